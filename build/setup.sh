@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the host needs at run time and for tests, when missing.
+set -euo pipefail
+pkgs=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket lua-bitop xvfb xauth libgl1-mesa-dri
+      fonts-dejavu-core fonts-wqy-microhei)
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  echo "Installing: ${missing[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null
+fi
+command -v dotnet >/dev/null || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }

@@ -1,0 +1,10 @@
+namespace App;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.WriteLine("Velmora host");
+        return 0;
+    }
+}
