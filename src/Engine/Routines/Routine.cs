@@ -57,7 +57,11 @@ public sealed class Routine
     internal void MarkEnded()
     {
         _running = false;
-        if (_frameSlot >= 0) RoutineScheduler.ClearSlot(_frameSlot);
+        if (_frameSlot >= 0)
+        {
+            RoutineScheduler.ClearSlot(_frameSlot);
+            _frameSlot = -1;
+        }
         _top = null;
         if (_outer is not null) Array.Clear(_outer);
         _outerDepth = 0;

@@ -164,7 +164,10 @@ public abstract class Component : EngineObject
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        while (_routines.Count > 0) _routines[^1].Stop();
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i < _routines.Count) _routines[i].Stop();
+        }
     }
 
     internal void ForgetRoutine(Routine r)
