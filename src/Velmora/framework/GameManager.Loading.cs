@@ -18,7 +18,7 @@ public sealed partial class GameManager
     /// <summary>Counts cancels, so a loader also stops when a reload has already replaced the cancel status.</summary>
     private static int s_cancelGeneration;
 
-    private static IBundleStore Store => Bundles ?? throw new InvalidOperationException("no bundle store");
+    private static IBundleStore Store => Bundles ??= new EngineBundleStore();
 
     internal static LoadStatus Status => _loadExtendABStatus;
 
@@ -154,7 +154,7 @@ public sealed partial class GameManager
         {
             string content = Util.ReadFile(listPath);
             var names = LoadFilesMap(content, true).Keys.ToArray();
-            ModuleScriptsStarting();
+            LuaLoader.inst.ClearModuleScripts();
             yield return LoadMultipleBundles(pathName, names, IsAssetBundleEncrypted(content), GetDefaultLoadCount(), "empty");
             _loadGameCallback?.Invoke("ok");
         }
@@ -164,9 +164,6 @@ public sealed partial class GameManager
             _loadGameCallback?.Invoke("nofile");
         }
     }
-
-    /// <summary>Empties the Lua source store's module map once per module switch; the store sets it.</summary>
-    internal static Action ModuleScriptsStarting = static () => { };
 
     public static void LoadHallExtendAssetBundle(Action<int>? callback)
     {

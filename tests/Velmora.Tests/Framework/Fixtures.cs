@@ -42,6 +42,8 @@ public class FrameworkFixture : IDisposable
         GameManager.ResetForTests();
         Client.ResetForTests();
         Velmora.Platform.FullScreenMovie.ResetForTests();
+        ResourceManager.ResetForTests();
+        LuaLoader.ResetForTests();
     }
 
     /// <summary>Texts of the log lines, without the host's counter.</summary>
