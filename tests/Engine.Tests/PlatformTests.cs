@@ -269,6 +269,28 @@ public sealed class HostLogTests : HostTest
     }
 
     [Fact]
+    public void ManyThreadsLoggingAtOnceLoseNothingAndKeepEachThreadsOrder()
+    {
+        var seen = new List<string>();
+        Log.MessageReceived += (text, _, _) => seen.Add(text);
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 250; i++) Log.Info($"{t}:{i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Host.Step();
+
+        Assert.Equal(1000, seen.Count);
+        Assert.Equal(1000, Host.CapturedLog.Entries.Count);
+        for (int t = 0; t < 4; t++)
+        {
+            var mine = seen.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)).Select(s => int.Parse(s[2..])).ToList();
+            Assert.Equal(Enumerable.Range(0, 250), mine);
+        }
+    }
+
+    [Fact]
     public void EngineObjectsRefuseOtherThreads()
     {
         Exception? caught = null;
