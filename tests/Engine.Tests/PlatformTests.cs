@@ -58,6 +58,24 @@ public sealed class SettingsTests : HostTest
     }
 
     [Fact]
+    public void FrameEndWritesAreSpacedButPauseWritesAtOnce()
+    {
+        KeyValueSettings.SetInt("n", 1);
+        Host.Step();
+        KeyValueSettings.SetInt("n", 2);
+        Host.Step(); // within a second of the last write: not yet
+        Assert.Equal(1, StoredN());
+        Host.Pause();
+        Assert.Equal(2, StoredN());
+        KeyValueSettings.SetInt("n", 3);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(3, StoredN());
+    }
+
+    private static int StoredN() => System.Text.Json.JsonDocument.Parse(File.ReadAllText(KeyValueSettings.FilePath))
+        .RootElement.GetProperty("n").GetProperty("value").GetInt32();
+
+    [Fact]
     public void UnchangedValuesDoNotRewriteTheFile()
     {
         KeyValueSettings.SetInt("a", 1);
