@@ -42,6 +42,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed || target.IsDestroyPending) return;
+        if (target.RefusesDestroy()) return;
         if (delaySeconds > 0f)
         {
             s_delayed.Add((target, Time.TimeSinceStart + delaySeconds));
@@ -55,6 +56,7 @@ public abstract class EngineObject
     public static void DestroyNow(EngineObject? target)
     {
         if (target is null || target.IsDestroyed) return;
+        if (target.RefusesDestroy()) return;
         target.IsDestroyPending = true;
         target.TearDown();
     }
@@ -69,6 +71,9 @@ public abstract class EngineObject
         if (!aLive || !bLive) return aLive == bLive;
         return ReferenceEquals(a, b);
     }
+
+    /// <summary>True (after logging why) for objects that cannot be destroyed on their own.</summary>
+    internal virtual bool RefusesDestroy() => false;
 
     /// <summary>Subclasses release what they hold; called once, before the object reads as destroyed.</summary>
     protected virtual void OnTearDown() { }

@@ -12,3 +12,13 @@ public static class MainThread
     /// <summary>Declares the calling thread the main thread.</summary>
     public static void Claim() => Volatile.Write(ref s_id, Environment.CurrentManagedThreadId);
 }
+
+/// <summary>Guards engine calls that must come from the main thread.</summary>
+internal static class EngineThread
+{
+    public static void Check()
+    {
+        if (!MainThread.IsCurrent)
+            throw new InvalidOperationException("engine objects may be used only on the main thread");
+    }
+}

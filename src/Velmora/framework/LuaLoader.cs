@@ -1,0 +1,137 @@
+using System.Text;
+using Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The one place the Lua state takes script sources from. Bundle mode: the scripts of script
+/// bundles, copied into the hall map or the module map and looked up by lower-case relative path.
+/// File mode: files on a list of search folders.
+/// </summary>
+public sealed partial class LuaLoader
+{
+    public static LuaLoader? Instance { get; private set; }
+
+    public bool beZip;
+    public readonly List<string> searchPaths = new();
+    public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
+
+    private static LuaLoader? s_inst;
+
+    public static LuaLoader inst => s_inst ??= new LuaLoader();
+
+    private LuaLoader()
+    {
+        Instance = this;
+        beZip = AppConst.LuaBundleMode;
+    }
+
+    /// <summary>The extension named in the "not found" text for script bundles.</summary>
+    internal static string ScriptBundleExtension => AppConst.ExtName;
+
+    /// <summary>Takes a script bundle's scripts into the hall or module map, then unloads the bundle.</summary>
+    public void AddSearchBundle(string name, AssetBundle bundle, bool isGameModule)
+    {
+        var map = isGameModule ? moduleZipMap : zipMap;
+        string marker = "/" + name + "/";
+        foreach (string path in bundle.GetAllAssetPaths())
+        {
+            int at = path.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                Util.LogWarning("LuaLoader skips " + path + ": not under a folder named " + name);
+                continue;
+            }
+            string key = path[(at + marker.Length)..].Replace(".bytes", ".lua", StringComparison.Ordinal);
+            if (bundle.LoadAsset<TextAsset>(path) is { } text)
+            {
+                map[key] = text.Bytes.ToArray();
+                EngineObject.DestroyNow(text);
+            }
+        }
+        bundle.Unload(true);
+    }
+
+    /// <summary>Empties the module map; the module switch calls it once before a module's bundles load.</summary>
+    public void ClearModuleScripts() => moduleZipMap.Clear();
+
+    /// <summary>The source of one script, or null when the store has none.</summary>
+    public byte[]? ReadFile(string fileName, out bool isModulePath)
+    {
+        if (beZip)
+        {
+            string key = fileName.ToLowerInvariant();
+            isModulePath = false;
+            if (zipMap.TryGetValue(key, out var hall) && hall.Length > 0) return hall;
+            isModulePath = true;
+            return moduleZipMap.GetValueOrDefault(key);
+        }
+        string full = GetFullPathFileName(fileName);
+        byte[]? bytes = full.Length > 0 && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        isModulePath = AppConst.GamePath.Length > 0 && full.Contains(AppConst.GamePath, StringComparison.OrdinalIgnoreCase);
+        return bytes;
+    }
+
+    /// <summary>The places searched, for the error text of a failed load.</summary>
+    public string FindFileError(string fileName)
+    {
+        if (Path.IsPathRooted(fileName)) return fileName;
+        string name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
+        var sb = new StringBuilder();
+        foreach (string folder in searchPaths)
+        {
+            sb.Append("\n\tno file '").Append(folder).Append('\'');
+            sb.Replace("?", name);
+        }
+        if (beZip)
+        {
+            int p = name.LastIndexOf('/');
+            if (p > 0)
+                sb.Append("\n\tno file '").Append(name[(p + 1)..]).Append(".lua' in ").Append("lua_")
+                  .Append(name[..p].Replace('/', '_')).Append(ScriptBundleExtension);
+            else
+                sb.Append("\n\tno file '").Append(name).Append(".lua' in ").Append("lua").Append(ScriptBundleExtension);
+        }
+        return sb.ToString();
+    }
+
+    public bool AddSearchPath(string path, bool front = false)
+    {
+        path = WithSlash(path);
+        if (searchPaths.Contains(path)) return false;
+        if (front) searchPaths.Insert(0, path);
+        else searchPaths.Add(path);
+        return true;
+    }
+
+    public void RemoveSearchPath(string path) => searchPaths.Remove(WithSlash(path));
+
+    private static string WithSlash(string path) => path.Length == 0 || path.EndsWith('/') ? path : path + "/";
+
+    /// <summary>File mode: the first search folder that holds the file, or "".</summary>
+    public string GetFullPathFileName(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return string.Empty;
+        if (Path.IsPathRooted(fileName)) return fileName;
+        foreach (string folder in searchPaths)
+        {
+            string full = Path.Combine(folder, fileName);
+            if (File.Exists(full)) return full;
+        }
+        return string.Empty;
+    }
+
+    public void Dispose()
+    {
+        searchPaths.Clear();
+        zipMap.Clear();
+        moduleZipMap.Clear();
+    }
+
+    internal static void ResetForTests()
+    {
+        s_inst = null;
+        Instance = null;
+    }
+}
