@@ -76,6 +76,8 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>A checked bundle that is not in the loaded list (built-in resources).</summary>
     internal static AssetBundle OpenUnregistered(byte[] file, string source) => new(file, BundleFormat.Read(file, source));
 
+    internal static AssetBundle FromLayout(byte[] file, BundleFormat.Layout layout) => new(file, layout);
+
     internal static byte[] ReadFile(string path, long offset)
     {
         if (offset == 0) return File.ReadAllBytes(path);
@@ -236,7 +238,12 @@ public sealed partial class AssetBundle : EngineObject
         foreach (var b in GetAllLoaded()) b.Unload(unloadLoadedAssets);
     }
 
-    internal static void UnloadAllForTests() => UnloadAll(true);
+    internal static void UnloadAllForTests()
+    {
+        UnloadAll(true);
+        AssetOperations.ResetForTests();
+        UnusedAssetsReleased = null;
+    }
 }
 
 /// <summary>The stored form of a sprite: {"texture": path, "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t], "pixelsPerUnit": n}.</summary>
