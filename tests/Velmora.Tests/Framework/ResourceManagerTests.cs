@@ -170,13 +170,13 @@ public sealed class LuaLoaderTests : FrameworkFixture
         Assert.Equal("\n\tno file 'loginview.lua' in lua_login.u3d", loader.FindFileError("login/loginview.lua"));
         Assert.Equal("\n\tno file 'main.lua' in lua.u3d", loader.FindFileError("main"));
 
-        Assert.True(loader.AddSearchPath("/scripts"));
-        Assert.False(loader.AddSearchPath("/scripts/"));
-        Assert.Equal(["/scripts/"], loader.searchPaths);
-        loader.AddSearchPath("/pre/?/x", front: true);
+        Assert.True(loader.AddSearchPath("/scripts", false));
+        Assert.False(loader.AddSearchPath("/scripts/", false));
+        Assert.Equal(["/scripts/"], loader.SearchPaths);
+        loader.AddSearchPath("/pre/?/x", true);
         Assert.Equal("\n\tno file '/pre/main/x/'\n\tno file '/scripts/'\n\tno file 'main.lua' in lua.u3d", loader.FindFileError("main.lua"));
         loader.RemoveSearchPath("/scripts");
-        Assert.Equal(["/pre/?/x/"], loader.searchPaths);
+        Assert.Equal(["/pre/?/x/"], loader.SearchPaths);
     }
 
     [Fact]
@@ -191,9 +191,9 @@ public sealed class LuaLoaderTests : FrameworkFixture
         Directory.CreateDirectory(module);
         File.WriteAllText(hall + "/Login/LoginView.lua", "hall");
         File.WriteAllText(module + "/Game.lua", "game");
-        loader.AddSearchPath(hall);
-        loader.AddSearchPath(module.ToUpperInvariant()); // a folder that does not exist as written
-        loader.AddSearchPath(module);
+        loader.AddSearchPath(hall, false);
+        loader.AddSearchPath(module.ToUpperInvariant(), false); // a folder that does not exist as written
+        loader.AddSearchPath(module, false);
         Assert.Equal("hall", Read("Login/LoginView.lua", out bool m1));
         Assert.False(m1);
         Assert.Equal("game", Read("Game.lua", out bool m2));

@@ -1,0 +1,16 @@
+namespace Velmora;
+
+public sealed partial class Util
+{
+    /// <summary>Calls the Lua function module.func with the arguments; null without a Lua state host or such a function.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[]? args) =>
+        LuaManager.inst is { } host ? host.CallFunction(module + "." + func, args) : null;
+
+    /// <summary>The host's collector, a full Lua collection, then the engine's unload of unused assets.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        LuaManager.inst?.LuaGC();
+        ResourceManager.ReleaseUnusedAssets();
+    }
+}
