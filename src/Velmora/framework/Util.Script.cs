@@ -14,3 +14,13 @@ public sealed partial class Util
         ResourceManager.ReleaseUnusedAssets();
     }
 }
+
+public sealed partial class Util
+{
+    /// <summary>Copies the text to the clipboard through the Android bridge.</summary>
+    public static void CopyToClipboard(string input) => AndroidSDKManager.instance.CopyToClipboard(input);
+
+    /// <summary>Captures the screen at the end of this frame; the picture reaches the callback one frame later and is written as PNG.</summary>
+    public static void CaptureScreenShot(Lua.LuaFunction? callback = null) =>
+        (CaptureScreenUtil.instance ?? throw new InvalidOperationException("no screen capture component")).CaptureScreenShot(callback);
+}
