@@ -256,6 +256,27 @@ public sealed class ApplicationTests : HostTest
         Assert.True(File.Exists(KeyValueSettings.FilePath));
     }
 
+    private sealed class QuitOnThirdFrame : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            if (++Frames == 3) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void TheRealTimeRunnerStopsAfterTheFrameThatAskedToQuit()
+    {
+        Application.TargetFrameRate = 200;
+        var q = new SceneObject("q").AddComponent<QuitOnThirdFrame>();
+        int polls = 0;
+        EngineRuntime.RunRealTime(CancellationToken.None, () => polls++);
+        Assert.Equal(3, q.Frames);
+        Assert.Equal(3, polls);
+    }
+
     [Fact]
     public void ScreenSizeIsReportedAndResolutionRequestsAreTakenHeadless()
     {
