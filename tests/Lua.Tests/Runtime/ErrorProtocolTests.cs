@@ -100,4 +100,16 @@ public class ErrorProtocolTests
             return first, co()
             """));
     }
+
+    [Fact]
+    public void Errors_of_chunks_run_by_the_host_keep_the_stack_balanced()
+    {
+        using var t = new LuaTestState();
+        Assert.Contains("unexpected symbol", t.Error("return ("));
+        Assert.StartsWith("[string \"chunk\"]:1: attempt to index", t.Error("local x = nil; return x.y"));
+        Assert.StartsWith("table: ", t.Error("error({})"));
+        Assert.Equal("nil", t.Error("error(nil)"));
+        Assert.Equal("42", t.Error("error(42, 0)"));
+        Assert.Equal(2.0, t.Eval("1 + 1"));
+    }
 }
