@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Lua;
 
 namespace Velmora;
 
@@ -8,12 +9,9 @@ namespace Velmora;
 /// bundles, copied into the hall map or the module map and looked up by lower-case relative path.
 /// File mode: files on a list of search folders.
 /// </summary>
-public sealed partial class LuaLoader
+public sealed class LuaLoader : LuaFileReader
 {
-    public static LuaLoader? Instance { get; private set; }
-
     public bool beZip;
-    public readonly List<string> searchPaths = new();
     public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
 
@@ -21,11 +19,7 @@ public sealed partial class LuaLoader
 
     public static LuaLoader inst => s_inst ??= new LuaLoader();
 
-    private LuaLoader()
-    {
-        Instance = this;
-        beZip = AppConst.LuaBundleMode;
-    }
+    private LuaLoader() => beZip = AppConst.LuaBundleMode;
 
     /// <summary>The extension named in the "not found" text for script bundles.</summary>
     internal static string ScriptBundleExtension => AppConst.ExtName;
@@ -57,7 +51,7 @@ public sealed partial class LuaLoader
     public void ClearModuleScripts() => moduleZipMap.Clear();
 
     /// <summary>The source of one script, or null when the store has none.</summary>
-    public byte[]? ReadFile(string fileName, out bool isModulePath)
+    public override byte[]? ReadFile(string fileName, out bool isModulePath)
     {
         if (beZip)
         {
@@ -74,16 +68,11 @@ public sealed partial class LuaLoader
     }
 
     /// <summary>The places searched, for the error text of a failed load.</summary>
-    public string FindFileError(string fileName)
+    public override string FindFileError(string fileName)
     {
         if (Path.IsPathRooted(fileName)) return fileName;
         string name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
-        var sb = new StringBuilder();
-        foreach (string folder in searchPaths)
-        {
-            sb.Append("\n\tno file '").Append(folder).Append('\'');
-            sb.Replace("?", name);
-        }
+        var sb = new StringBuilder(base.FindFileError(fileName));
         if (beZip)
         {
             int p = name.LastIndexOf('/');
@@ -96,35 +85,9 @@ public sealed partial class LuaLoader
         return sb.ToString();
     }
 
-    public bool AddSearchPath(string path, bool front = false)
+    public override void Dispose()
     {
-        path = WithSlash(path);
-        if (searchPaths.Contains(path)) return false;
-        if (front) searchPaths.Insert(0, path);
-        else searchPaths.Add(path);
-        return true;
-    }
-
-    public void RemoveSearchPath(string path) => searchPaths.Remove(WithSlash(path));
-
-    private static string WithSlash(string path) => path.Length == 0 || path.EndsWith('/') ? path : path + "/";
-
-    /// <summary>File mode: the first search folder that holds the file, or "".</summary>
-    public string GetFullPathFileName(string fileName)
-    {
-        if (string.IsNullOrEmpty(fileName)) return string.Empty;
-        if (Path.IsPathRooted(fileName)) return fileName;
-        foreach (string folder in searchPaths)
-        {
-            string full = Path.Combine(folder, fileName);
-            if (File.Exists(full)) return full;
-        }
-        return string.Empty;
-    }
-
-    public void Dispose()
-    {
-        searchPaths.Clear();
+        base.Dispose();
         zipMap.Clear();
         moduleZipMap.Clear();
     }

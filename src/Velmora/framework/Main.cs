@@ -145,6 +145,7 @@ public sealed class Main : Component
     internal static void ResetStateForTests()
     {
         Inst = null!;
+        s_logHooked = false; // the engine's log reset drops its subscribers
         lock (SyncRoot)
         {
             PendingActions.Clear();

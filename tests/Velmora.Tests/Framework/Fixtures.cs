@@ -44,6 +44,8 @@ public class FrameworkFixture : IDisposable
         Velmora.Platform.FullScreenMovie.ResetForTests();
         ResourceManager.ResetForTests();
         LuaLoader.ResetForTests();
+        CaptureScreenUtil.ResetStateForTests();
+        Velmora.Platform.DesktopActivity.Clipboard = static _ => { };
     }
 
     /// <summary>Texts of the log lines, without the host's counter.</summary>
