@@ -140,6 +140,9 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.PushString(L, s_standardLibraries[i]);
             CheckStatus(LuaApi.lua_pcall(L, 1, 0, 0));
         }
+        // As LuaJIT's own set: the foreign-function library is opened on require.
+        nint ffi = LuaNative.LuaJitExport("luaopen_ffi");
+        if (ffi != 0) SetPreload("ffi", ffi);
     }
 
     /// <summary>Runs a chunk (optionally given the error tag) and keeps its first result in the registry.</summary>
