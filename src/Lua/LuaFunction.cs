@@ -44,10 +44,13 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with the counted arguments, keeping all results.</summary>
-    public void PCall()
+    public void PCall() => PCall(LuaApi.LUA_MULTRET);
+
+    /// <summary>Calls with the counted arguments, keeping <paramref name="results"/> results (nil-padded), or all for LUA_MULTRET.</summary>
+    public void PCall(int results)
     {
         nint L = State.L;
-        int status = LuaApi.lua_pcall(L, _argc, LuaApi.LUA_MULTRET, _mark);
+        int status = LuaApi.lua_pcall(L, _argc, results, _mark);
         if (status != LuaApi.LUA_OK)
         {
             string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";

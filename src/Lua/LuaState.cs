@@ -237,6 +237,7 @@ public sealed unsafe partial class LuaState : IDisposable
         nint l = L;
         LuaApi.lua_close(l);
         L = 0;
+        LuaObjectBinder.Release(this);
         lock (s_states) s_states[_id - 1] = null;
         if (ReferenceEquals(s_last, this)) s_last = null;
         if (ReferenceEquals(Main, this)) Main = null;
