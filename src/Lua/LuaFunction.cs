@@ -124,10 +124,30 @@ public sealed class LuaFunction : LuaRef
     public void Push(Ray v) { LuaValues.Push(L, v); _argc++; }
 
     /// <summary>Variant push: primitives, handles and value types here, everything else through the object bridge.</summary>
-    public void PushObject(object? v) { LuaState.PushVariant(L, v); _argc++; }
-
-    public void PushArgs(object?[] args)
+    /// <remarks>A failure of the push ends the call before it is passed on.</remarks>
+    public void PushObject(object? v)
     {
+        try
+        {
+            LuaState.PushVariant(L, v);
+        }
+        catch
+        {
+            EndPCall();
+            throw;
+        }
+        _argc++;
+    }
+
+    /// <summary>Pushes every element as a separate argument (none for an empty array); an absent array ends the call and throws.</summary>
+    public void PushArgs(object?[]? args)
+    {
+        if (args is null)
+        {
+            EndPCall();
+            // The null-value failure a host call on an absent array gives.
+            throw new NullReferenceException("the argument array is absent");
+        }
         LuaApi.lua_checkstack(L, args.Length + 4);
         foreach (object? a in args) PushObject(a);
     }
