@@ -43,6 +43,9 @@ internal sealed unsafe class FontFace : IDisposable
         return copy;
     }
 
+    /// <summary>Codepoints baked or asked for (the '?' stand-in not counted).</summary>
+    public int GlyphCount => _wanted.Count - 1;
+
     public void Require(ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++)

@@ -54,6 +54,9 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
         }
     }
 
+    /// <summary>Glyphs of the CJK font asked for so far.</summary>
+    public int WideGlyphCount => _cjk?.GlyphCount ?? 0;
+
     /// <summary>Textures on the GPU now.</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
@@ -186,6 +189,7 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
 
     public Texture ReadScreen()
     {
+        Rlgl.DrawRenderBatchActive(); // draw calls are batched: flush them before reading pixels
         var img = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
