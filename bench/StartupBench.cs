@@ -124,19 +124,5 @@ public class StartupBench
         return ok;
     }
 
-    private static void ResetFramework()
-    {
-        LuaManager.ResetStateForTests();
-        ResourceManager.ResetForTests();
-        LuaLoader.ResetForTests();
-        AppInfo.ResetForTests();
-        AppConst.ResetForTests();
-        Util.ResetForTests();
-        MessageCenter.ResetForTests();
-        NotificationToLua.ResetForTests();
-        Main.ResetStateForTests();
-        GameManager.ResetForTests();
-        GameManager.Bundles = null;
-        Client.ResetForTests();
-    }
+    private static void ResetFramework() => FrameworkReset.ForTests();
 }
