@@ -7,7 +7,9 @@ namespace Lua;
 /// </summary>
 public class LuaFileReader
 {
-    protected readonly List<string> searchPaths = new();
+#pragma warning disable CA1051, IDE1006 // the store's folder list is part of its contract
+    public readonly List<string> searchPaths = new();
+#pragma warning restore CA1051, IDE1006
 
     public LuaFileReader()
     {

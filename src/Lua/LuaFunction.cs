@@ -99,6 +99,9 @@ public sealed class LuaFunction : LuaRef
 
     // --- pushes
 
+    /// <summary>Pushes the function itself onto <paramref name="L"/> (not an argument push; see <see cref="LuaRef.Push"/>).</summary>
+    public new void Push(nint L) => base.Push(L);
+
     public void Push(int v) { LuaApi.lua_pushinteger(L, v); _argc++; }
     public void Push(uint v) { LuaApi.lua_pushnumber(L, v); _argc++; }
     public void Push(double v) { LuaApi.lua_pushnumber(L, v); _argc++; }

@@ -65,6 +65,8 @@ public static class LuaNumbers
         if (d == Math.Floor(d) && Math.Abs(d) < 1e14) return ((long)d).ToString(CultureInfo.InvariantCulture);
 
         const int precision = 14;
+        // Lua's formatter rounds an exact tie away from zero; .NET rounds it to even.
+        if (IsTieAt(d, precision)) d = d > 0 ? Math.BitIncrement(d) : Math.BitDecrement(d);
         string e = d.ToString("E" + (precision - 1), CultureInfo.InvariantCulture);
         int ePos = e.IndexOf('E');
         int exponent = int.Parse(e.AsSpan(ePos + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
@@ -76,6 +78,18 @@ public static class LuaNumbers
             return mantissa + "e" + sign + (abs < 10 ? "0" : "") + abs.ToString(CultureInfo.InvariantCulture);
         }
         return TrimZeros(d.ToString("F" + (precision - 1 - exponent), CultureInfo.InvariantCulture));
+    }
+
+    private static bool IsTieAt(double d, int precision)
+    {
+        string exact = Math.Abs(d).ToString("E40", CultureInfo.InvariantCulture);
+        // digits: "d.ddd...E+xxx"; the digit after the kept ones sits at index precision + 1.
+        int ePos = exact.IndexOf('E');
+        int next = precision + 1;
+        if (next >= ePos || exact[next] != '5') return false;
+        for (int i = next + 1; i < ePos; i++)
+            if (exact[i] != '0') return false;
+        return true;
     }
 
     private static string TrimZeros(string s)

@@ -101,7 +101,9 @@ public static unsafe class LuaErrors
     public static LuaException ArgError(nint L, int pos, string text)
     {
         LuaDebug ar;
-        if (LuaApi.lua_getstack(L, 0, &ar) == 0)
+        // With the Lua-closure trampoline the name the script called belongs to the closure, one level up.
+        int level = LuaState.FromPointer(L)?.Trampoline == LuaTrampoline.LuaClosure ? 1 : 0;
+        if (LuaApi.lua_getstack(L, level, &ar) == 0)
             return new LuaException($"bad argument #{pos} ({text})");
         byte* what = stackalloc byte[] { (byte)'n', 0 };
         LuaApi.lua_getinfo(L, what, &ar);

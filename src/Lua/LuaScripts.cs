@@ -10,9 +10,12 @@ internal static class LuaScripts
     public const string Trampoline = """
         local tag = ...
         local error = error
-        local function pass(a, ...)
-          if a == tag then error((...), 0) end
-          return a, ...
+        local function pass(...)
+          if ... == tag then
+            local _, message = ...
+            error(message, 0)
+          end
+          return ...
         end
         return function(f)
           return function(...) return pass(f(...)) end

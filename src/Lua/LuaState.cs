@@ -72,6 +72,7 @@ public sealed unsafe class LuaState : IDisposable
             LuaApi.lua_createtable(L, 0, 8);
             _kindsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             InstallRuntimeSupport();
+            ObjectBridge = new LuaObjectBinder(this);
         }
         catch
         {
@@ -798,6 +799,7 @@ public sealed unsafe class LuaState : IDisposable
     public void Dispose()
     {
         if (L == 0) return;
+        LuaWaits.Unregister(this);
         _disposeList.Clear();
         _delegates.Clear();
         foreach (WeakReference<LuaRef> w in _handles.Values)

@@ -46,6 +46,18 @@ public sealed class SettingsTests : HostTest
     }
 
     [Fact]
+    public void MovingThePersistentFolderSavesPendingValuesInTheOldOne()
+    {
+        string old = KeyValueSettings.FilePath;
+        KeyValueSettings.SetString("who", "old");
+        string moved = Path.Combine(Application.PersistentDataPath, "moved");
+        Application.SetFolders(persistentDataPath: moved);
+        Assert.Equal("old", System.Text.Json.JsonDocument.Parse(File.ReadAllText(old)).RootElement.GetProperty("who").GetProperty("value").GetString());
+        Assert.False(KeyValueSettings.HasKey("who"));
+        Assert.StartsWith(moved, KeyValueSettings.FilePath, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void UnchangedValuesDoNotRewriteTheFile()
     {
         KeyValueSettings.SetInt("a", 1);

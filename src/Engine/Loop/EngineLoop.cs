@@ -98,13 +98,25 @@ public static class EngineLoop
             {
                 Lifecycle.RunStarts();
                 Lifecycle.PhysicsStep.Run<PhysicsStepCall>();
-                if (PhysicsWorld is { } world) Contained.Call(() => world.Step(step));
+                if (PhysicsWorld is { } world) StepWorld(world, step);
                 RoutineScheduler.ResumePhysics();
             }
             finally
             {
                 Time.InPhysicsStep = false;
             }
+        }
+    }
+
+    private static void StepWorld(IPhysicsWorld world, float step)
+    {
+        try
+        {
+            world.Step(step);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
         }
     }
 

@@ -67,6 +67,8 @@ public static unsafe class LuaApi
     [DllImport(Library), SuppressGCTransition] public static extern int lua_toboolean(nint L, int idx);
     /// <summary>Converts a number in place to a string (allocates), so it keeps the GC transition.</summary>
     [DllImport(Library)] public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
+    /// <summary>lua_tolstring for a value known to be a string: no conversion, no allocation.</summary>
+    [DllImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_string(nint L, int idx, nuint* len);
     [DllImport(Library), SuppressGCTransition] public static extern nuint lua_objlen(nint L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void* lua_touserdata(nint L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void* lua_topointer(nint L, int idx);
@@ -172,7 +174,7 @@ public static unsafe class LuaApi
         if (t == LUA_TSTRING)
         {
             nuint len;
-            byte* p = lua_tolstring(L, idx, &len);
+            byte* p = lua_tolstring_string(L, idx, &len);
             return Encoding.UTF8.GetString(p, checked((int)len));
         }
         if (t == LUA_TNUMBER) return LuaNumbers.ToLuaText(lua_tonumber(L, idx));
@@ -184,7 +186,7 @@ public static unsafe class LuaApi
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tolstring_string(L, idx, &len);
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 

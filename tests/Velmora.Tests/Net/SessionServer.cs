@@ -167,8 +167,9 @@ public sealed class ServerPeer : IDisposable
             {
                 _socket.Send(bytes);
             }
-            catch (Exception) when (Ended)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
+                // The client went away; tests that needed these bytes fail on what they miss.
             }
         }
     }

@@ -70,6 +70,9 @@ public class Client
     /// <summary>The current session; kept after it closes until the next stop or connection.</summary>
     public Session? Session { get; private set; }
 
+    /// <summary>The name look-up; tests replace it so that they never query a resolver.</summary>
+    internal Func<string, IPAddress[]> HostResolver { get; set; } = Dns.GetHostAddresses;
+
     public bool IsStopped
     {
         get { lock (_sync) return _stopped; }
@@ -83,7 +86,7 @@ public class Client
         if (string.IsNullOrEmpty(Host) || Port == 0) throw new InvalidOperationException("Address must be set before start!");
         Stop();
         int generation = Volatile.Read(ref _generation);
-        if (!TryResolve(Host, out var address))
+        if (!TryResolve(Host, HostResolver, out var address))
         {
             _loop.Perform(() => ReportError(generation,
                 DefaultLogger.Format("Parse address {0}:{1} failed.", [Host, Port])));
@@ -142,7 +145,9 @@ public class Client
 
     /// <summary>The address for a host: an IP literal unchanged, else the first IPv6 address the
     /// resolver gives, else its first IPv4 one.</summary>
-    public static bool TryResolve(string host, out IPAddress address)
+    public static bool TryResolve(string host, out IPAddress address) => TryResolve(host, Dns.GetHostAddresses, out address);
+
+    internal static bool TryResolve(string host, Func<string, IPAddress[]> resolver, out IPAddress address)
     {
         address = IPAddress.None;
         try
@@ -152,7 +157,7 @@ public class Client
                 address = literal;
                 return true;
             }
-            var picked = PickAddress(Dns.GetHostAddresses(host));
+            var picked = PickAddress(resolver(host));
             if (picked == null) return false;
             address = picked;
             return true;

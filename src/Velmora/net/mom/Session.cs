@@ -74,6 +74,20 @@ public class Session
     public long ElapsedSinceLastResponse => _watch.ElapsedMilliseconds - Volatile.Read(ref _lastResponseTime);
 
     internal int PendingRequests => _requests.Count;
+
+    /// <summary>Last serial used; set by tests to reach the wrap-around quickly.</summary>
+    internal ushort SerialSeed
+    {
+        get => _serialSeed;
+        set => _serialSeed = value;
+    }
+
+    internal byte PingSerialSeed
+    {
+        get => _pingSerialSeed;
+        set => _pingSerialSeed = value;
+    }
+
     internal int PendingPings => _pings.Count;
 
     /// <summary>Opens the session: posts the first receive and reports <c>OnOpen</c> on this thread.</summary>
