@@ -18,7 +18,6 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
-        Platform.FullScreenMovie.ResetForTests();
         Platform.DesktopActivity.Clipboard = static _ => { };
     }
 }
