@@ -16,7 +16,7 @@ public sealed class LuaManager : Component
     public const string RuntimeScriptFolder = "/Runtime/Lua";
 
     public LuaState? lua;
-    public Component? loop;
+    public LuaLooper? loop;
     public string? lastGameLuaPath;
 
     /// <summary>False until the entry chunk has run and the looper is attached.</summary>
@@ -29,12 +29,6 @@ public sealed class LuaManager : Component
 
     /// <summary>Runs before the base script when the state starts (the name-alias chunk); the binding layer sets it.</summary>
     internal static Action<LuaState>? AliasChunk;
-
-    /// <summary>Registers the script wait functions hosted by a component; the binding runtime sets it.</summary>
-    internal static Action<LuaState, Component>? RegisterWaits;
-
-    /// <summary>Adds the script looper to a host component and hands it the state; the binding runtime sets it.</summary>
-    internal static Func<LuaState, Component, Component>? AttachLooper;
 
     protected internal override void OnCreated()
     {
@@ -54,7 +48,7 @@ public sealed class LuaManager : Component
     public void InitStart()
     {
         var state = lua ?? throw new InvalidOperationException("the Lua state is closed");
-        RegisterWaits?.Invoke(state, Main.Inst);
+        LuaWaits.Register(state, Main.Inst);
         if (!LuaLoader.inst.beZip)
         {
             state.AddSearchPath(AppConst.ClientLuaRoot);
@@ -68,7 +62,9 @@ public sealed class LuaManager : Component
         };
         state.Start();
         state.DoString(EntryChunk, "=LuaManager.InitStart");
-        loop = AttachLooper?.Invoke(state, Main.Inst);
+        var looper = Main.AddComponent<LuaLooper>();
+        looper.State = state;
+        loop = looper;
         isStartOk = true;
     }
 

@@ -99,7 +99,7 @@ public sealed class LauncherTests : StartupFixture
         var drawn = new List<bool>();
         EngineLoop.AddDrawPass(() => drawn.Add(scene.Picture.ActiveInHierarchy));
         Host.Step();
-        Assert.Equal(["Logo.mp4"], Velmora.Platform.FullScreenMovie.Played);
+        Assert.Contains("Logo.mp4", Assert.Single(Capture.Texts(LogLevel.Information), t => t.StartsWith("Movies are not played", StringComparison.Ordinal)));
         Assert.False(scene.MainObject.ActiveSelf);
         Host.Step();
         Assert.True(scene.MainObject.ActiveSelf && scene.GameManagerObject.ActiveSelf);
@@ -117,6 +117,21 @@ public sealed class LauncherTests : StartupFixture
         Host.Step(5);
         Assert.False(scene.MainObject.ActiveSelf || scene.GameManagerObject.ActiveSelf || scene.Picture.ActiveSelf);
         Assert.Null(Main.Inst);
+    }
+
+    [Fact]
+    public void ActiveCoverGraphicsFadeOutInRealTimeAndInactiveOnesStay()
+    {
+        var scene = new LauncherScene();
+        var shown = scene.Cover.AddComponent<Engine.UI.Image>();
+        var hiddenChild = new SceneObject("Hidden");
+        hiddenChild.Transform.SetParent(scene.Cover.Transform, false);
+        var hidden = hiddenChild.AddComponent<Engine.UI.Image>();
+        hiddenChild.SetActive(false);
+        Host.TimeScale = 0f;
+        Host.StepSeconds(2f, 0.1f);
+        Assert.Equal(0f, shown.FadeColor.A, 3);
+        Assert.Equal(1f, hidden.FadeColor.A, 3);
     }
 
     [Fact]
