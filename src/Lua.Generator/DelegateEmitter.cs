@@ -94,7 +94,8 @@ namespace Lua.Generator
                 string g = TypeNames.Global(d.Symbol);
                 w.Line($"public {g} slot_{d.TypeName};");
                 string ret = invoke.ReturnsVoid ? "void" : TypeNames.Global(invoke.ReturnType);
-                w.Line($"public {ret} {d.TypeName}({Params(invoke)}){(invoke.ReturnsVoid ? " { }" : $" => default({ret});")}");
+                string outs = string.Concat(invoke.Parameters.Select((p, i) => p.RefKind == RefKind.Out ? $" p{i} = default;" : ""));
+                w.Line($"public {ret} {d.TypeName}({Params(invoke)}) {{{outs}{(invoke.ReturnsVoid ? "" : $" return default({ret});")} }}");
             }
             w.Close();
             w.Close();
