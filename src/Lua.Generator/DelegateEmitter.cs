@@ -181,14 +181,16 @@ namespace Lua.Generator
                     w.Close();
                 }
             }
-            w.Line("f.PCall();");
             if (invoke.ReturnsVoid)
             {
+                w.Line("f.PCall(0);");
                 w.Line("f.EndPCall();");
             }
             else
             {
+                // all results are kept: a function that returns nothing must fail the reader, not read as nil
                 var (read, convert) = ReadResult(k, invoke.ReturnType);
+                w.Line("f.PCall();");
                 w.Line($"var r = {read};");
                 w.Line("f.EndPCall();");
                 w.Line($"return {convert.Replace("{0}", "r")};");
