@@ -11,6 +11,7 @@ public sealed class EngineObjectTests : IDisposable
 
     public EngineObjectTests()
     {
+        MainThread.Claim();
         EngineObject.ResetForTests();
         Time.Reset(new ManualClock());
     }

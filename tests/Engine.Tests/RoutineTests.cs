@@ -247,4 +247,46 @@ public sealed class RoutineTests : HostTest
         Host.Step();
         Assert.True(done);
     }
+
+    private static IEnumerator StopOthers(List<string> log, Func<Routine[]> others)
+    {
+        yield return null;
+        foreach (var r in others()) r.Stop();
+        log.Add($"stopper {Time.FrameCount}");
+    }
+
+    private static IEnumerator Spawner(Component host, List<string> log)
+    {
+        yield return null;
+        host.StartRoutine(Tagged(log, "child"));
+        log.Add($"spawned {Time.FrameCount}");
+    }
+
+    private static IEnumerator Tagged(List<string> log, string tag)
+    {
+        while (true)
+        {
+            log.Add($"{tag} {Time.FrameCount}");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void RoutinesStoppedOrStartedByOtherRoutinesInTheSamePass()
+    {
+        var h = NewHost();
+        var log = new List<string>();
+        var before = h.StartRoutine(Tagged(log, "before"));
+        Routine? after = null;
+        h.StartRoutine(StopOthers(log, () => [before, after!]));
+        after = h.StartRoutine(Tagged(log, "after"));
+        h.StartRoutine(Spawner(h, log));
+        log.Clear();
+
+        Host.Step(2);
+        // "before" ran ahead of the stopper in frame 1; "after" never ran again. The child
+        // started in frame 1 runs its first step at once and resumes from frame 2 on.
+        Assert.Equal(["before 1", "stopper 1", "child 1", "spawned 1", "child 2"], log);
+        Assert.False(before.IsRunning || after.IsRunning);
+    }
 }

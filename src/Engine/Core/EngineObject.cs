@@ -22,7 +22,7 @@ public abstract class EngineObject
     /// <summary>Process-unique, never reused.</summary>
     public int InstanceId { get; }
 
-    public string Name
+    public virtual string Name
     {
         get => _name;
         set => _name = value ?? string.Empty;
@@ -42,6 +42,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed || target.IsDestroyPending) return;
+        EngineThread.Check();
         if (target.RefusesDestroy()) return;
         if (delaySeconds > 0f)
         {

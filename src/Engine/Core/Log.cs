@@ -9,6 +9,7 @@ public enum LogLevel
     Information,
     Warning,
     Error,
+    Assertion,
     Exception,
 }
 
@@ -47,6 +48,12 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, Format(message), CallerStack(LogLevel.Warning));
 
     public static void Error(object? message) => Write(LogLevel.Error, Format(message), CallerStack(LogLevel.Error));
+
+    /// <summary>Logs <paramref name="message"/> at assertion level when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message)
+    {
+        if (!condition) Write(LogLevel.Assertion, Format(message), CallerStack(LogLevel.Assertion));
+    }
 
     public static void Exception(Exception exception)
     {
@@ -94,7 +101,8 @@ public static class Log
     /// <summary>Raises the main-thread event for messages queued by other threads. Main thread only.</summary>
     public static void DispatchPending()
     {
-        if (!MainThread.IsCurrent) return;
+        // Inside a handler the event is not raised again; leave queued messages for later.
+        if (!MainThread.IsCurrent || t_inHandler) return;
         while (s_fromOtherThreads.TryDequeue(out var entry)) Raise(entry);
     }
 

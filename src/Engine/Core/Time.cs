@@ -54,8 +54,8 @@ public static class Time
     private static float s_fixedStep = 0.02f;
     private static float s_maximumDelta = 1f / 3f;
 
-    /// <summary>Scaled seconds of this frame (the fixed step during physics steps).</summary>
-    public static float Delta => InPhysicsStep ? s_fixedStep * s_scale : ScaledDelta;
+    /// <summary>Scaled seconds of this frame (the fixed step during physics steps, which are taken in scaled time).</summary>
+    public static float Delta => InPhysicsStep ? s_fixedStep : ScaledDelta;
 
     /// <summary>Real seconds of this frame, unaffected by the scale.</summary>
     public static float UnscaledDelta { get; private set; }

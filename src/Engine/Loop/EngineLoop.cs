@@ -17,7 +17,7 @@ public interface IPhysicsWorld
 /// 5. late per-frame calls;
 /// 6. draw passes;
 /// 7. end-of-frame routine resumptions;
-/// 8. deferred destruction, scene loads, settings save.
+/// 8. deferred destruction, scene loads, settings save (at most once a second).
 /// Before each of steps 2 (each physics step), 3 and 5 every component enabled since is started.
 /// </summary>
 public static class EngineLoop
@@ -72,7 +72,7 @@ public static class EngineLoop
             EngineObject.FlushDestroyed();
             Scenes.EndOfFrame();
             EngineObject.FlushDestroyed();
-            KeyValueSettings.SaveIfChanged();
+            KeyValueSettings.SaveIfDue();
         }
         finally
         {
@@ -98,13 +98,25 @@ public static class EngineLoop
             {
                 Lifecycle.RunStarts();
                 Lifecycle.PhysicsStep.Run<PhysicsStepCall>();
-                if (PhysicsWorld is { } world) Contained.Call(() => world.Step(step));
+                if (PhysicsWorld is { } world) StepWorld(world, step);
                 RoutineScheduler.ResumePhysics();
             }
             finally
             {
                 Time.InPhysicsStep = false;
             }
+        }
+    }
+
+    private static void StepWorld(IPhysicsWorld world, float step)
+    {
+        try
+        {
+            world.Step(step);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
         }
     }
 

@@ -68,28 +68,28 @@ internal sealed class PhaseList
         if (_running) throw new InvalidOperationException("a phase cannot run inside itself");
         if (_holes) Compact();
         _running = true;
-        try
+        int n = _count, i = 0;
+        // One protected region around the whole loop keeps the loop body tight; after a
+        // failure the loop goes on with the next component.
+        while (true)
         {
-            int n = _count;
-            for (int i = 0; i < n; i++)
+            try
             {
-                // Re-read the array: an add during the run may have grown it.
-                var c = _items[i];
-                if (c is null) continue;
-                try
+                for (; i < n; i++)
                 {
-                    TCall.Call(c);
+                    // Re-read the array: an add during the run may have grown it.
+                    var c = _items[i];
+                    if (c is not null) TCall.Call(c);
                 }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                break;
+            }
+            catch (Exception ex)
+            {
+                i++;
+                Log.Exception(ex);
             }
         }
-        finally
-        {
-            _running = false;
-        }
+        _running = false;
     }
 
     private void Compact()

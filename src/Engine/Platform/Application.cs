@@ -68,8 +68,8 @@ public static class Application
         if (dataPath is not null) s_dataPath = Path.GetFullPath(dataPath).TrimEnd('/', '\\');
         if (persistentDataPath is not null)
         {
+            KeyValueSettings.Unload(); // unsaved values belong to the old folder
             s_persistentDataPath = Path.GetFullPath(persistentDataPath).TrimEnd('/', '\\');
-            KeyValueSettings.Unload();
         }
         if (packagePath is not null) s_packagePath = Path.GetFullPath(packagePath).TrimEnd('/', '\\');
     }
@@ -113,6 +113,7 @@ public static class Application
     /// <summary>Asks the app to end: components get their quit call, settings are saved; the runner stops after this frame.</summary>
     public static void Quit()
     {
+        EngineThread.Check();
         if (QuitRequested) return;
         QuitRequested = true;
         EngineLoop.BroadcastQuit();

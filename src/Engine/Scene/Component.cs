@@ -30,7 +30,7 @@ public abstract class Component : EngineObject
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>A component shares its scene object's name.</summary>
-    public new string Name
+    public override string Name
     {
         get => _owner?.Name ?? base.Name;
         set
@@ -134,7 +134,7 @@ public abstract class Component : EngineObject
         }
         (_routines ??= new List<Routine>()).Add(routine);
         routine._hostIndex = _routines.Count - 1;
-        routine.Step();
+        RoutineScheduler.Begin(routine);
         return routine;
     }
 
@@ -164,7 +164,10 @@ public abstract class Component : EngineObject
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        while (_routines.Count > 0) _routines[^1].Stop();
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i < _routines.Count) _routines[i].Stop();
+        }
     }
 
     internal void ForgetRoutine(Routine r)

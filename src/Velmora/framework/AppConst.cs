@@ -1,4 +1,4 @@
-using Velmora.Platform;
+using Engine;
 
 namespace Velmora;
 
@@ -21,11 +21,11 @@ public static class AppConst
     static AppConst() => Init();
 
     /// <summary>Recomputes <see cref="GamePath"/> from the current module name.</summary>
-    public static void Reset() => GamePath = HostFolders.ApplicationDataPath + "/_GameModule/" + AppInfo.moduleName;
+    public static void Reset() => GamePath = Application.DataPath + "/_GameModule/" + AppInfo.moduleName;
 
     private static void Init()
     {
-        string a = HostFolders.ApplicationDataPath;
+        string a = Application.DataPath;
         DebugMode = false;
         LuaBundleMode = true;
         UseResourcesLoad = false;

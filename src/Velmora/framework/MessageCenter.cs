@@ -20,11 +20,14 @@ public sealed class MessageItem(string msg, object?[]? args)
 /// <summary>
 /// A message handler: a host function, or a Lua function when no host function is set.
 /// </summary>
-public sealed partial class MessageFunc
+public sealed class MessageFunc
 {
+    public Lua.LuaFunction? luaFunc;
     public CSFunction? csFunc;
 
     public MessageFunc(CSFunction? func) => csFunc = func;
+
+    public MessageFunc(Lua.LuaFunction? func) => luaFunc = func;
 
     public void Call(object?[]? args)
     {
@@ -33,10 +36,8 @@ public sealed partial class MessageFunc
             csFunc(args);
             return;
         }
-        CallLua(args);
+        luaFunc?.Invoke(args ?? []);
     }
-
-    partial void CallLua(object?[]? args);
 }
 
 /// <summary>
@@ -45,7 +46,7 @@ public sealed partial class MessageFunc
 /// under each name. The lock is held only to append, to register, and to take one item and pick
 /// its handler; never while a handler runs.
 /// </summary>
-public sealed partial class MessageCenter
+public sealed class MessageCenter
 {
     private static Dictionary<string, MessageFunc> map = new(StringComparer.Ordinal);
     private static Queue<MessageItem> quene = new();
@@ -100,13 +101,11 @@ public sealed partial class MessageCenter
     /// <summary>The first "Socket" message binds the name to the scripts' socket handler, for good.</summary>
     private static MessageFunc? BindSocketHandler()
     {
-        MessageFunc? func = null;
-        BindSocketHandler(ref func);
-        if (func is not null) map[MessageNames.Socket] = func;
+        if (NotificationToLua.OnSocketMessage is not { } handler) return null;
+        var func = new MessageFunc(handler);
+        map[MessageNames.Socket] = func;
         return func;
     }
-
-    static partial void BindSocketHandler(ref MessageFunc? func);
 
     internal static int PendingCount
     {

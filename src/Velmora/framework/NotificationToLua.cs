@@ -47,7 +47,7 @@ public sealed partial class NotificationToLua
     public static DelegatePickIOSPhotoBack? OnPickIOSPhotoBack;
     public static DelegateCloudMessageReceived? OnCloudMessageReceived;
     public static DelegateOnUrlOpenApplication? OnUrlOpenApplicationCallback;
-    // Field 17, OnSocketMessage, holds a Lua function; it is declared with the Lua runtime's handle type.
+    public static Lua.LuaFunction? OnSocketMessage;
     public static DelegateOnGetDisScreenShotBack? OnGetDisScreenShotBack;
     public static DelegateOnClickFloatActionButton? OnClickFloatActionButton;
     public static DelegateOnAppRateCallBack? OnAppRateCallBack;

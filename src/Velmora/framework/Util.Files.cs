@@ -46,3 +46,12 @@ public sealed partial class Util
         if (File.Exists(path)) File.Delete(path);
     }
 }
+
+public sealed partial class Util
+{
+    /// <summary>Stores data under key in the engine's persistent settings.</summary>
+    public static void SaveToPlayerPrefs(string key, string data) => Engine.KeyValueSettings.SetString(key, data);
+
+    /// <summary>The text stored under key; "" when there is none.</summary>
+    public static string GetFromPlayerPrefs(string key) => Engine.KeyValueSettings.GetString(key, string.Empty);
+}

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Velmora.Platform;
 
 namespace Velmora;
 
@@ -24,28 +23,26 @@ public sealed partial class Util
     /// <summary>True when running inside an editor; this build has none.</summary>
     internal static bool IsEditor;
 
-    /// <summary>The platform the app runs on. The desktop build behaves as a desktop player.</summary>
-    internal static RuntimePlatform Platform = RuntimePlatform.DesktopPlayer;
-
     static Util() => Init();
 
     private Util()
     {
-        string root = HostFolders.PersistentDataPath + "/";
-        string www = HostFolders.StreamingAssetsPath + "/";
-        if (Platform is RuntimePlatform.WindowsEditor)
+        string root = Application.PersistentDataPath + "/";
+        string www = Application.PackagePath + "/";
+        var platform = Application.Platform;
+        if (IsEditor && platform == PlatformKind.WindowsDesktop)
         {
             root = "c:/" + AppInfo.centerName + "/";
             Directory.CreateDirectory(root);
         }
-        else if (Platform is RuntimePlatform.WindowsPlayer)
+        else if (platform == PlatformKind.WindowsDesktop)
         {
             root = Directory.GetCurrentDirectory().Replace('\\', '/') + "/";
             Directory.CreateDirectory(root);
         }
-        else if (Platform is RuntimePlatform.DesktopPlayer)
+        else if (!Application.IsMobile)
         {
-            // The desktop's persistent folder is ours to make; the phone's exists already.
+            // A desktop's persistent folder is ours to make; a phone's exists already.
             Directory.CreateDirectory(root);
         }
         wwwPath = www;
@@ -53,7 +50,7 @@ public sealed partial class Util
         userPath = root + "UserData/";
         logPath = root + "outLog.txt";
         captureScreenPath = userPath + "CaptureScreenShot.png";
-        if (Platform is not RuntimePlatform.Android) wwwPath = "file:///" + wwwPath;
+        if (platform != PlatformKind.Android) wwwPath = "file:///" + wwwPath;
     }
 
     private static void Init()
@@ -99,14 +96,4 @@ public sealed partial class Util
         if (e is null) return;
         LogError((e.InnerException ?? e).Message);
     }
-}
-
-/// <summary>Platforms whose storage and logging rules differ.</summary>
-internal enum RuntimePlatform
-{
-    DesktopPlayer,
-    WindowsEditor,
-    WindowsPlayer,
-    Android,
-    IPhone,
 }

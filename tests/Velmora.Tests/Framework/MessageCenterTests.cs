@@ -84,7 +84,7 @@ public sealed class MessageCenterTests : FrameworkFixture
         int calls = 0;
         var func = new MessageFunc(_ => calls++);
         func.Call(null);
-        new MessageFunc(null).Call([1]);
+        new MessageFunc((CSFunction?)null).Call([1]);
         Assert.Equal(1, calls);
     }
 }

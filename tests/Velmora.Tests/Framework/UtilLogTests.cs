@@ -57,22 +57,6 @@ public sealed class UtilLogTests : FrameworkFixture
     }
 
     [Fact]
-    public void AndroidPackagePathHasNoFileScheme()
-    {
-        try
-        {
-            Util.Platform = RuntimePlatform.Android;
-            Util.ResetForTests();
-            Assert.Equal(Package + "/", Util.wwwPath);
-        }
-        finally
-        {
-            Util.Platform = RuntimePlatform.DesktopPlayer;
-            Util.ResetForTests();
-        }
-    }
-
-    [Fact]
     public void LogFileHeaderHasCounterBarAndCultureDateTime()
     {
         var when = new DateTime(2026, 3, 4, 17, 5, 6);
@@ -88,5 +72,16 @@ public sealed class UtilLogTests : FrameworkFixture
         AppConst.Reset();
         Assert.EndsWith("/_GameModule/BJL", AppConst.GamePath);
         Assert.Equal(0.8888889f, AppConst.viewScale);
+    }
+}
+
+[Collection(FrameworkCollection.Name)]
+public sealed class AndroidPathTests() : FrameworkFixture(new PlatformIdentity(PlatformKind.Android, "Phone", "Android 14", "com.velmora.hall", "1.0.0"))
+{
+    [Fact]
+    public void AndroidPackagePathHasNoFileScheme()
+    {
+        Assert.Equal(Package + "/", Util.wwwPath);
+        Assert.Equal(Persistent + "/Data/", Util.dataPath);
     }
 }

@@ -1,0 +1,278 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace mom;
+
+public static class SocketExt
+{
+    /// <summary>A TCP stream socket for the family with no-delay on; linger stays off.</summary>
+    public static Socket CreateTcpSocket(AddressFamily family) =>
+        new(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+}
+
+/// <summary>
+/// Owns one server connection: resolves the host, connects, runs a session with a keep-alive
+/// timer, and reconnects after a delay while it is not stopped and auto-reconnect is on.
+/// A stop always wins: it cancels a waiting reconnect and the connect in progress, and results
+/// of attempts it outdated are ignored.
+/// </summary>
+public class Client
+{
+    /// <summary>Settings of a client.</summary>
+    public sealed class Config
+    {
+        public uint ReconnectDelay { get; set; } = 2000;
+        public uint KeepAliveInterval { get; set; } = 10000;
+        public uint KeepAliveCountDeadLine { get; set; } = 5;
+        public bool AutoReconnectEnabled { get; set; } = true;
+        public string? Host { get; set; }
+        public int Port { get; set; }
+        public IDispatcher? Dispatcher { get; set; }
+    }
+
+    private readonly InternalDispatcher _dispatcher;
+    private readonly Scheduler _scheduler;
+    private readonly Config _config;
+    private readonly Loop _loop;
+    private readonly object _sync = new();
+    private readonly Action _keepAlive;
+    private readonly Action _reconnectTimer;
+    private Socket? _underlineSocket;
+    private SocketAsyncEventArgs? _connectEvent;
+    private bool _stopped;
+    // Bumped by every Stop (so by every Start too); work carrying an older value is stale.
+    private int _generation;
+    private int _reconnectGeneration;
+
+    public Client(Config config) : this(config, Loop.Ins) { }
+
+    public Client(Config config, Loop loop)
+    {
+        _config = config ?? throw new ArgumentNullException(null, "Config is null.");
+        _loop = loop;
+        _scheduler = new Scheduler(loop);
+        _dispatcher = new InternalDispatcher(config.Dispatcher ?? new DefaultDispatcher(), OnSessionClosed);
+        _keepAlive = KeepAlive;
+        _reconnectTimer = OnReconnectTimer;
+        Logger.Ins.Debug(DefaultLogger.Format("TcpClient : {0}:{1}", [Host, Port]));
+    }
+
+    public string? Host => _config.Host;
+    public int Port => _config.Port;
+    public uint ReconnectDelay => _config.ReconnectDelay;
+    public uint KeepAliveInterval => _config.KeepAliveInterval;
+    public uint KeepAliveCountDeadLine => _config.KeepAliveCountDeadLine;
+    public bool AutoReconnectEnabled => _config.AutoReconnectEnabled;
+
+    public IPAddress? Address { get; private set; }
+    public IPEndPoint? EndPoint { get; private set; }
+
+    /// <summary>The current session; kept after it closes until the next stop or connection.</summary>
+    public Session? Session { get; private set; }
+
+    /// <summary>The name look-up; tests replace it so that they never query a resolver.</summary>
+    internal Func<string, IPAddress[]> HostResolver { get; set; } = Dns.GetHostAddresses;
+
+    public bool IsStopped
+    {
+        get { lock (_sync) return _stopped; }
+    }
+
+    public override string ToString() => DefaultLogger.Format("{0}:{1}", [Host, Port]);
+
+    /// <summary>(Re)connects. Blocks for the host name look-up.</summary>
+    public void Start()
+    {
+        if (string.IsNullOrEmpty(Host) || Port == 0) throw new InvalidOperationException("Address must be set before start!");
+        Stop();
+        int generation = Volatile.Read(ref _generation);
+        if (!TryResolve(Host, HostResolver, out var address))
+        {
+            _loop.Perform(() => ReportError(generation,
+                DefaultLogger.Format("Parse address {0}:{1} failed.", [Host, Port])));
+            return;
+        }
+        lock (_sync)
+        {
+            // A stop that came in during the look-up wins.
+            if (generation != _generation) return;
+            Address = address;
+            EndPoint = new IPEndPoint(address, Port);
+            Logger.Ins.Debug(DefaultLogger.Format("ParseAddress : {0} : {1}", [address.AddressFamily, address]));
+            var connect = new SocketAsyncEventArgs { RemoteEndPoint = EndPoint, UserToken = generation };
+            connect.Completed += OnConnectCompleted;
+            _connectEvent = connect;
+            var socket = SocketExt.CreateTcpSocket(address.AddressFamily);
+            _underlineSocket = socket;
+            try
+            {
+                if (!socket.ConnectAsync(connect)) PostConnectResult(connect, socket, generation);
+            }
+            catch (Exception e)
+            {
+                string text = DefaultLogger.Format("Connection failed, detail {0} : {1}", [e.Message, e.StackTrace]);
+                _loop.Perform(() => ReportError(generation, text));
+            }
+            _stopped = false;
+        }
+    }
+
+    public void Reconnect() => Start();
+
+    /// <summary>Stops: closes the session with <see cref="SessionCloseReason.Stop"/>, abandons a connect in
+    /// progress and cancels a waiting reconnect. Nothing comes back by itself afterwards.</summary>
+    public void Stop()
+    {
+        Session? session;
+        Socket? socket;
+        lock (_sync)
+        {
+            _generation++;
+            if (_loop.IsLoopThread) _scheduler.Stop(_reconnectTimer);
+            if (_stopped) return;
+            _stopped = true;
+            _connectEvent = null;
+            session = Session;
+            Session = null;
+            socket = _underlineSocket;
+            _underlineSocket = null;
+        }
+        session?.Close(SessionCloseReason.Stop);
+        // Closing the socket ends a connect still in progress; its completion is stale and ignored.
+        if (session == null) socket?.Close();
+        Logger.Ins.Debug("Client stopped!");
+    }
+
+    /// <summary>The address for a host: an IP literal unchanged, else the first IPv6 address the
+    /// resolver gives, else its first IPv4 one.</summary>
+    public static bool TryResolve(string host, out IPAddress address) => TryResolve(host, Dns.GetHostAddresses, out address);
+
+    internal static bool TryResolve(string host, Func<string, IPAddress[]> resolver, out IPAddress address)
+    {
+        address = IPAddress.None;
+        try
+        {
+            if (IPAddress.TryParse(host, out var literal))
+            {
+                address = literal;
+                return true;
+            }
+            var picked = PickAddress(resolver(host));
+            if (picked == null) return false;
+            address = picked;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Info("ParseAddress", DefaultLogger.MessageOf(e));
+            return false;
+        }
+    }
+
+    internal static IPAddress? PickAddress(IReadOnlyList<IPAddress> addresses) =>
+        addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
+        ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+
+    // Socket completion thread.
+    private void OnConnectCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        try
+        {
+            if (args.UserToken is int generation) PostConnectResult(args, null, generation);
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Connect", e);
+        }
+    }
+
+    private void PostConnectResult(SocketAsyncEventArgs args, Socket? socket, int generation)
+    {
+        var error = args.SocketError;
+        var connected = socket ?? args.ConnectSocket;
+        _loop.Perform(() => HandleConnectResult(error, connected, generation, args));
+    }
+
+    // Loop thread.
+    private void HandleConnectResult(SocketError error, Socket? connected, int generation, SocketAsyncEventArgs args)
+    {
+        Session? session = null;
+        lock (_sync)
+        {
+            if (generation != _generation)
+            {
+                // Outdated by a stop or a newer start: drop whatever it produced.
+                if (error == SocketError.Success) connected?.Close();
+                args.Dispose();
+                return;
+            }
+            if (error == SocketError.Success)
+            {
+                var socket = _underlineSocket ?? connected;
+                if (socket != null)
+                {
+                    session = new Session(socket, 0, _dispatcher, _loop);
+                    Session = session;
+                }
+            }
+            if (ReferenceEquals(_connectEvent, args)) _connectEvent = null;
+            args.Dispose();
+        }
+        if (error != SocketError.Success)
+        {
+            ReportError(generation, DefaultLogger.Format("Connection failed, detail {0}", [error]));
+            return;
+        }
+        if (session == null) return;
+        session.Start();
+        _scheduler.Invoke(_keepAlive, KeepAliveInterval, KeepAliveInterval);
+    }
+
+    // Loop thread.
+    private void KeepAlive()
+    {
+        var session = Session;
+        if (session == null) return;
+        if (KeepAliveCountDeadLine < session.KeepAliveCounter)
+        {
+            session.Close(SessionCloseReason.ClosedByRemotePeer);
+            return;
+        }
+        if (session.ElapsedSinceLastResponse > KeepAliveInterval) session.Ping(null);
+    }
+
+    // Loop thread.
+    private void ReportError(int generation, string text)
+    {
+        if (generation != Volatile.Read(ref _generation)) return;
+        _dispatcher.OnError(text);
+        if (AutoReconnectEnabled) ScheduleReconnect(generation);
+    }
+
+    // Loop thread. At most one reconnect waits per client; a new one restarts the delay.
+    private void ScheduleReconnect(int generation)
+    {
+        _reconnectGeneration = generation;
+        _scheduler.Invoke(_reconnectTimer, ReconnectDelay);
+    }
+
+    private void OnReconnectTimer()
+    {
+        if (_reconnectGeneration != Volatile.Read(ref _generation)) return;
+        Reconnect();
+    }
+
+    // Loop thread, after the user dispatcher's OnClose.
+    private void OnSessionClosed(ushort id, SessionCloseReason reason)
+    {
+        bool reconnect;
+        int generation;
+        lock (_sync)
+        {
+            reconnect = !_stopped && AutoReconnectEnabled && reason != SessionCloseReason.Stop;
+            generation = _generation;
+        }
+        if (reconnect) ScheduleReconnect(generation);
+        _scheduler.Stop(_keepAlive);
+    }
+}

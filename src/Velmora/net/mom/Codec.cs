@@ -1,0 +1,318 @@
+using System.Buffers.Binary;
+
+namespace mom;
+
+/// <summary>Result of one extraction run.</summary>
+public enum PackerError
+{
+    Success = 0,
+    Running = 1,
+    Failed = 2,
+}
+
+/// <summary>
+/// The per-session receive buffer. Bytes in [Head, Tail) are received and not yet consumed; the
+/// buffer does not wrap but is compacted with <see cref="Arrange"/>.
+/// </summary>
+public sealed class CircularBuffer
+{
+    public CircularBuffer(ushort capacity)
+    {
+        Capacity = capacity;
+        Buffer = new byte[capacity];
+    }
+
+    public byte[] Buffer { get; }
+    public ushort Capacity { get; }
+    public ushort Head { get; private set; }
+    public ushort Tail { get; private set; }
+
+    public int ReadableSize => Tail - Head;
+    public int WritableSize => Capacity - Tail;
+
+    /// <summary>Fewer than a fifth of the bytes are free.</summary>
+    public bool Overload => Capacity * 0.2f > WritableSize;
+
+    public bool MoveByWrite(int n)
+    {
+        if (n < 0 || WritableSize < n)
+        {
+            Logger.Ins.Error("No enough space to write!");
+            return false;
+        }
+        Tail = (ushort)(Tail + n);
+        return true;
+    }
+
+    public bool MoveByRead(int n)
+    {
+        if (n < 0 || ReadableSize < n) return false;
+        Head = (ushort)(Head + n);
+        return true;
+    }
+
+    /// <summary>Moves the readable bytes to the start of the array.</summary>
+    public void Arrange()
+    {
+        int readable = ReadableSize;
+        if (readable > 0 && Head > 0) Array.Copy(Buffer, Head, Buffer, 0, readable);
+        Head = 0;
+        Tail = (ushort)readable;
+    }
+}
+
+/// <summary>Cuts the receive buffer's bytes into frame bodies (slices-left byte and chunk).</summary>
+public sealed class Extractor
+{
+    private bool _headerExtracted;
+    private ushort _packageLen;
+    private byte[]? _body;
+    private ushort _alreadyExtractedLen;
+
+    public Extractor(ushort packageMaxSize)
+    {
+        PackageMaxSize = packageMaxSize;
+    }
+
+    public ushort PackageMaxSize { get; }
+
+    /// <summary>Complete frame bodies in arrival order.</summary>
+    public Queue<byte[]> Packages { get; } = new();
+
+    /// <summary>Consumes what it can; <see cref="PackerError.Running"/> when it needs more bytes,
+    /// <see cref="PackerError.Failed"/> on a length field over <see cref="PackageMaxSize"/>.</summary>
+    public PackerError Process(CircularBuffer buffer, ref int count)
+    {
+        while (true)
+        {
+            if (!_headerExtracted)
+            {
+                var header = ProcessHeader(buffer);
+                if (header != PackerError.Success) return header;
+            }
+            if (!ProcessBody(buffer)) return PackerError.Running;
+            Packages.Enqueue(_body!);
+            count++;
+            _body = null;
+            _headerExtracted = false;
+            _packageLen = 0;
+            _alreadyExtractedLen = 0;
+        }
+    }
+
+    /// <summary>Reads the length field; <see cref="PackerError.Success"/> once it is taken.</summary>
+    public PackerError ProcessHeader(CircularBuffer buffer)
+    {
+        if (buffer.ReadableSize < 2) return PackerError.Running;
+        ushort length = BinaryPrimitives.ReadUInt16LittleEndian(buffer.Buffer.AsSpan(buffer.Head, 2));
+        if (length > PackageMaxSize)
+        {
+            Logger.Ins.Warn("Processing buffer size : {0} bytes,  bigger than {1} bytes!", length, PackageMaxSize);
+            return PackerError.Failed;
+        }
+        _packageLen = length;
+        _body = length == 0 ? Array.Empty<byte>() : new byte[length];
+        buffer.MoveByRead(2);
+        _headerExtracted = true;
+        return PackerError.Success;
+    }
+
+    /// <summary>Fills the current body from the buffer; true when it is complete.</summary>
+    public bool ProcessBody(CircularBuffer buffer)
+    {
+        int take = Math.Min(_packageLen - _alreadyExtractedLen, buffer.ReadableSize);
+        if (take > 0)
+        {
+            Array.Copy(buffer.Buffer, buffer.Head, _body!, _alreadyExtractedLen, take);
+            buffer.MoveByRead(take);
+            _alreadyExtractedLen = (ushort)(_alreadyExtractedLen + take);
+        }
+        return _alreadyExtractedLen == _packageLen;
+    }
+
+    public void Reset()
+    {
+        _body = null;
+        _headerExtracted = false;
+        _packageLen = 0;
+        _alreadyExtractedLen = 0;
+    }
+
+    /// <summary>Bytes held for the frame being filled (bounded by <see cref="PackageMaxSize"/>).</summary>
+    internal int PartialBodySize => _body?.Length ?? 0;
+}
+
+/// <summary>Frame format limits and the slicing of messages into frames.</summary>
+public static class Frames
+{
+    public const int MaxChunk = 4095;
+    public const int MaxFrameLength = MaxChunk + 1;
+    public const int MaxSlices = 255;
+
+    /// <summary>The longest message the one-byte slices-left field can carry: 1,044,225 bytes.</summary>
+    public const int MaxMessageLength = MaxChunk * MaxSlices;
+
+    /// <summary>Number of frames for a message of <paramref name="length"/> bytes.</summary>
+    public static int CountFor(int length) => (length + MaxChunk - 1) / MaxChunk;
+
+    /// <summary>
+    /// Cuts the message formed by <paramref name="header"/> followed by <paramref name="data"/> into
+    /// frames, each allocated at its exact size. The header is written straight into the first frame,
+    /// so the whole message is never assembled in one array.
+    /// </summary>
+    public static byte[][] Slice(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data)
+    {
+        int n = header.Length + data.Length;
+        if (n < 1 || n > MaxMessageLength)
+            throw new ArgumentOutOfRangeException(nameof(data), n, "Message length must be 1 to 1044225 bytes.");
+        int count = CountFor(n);
+        int remainder = n % MaxChunk;
+        var frames = new byte[count][];
+        for (int i = 0; i < count; i++)
+        {
+            int size = i == count - 1 && remainder != 0 ? remainder : MaxChunk;
+            var frame = new byte[size + 3];
+            BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)(size + 1));
+            frame[2] = (byte)(count - i);
+            Copy(header, data, i * MaxChunk, frame.AsSpan(3));
+            frames[i] = frame;
+        }
+        return frames;
+    }
+
+    public static byte[][] Slice(ReadOnlySpan<byte> message) => Slice(message, ReadOnlySpan<byte>.Empty);
+
+    // Copies bytes [offset, offset + target.Length) of header+data into target.
+    private static void Copy(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, int offset, Span<byte> target)
+    {
+        if (offset < header.Length)
+        {
+            int h = Math.Min(header.Length - offset, target.Length);
+            header.Slice(offset, h).CopyTo(target);
+            target = target[h..];
+            offset = 0;
+        }
+        else
+        {
+            offset -= header.Length;
+        }
+        data.Slice(offset, target.Length).CopyTo(target);
+    }
+}
+
+/// <summary>Outcome of adding one frame body to the message in progress.</summary>
+internal enum ReassemblyStatus
+{
+    Collecting,
+    Complete,
+    /// <summary>Slices left 0, or more frames than a correct peer can send for one message.</summary>
+    Bad,
+}
+
+/// <summary>Collects the chunks of a sliced message until the frame whose slices left is 1.</summary>
+internal sealed class Reassembler
+{
+    private readonly List<byte[]> _slices = new();
+    private int _size;
+
+    public int PendingBytes => _size;
+    public int PendingChunks => _slices.Count;
+
+    /// <summary>
+    /// Adds a frame body. On <see cref="ReassemblyStatus.Complete"/> <paramref name="message"/> holds
+    /// the whole message; a single-frame message is a view into the body without a copy. A body of
+    /// length 0 has no slices-left byte and throws.
+    /// </summary>
+    public ReassemblyStatus Add(byte[] body, out ArraySegment<byte> message)
+    {
+        message = default;
+        if (body.Length == 0) throw new InvalidDataException("Frame of length 0 has no slices-left byte.");
+        byte slicesLeft = body[0];
+        if (slicesLeft == 0)
+        {
+            Clear();
+            return ReassemblyStatus.Bad;
+        }
+        if (slicesLeft == 1 && _slices.Count == 0)
+        {
+            message = new ArraySegment<byte>(body, 1, body.Length - 1);
+            return ReassemblyStatus.Complete;
+        }
+        // A correct peer sends at most 255 frames per message; more means the stream is bad.
+        if (_slices.Count >= Frames.MaxSlices - 1 && slicesLeft != 1)
+        {
+            Clear();
+            return ReassemblyStatus.Bad;
+        }
+        _slices.Add(body);
+        _size += body.Length - 1;
+        if (slicesLeft != 1) return ReassemblyStatus.Collecting;
+
+        var whole = new byte[_size];
+        int at = 0;
+        foreach (var chunk in _slices)
+        {
+            Array.Copy(chunk, 1, whole, at, chunk.Length - 1);
+            at += chunk.Length - 1;
+        }
+        Clear();
+        message = new ArraySegment<byte>(whole);
+        return ReassemblyStatus.Complete;
+    }
+
+    public void Clear()
+    {
+        _slices.Clear();
+        _size = 0;
+    }
+}
+
+/// <summary>One decoded session message; <see cref="Data"/> is a view into the message bytes.</summary>
+internal readonly struct DecodedMessage
+{
+    public DecodedMessage(Session.Pattern pattern, ushort serial, ushort err, ArraySegment<byte> data)
+    {
+        Pattern = pattern;
+        Serial = serial;
+        Err = err;
+        Data = data;
+    }
+
+    public Session.Pattern Pattern { get; }
+    public ushort Serial { get; }
+    public ushort Err { get; }
+    public ArraySegment<byte> Data { get; }
+
+    /// <summary>Reads the pattern and the fixed fields. Throws when the message is shorter than its
+    /// fixed fields. Patterns the session does not read decode with no fields.</summary>
+    public static DecodedMessage Decode(ArraySegment<byte> message)
+    {
+        var span = message.AsSpan();
+        if (span.Length < 1) throw new InvalidDataException("Empty message.");
+        var pattern = (Session.Pattern)span[0];
+        switch (pattern)
+        {
+            case Session.Pattern.Push:
+                return new DecodedMessage(pattern, 0, 0, message.Slice(1));
+            case Session.Pattern.Request:
+                Need(span, 3, pattern);
+                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(span[1..]), 0, message.Slice(3));
+            case Session.Pattern.Response:
+                Need(span, 5, pattern);
+                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(span[1..]),
+                    BinaryPrimitives.ReadUInt16LittleEndian(span[3..]), message.Slice(5));
+            case Session.Pattern.Ping:
+            case Session.Pattern.Pong:
+                Need(span, 2, pattern);
+                return new DecodedMessage(pattern, span[1], 0, ArraySegment<byte>.Empty);
+            default:
+                return new DecodedMessage(pattern, 0, 0, ArraySegment<byte>.Empty);
+        }
+    }
+
+    private static void Need(ReadOnlySpan<byte> span, int length, Session.Pattern pattern)
+    {
+        if (span.Length < length)
+            throw new InvalidDataException($"{pattern} message of {span.Length} bytes is shorter than {length}.");
+    }
+}
