@@ -44,10 +44,13 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with the counted arguments, keeping all results.</summary>
-    public void PCall()
+    public void PCall() => PCall(LuaApi.LUA_MULTRET);
+
+    /// <summary>Calls with the counted arguments, keeping <paramref name="results"/> results (nil-padded), or all for LUA_MULTRET.</summary>
+    public void PCall(int results)
     {
         nint L = State.L;
-        int status = LuaApi.lua_pcall(L, _argc, LuaApi.LUA_MULTRET, _mark);
+        int status = LuaApi.lua_pcall(L, _argc, results, _mark);
         if (status != LuaApi.LUA_OK)
         {
             string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
@@ -121,10 +124,30 @@ public sealed class LuaFunction : LuaRef
     public void Push(Ray v) { LuaValues.Push(L, v); _argc++; }
 
     /// <summary>Variant push: primitives, handles and value types here, everything else through the object bridge.</summary>
-    public void PushObject(object? v) { LuaState.PushVariant(L, v); _argc++; }
-
-    public void PushArgs(object?[] args)
+    /// <remarks>A failure of the push ends the call before it is passed on.</remarks>
+    public void PushObject(object? v)
     {
+        try
+        {
+            LuaState.PushVariant(L, v);
+        }
+        catch
+        {
+            EndPCall();
+            throw;
+        }
+        _argc++;
+    }
+
+    /// <summary>Pushes every element as a separate argument (none for an empty array); an absent array ends the call and throws.</summary>
+    public void PushArgs(object?[]? args)
+    {
+        if (args is null)
+        {
+            EndPCall();
+            // The null-value failure a host call on an absent array gives.
+            throw new NullReferenceException("the argument array is absent");
+        }
         LuaApi.lua_checkstack(L, args.Length + 4);
         foreach (object? a in args) PushObject(a);
     }

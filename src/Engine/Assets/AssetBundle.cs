@@ -29,8 +29,16 @@ public sealed partial class AssetBundle : EngineObject
         _made = new Asset?[_entries.Length];
         for (int i = 0; i < _entries.Length; i++)
         {
-            Add(_byPath, _entries[i].Path, i);
-            Add(_byStem, Stem(_entries[i].Path), i);
+            var path = _entries[i].Path;
+            Add(_byPath, path, i);
+            Add(_byStem, Stem(path), i);
+            // The packer stores a bundle's files under "assets/res/NAME/"; they are found by the rest too.
+            var root = "assets/res/" + layout.Name + "/";
+            if (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length)
+            {
+                Add(_byPath, path[root.Length..], i);
+                Add(_byStem, Stem(path[root.Length..]), i);
+            }
             Add(_byShortName, AssetKinds.ShortName(_entries[i].Path), i);
         }
         static string Stem(string path)
@@ -128,8 +136,8 @@ public sealed partial class AssetBundle : EngineObject
 
     /// <summary>
     /// Finds an entry whose class fits <paramref name="type"/> by full path, by path without its
-    /// extension, or by short name (case-insensitive), in that order of preference; among equals
-    /// the first stored entry wins.
+    /// extension, or by short name (case-insensitive), in that order of preference; paths under
+    /// "assets/res/NAME/" also match without that prefix. Among equals the first stored entry wins.
     /// </summary>
     private int Find(string name, Type type)
     {

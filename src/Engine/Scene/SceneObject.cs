@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     private bool _staged;
     internal bool _live;
     internal Scene _scene;
+    internal Scene? _rootOf; // the scene whose root list holds this object
     private int _layer;
     private string _tag = Untagged;
 

@@ -185,7 +185,7 @@ internal static unsafe class BinderFunctions
         {
             var (d, other) = LuaBind.ToObject(L, 1) is Delegate left ? (left, 2) : ((Delegate)LuaBind.ToObject(L, 2)!, 1);
             Delegate add = lua_type(L, other) == LUA_TFUNCTION
-                ? (LuaDelegates.ByType ?? throw new LuaException("delegate bridge not initialised"))(d.GetType(), LuaState.ToLuaFunction(L, other))
+                ? LuaDelegates.CreateOwned(d.GetType(), LuaState.ToLuaFunction(L, other)!)
                 : (Delegate)LuaBind.ToObject(L, other)!;
             LuaBind.PushDelegateObject(L, other == 2 ? Delegate.Combine(d, add) : Delegate.Combine(add, d));
             return 1;
@@ -234,10 +234,7 @@ internal static unsafe class BinderFunctions
         var (proxy, other) = LuaBind.ToObject(L, 1) is LuaEventProxy p ? (p, 2) : ((LuaEventProxy)LuaBind.ToObject(L, 2)!, 1);
         Delegate? handler;
         if (lua_type(L, other) == LUA_TFUNCTION)
-        {
-            var create = LuaDelegates.ByType ?? throw new LuaException("delegate bridge not initialised");
-            handler = create(proxy.DelegateType, LuaState.ToLuaFunction(L, other));
-        }
+            handler = LuaDelegates.CreateOwned(proxy.DelegateType, LuaState.ToLuaFunction(L, other)!);
         else handler = LuaBind.ToObject(L, other) as Delegate ?? throw LuaBind.TypeError(L, other, "function");
         var binder = LuaObjectBinder.Of(L);
         binder.PushWithMeta(L, new LuaEventProxy(proxy.DelegateType, op, handler), binder.EventMetaRef, reuse: false);

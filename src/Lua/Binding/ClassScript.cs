@@ -14,17 +14,27 @@ local M = {}
 -- A class metatable: methods and constants as raw fields, variables in ".get" and ".set",
 -- the base class's metatable in ".base" (a placeholder until the base registers).
 function M.class(name)
-  local mt = { [".get"] = {}, [".set"] = {}, [".name"] = name }
-  mt.__index = function(obj, k)
-    local m = mt
-    repeat
+  local get, set = {}, {}
+  local mt = { [".get"] = get, [".set"] = set, [".name"] = name }
+  -- the base chain, for what the class itself does not have
+  local function inherited(obj, k)
+    local m = rawget(mt, ".base")
+    while m ~= nil do
       local v = rawget(m, k)
       if v ~= nil then return v end
-      local g = rawget(rawget(m, ".get"), k)
-      if g ~= nil then return g(obj) end
+      v = rawget(rawget(m, ".get"), k)
+      if v ~= nil then return v(obj) end
       m = rawget(m, ".base")
-    until m == nil
+    end
     return nil
+  end
+  -- own methods and constants first, then own getters: one table access each
+  mt.__index = function(obj, k)
+    local v = rawget(mt, k)
+    if v ~= nil then return v end
+    v = rawget(get, k)
+    if v ~= nil then return v(obj) end
+    return inherited(obj, k)
   end
   mt.__newindex = function(obj, k, v)
     local m = mt

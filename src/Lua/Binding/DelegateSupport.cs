@@ -26,6 +26,19 @@ public static class LuaDelegates
     public static Func<Type, LuaFunction?, Delegate>? ByType;
 
     /// <summary>
+    /// Converts a function read from the stack (one use taken) to a delegate of a type known at
+    /// run time; when a live wrapper is reused, the read's use is dropped again.
+    /// </summary>
+    internal static Delegate CreateOwned(Type t, LuaFunction func)
+    {
+        var create = ByType ?? throw new LuaException("delegate bridge not initialised");
+        bool reuse = func.State.TryGetDelegate(LuaState.DelegateKey(func), out var existing) && existing is { IsNilEquivalent: false };
+        var d = create(t, func);
+        if (reuse) func.Dispose();
+        return d;
+    }
+
+    /// <summary>
     /// Nil gives the type's no-op delegate; a function (with the same self, or none) that backs a
     /// live wrapper gives a new delegate on that wrapper; otherwise the creator makes a new
     /// wrapper, which the state records. When <paramref name="ownsHandles"/>, the caller's uses

@@ -78,18 +78,16 @@ public static unsafe class LuaBind
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int CheckInt32(nint L, int pos)
-    {
-        if (lua_type(L, pos) == LUA_TNUMBER) return LuaNumbers.ToInt32(lua_tonumber(L, pos));
-        return LuaNumbers.ToInt32(CheckNumberValue(L, pos));
-    }
+    public static int CheckInt32(nint L, int pos) => LuaNumbers.ToInt32(CheckDouble(L, pos));
 
     public static uint CheckUInt32(nint L, int pos) => LuaNumbers.ToUInt32(CheckNumberValue(L, pos));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckDouble(nint L, int pos)
     {
-        if (lua_type(L, pos) == LUA_TNUMBER) return lua_tonumber(L, pos);
+        // a value that is no number (nor numeric text) converts to 0: only then is the kind asked
+        double d = lua_tonumber(L, pos);
+        if (d != 0) return d;
         return CheckNumberValue(L, pos);
     }
 

@@ -43,6 +43,8 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     private readonly int _helpersRef;
     private readonly int _uboxRef;
     private int _registrationDepth;
+    /// <summary>Stack slots of each open registration: 1 for a module, 2 (table, metatable) for a class.</summary>
+    private readonly Stack<int> _openSlots = new();
 
     public LuaState State { get; }
     internal int Id { get; }
@@ -109,8 +111,9 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryGetHost(nint L, int idx, out object? obj)
     {
+        // a light userdata has no length, so the size test alone tells full userdata of ours
         var box = (HostBox*)lua_touserdata(L, idx);
-        if (box == null || lua_type(L, idx) != LUA_TUSERDATA || (long)lua_objlen(L, idx) != sizeof(HostBox) || box->Magic != HostMagic)
+        if (box == null || (long)lua_objlen(L, idx) != sizeof(HostBox) || box->Magic != HostMagic)
         {
             obj = null;
             return false;
@@ -213,6 +216,20 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         if (o is not null && _indexOf.TryGetValue(o, out int current) && current == index) _indexOf.Remove(o);
     }
 
+    /// <summary>Drops the binder of a state that is being disposed: its slot and the objects it held.</summary>
+    public static void Release(LuaState state)
+    {
+        if (state.ObjectBridge is not LuaObjectBinder binder) return;
+        lock (typeof(LuaObjectBinder))
+        {
+            if (binder.Id < s_binders.Length && ReferenceEquals(s_binders[binder.Id], binder)) s_binders[binder.Id] = null;
+        }
+        binder._objects.Clear();
+        binder._indexOf.Clear();
+        binder._free.Clear();
+        if (ReferenceEquals(t_last, binder)) t_last = null;
+    }
+
     internal static LuaObjectBinder? ById(int id) => (uint)id < (uint)s_binders.Length ? s_binders[id] : null;
 
     /// <summary>Number of host objects Lua currently holds.</summary>
@@ -293,9 +310,14 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         {
             lua_pushvalue(L, LUA_GLOBALSINDEX);
             _registrationDepth++;
+            _openSlots.Push(1);
             return;
         }
-        if (_registrationDepth == 0) throw new LuaScriptException("create table " + name + " fail");
+        if (_registrationDepth == 0)
+        {
+            lua_settop(L, 0);
+            throw new LuaScriptException("create table " + name + " fail");
+        }
         LuaApi.RawGetField(L, -1, name);
         if (lua_type(L, -1) != LUA_TTABLE)
         {
@@ -305,14 +327,17 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             LuaApi.RawSetField(L, -3, name);
         }
         _registrationDepth++;
+        _openSlots.Push(1);
     }
 
     public void EndModule()
     {
         if (_registrationDepth == 0) return;
-        lua_settop(State.L, -2);
+        lua_settop(State.L, -1 - _openSlots.Pop());
         _registrationDepth--;
     }
+
+    private bool ClassOpen => _openSlots.Count > 0 && _openSlots.Peek() == 2;
 
     private void RequireModule(string what)
     {
@@ -363,8 +388,9 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         }
         lua_pushvalue(L, -2);
         lua_setmetatable(L, -2);
-        lua_settop(L, -2);
+        lua_insert(L, -2);                      // module, class table, metatable
         _registrationDepth++;
+        _openSlots.Push(2);
     }
 
     public void EndClass() => EndModule();
@@ -396,7 +422,13 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         RequireModule("function registration");
-        LuaRuntime.SetFunction(State.L, -1, name, fn);
+        nint L = State.L;
+        LuaRuntime.SetFunction(L, -1, name, fn);
+        // also a raw field of the class table itself, so that Class.Member needs no lookup
+        // through the metatable (metamethods stay in the metatable only)
+        if (!ClassOpen || name.StartsWith("__", StringComparison.Ordinal)) return;
+        LuaApi.RawGetField(L, -1, name);
+        LuaApi.RawSetField(L, -3, name);
     }
 
     public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
@@ -423,6 +455,9 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         nint L = State.L;
         lua_pushnumber(L, value);
         LuaApi.RawSetField(L, -2, name);
+        if (!ClassOpen) return;
+        lua_pushnumber(L, value);
+        LuaApi.RawSetField(L, -3, name);
     }
 
     /// <summary>Makes the proxy metatable behind a class's "this" variable.</summary>

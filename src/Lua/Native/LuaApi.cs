@@ -52,7 +52,8 @@ public static unsafe class LuaApi
     [DllImport(Library), SuppressGCTransition] public static extern void lua_remove(nint L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_insert(nint L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_replace(nint L, int idx);
-    [DllImport(Library)] public static extern int lua_checkstack(nint L, int extra);
+    /// <summary>May grow the stack (a protected reallocation that runs no Lua code and no finalizer).</summary>
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_checkstack(nint L, int extra);
 
     // --- tests and conversions
     [DllImport(Library), SuppressGCTransition] public static extern int lua_type(nint L, int idx);

@@ -88,5 +88,28 @@ public class ErrorProtocolTests
         // A callback that raises in its own host function, two levels deep.
         Assert.StartsWith("plain text", (string)t.Eval("select(2, pcall(callback, function() scriptfail() end, 1))")!);
         Assert.Equal(3.0, t.Eval("callback(function(x) return callback(function(y) return y * 3 end, x) end, 1)"));
+        // From inside a coroutine the call runs on the main stack and the coroutine goes on.
+        Assert.Equal(new object?[] { 8.0, 12.0, true }, t.Run("""
+            local co = coroutine.wrap(function()
+              local a = callback(function(x) return x * 2 end, 4)
+              coroutine.yield(a)
+              local ok = pcall(callback, function() error('x') end, 0)
+              return callback(function(x) return x * 3 end, 4), not ok
+            end)
+            local first = co()
+            return first, co()
+            """));
+    }
+
+    [Fact]
+    public void Errors_of_chunks_run_by_the_host_keep_the_stack_balanced()
+    {
+        using var t = new LuaTestState();
+        Assert.Contains("unexpected symbol", t.Error("return ("));
+        Assert.StartsWith("[string \"chunk\"]:1: attempt to index", t.Error("local x = nil; return x.y"));
+        Assert.StartsWith("table: ", t.Error("error({})"));
+        Assert.Equal("nil", t.Error("error(nil)"));
+        Assert.Equal("42", t.Error("error(42, 0)"));
+        Assert.Equal(2.0, t.Eval("1 + 1"));
     }
 }

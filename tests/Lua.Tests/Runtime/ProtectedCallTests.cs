@@ -92,6 +92,40 @@ public class ProtectedCallTests : IDisposable
         Assert.Equal(top, LuaApi.lua_gettop(_t.L));
     }
 
+    private sealed class FailingBridge : LuaObjectBridge
+    {
+        public override void PushObject(nint L, object? o) => throw new InvalidOperationException("cannot push " + o);
+    }
+
+    [Fact]
+    public void A_failing_push_or_an_absent_argument_array_ends_the_call()
+    {
+        using LuaFunction id = Fn("id");
+        int top = LuaApi.lua_gettop(_t.L);
+        LuaObjectBridge saved = _t.State.ObjectBridge;
+        _t.State.ObjectBridge = new FailingBridge();
+        try
+        {
+            id.BeginPCall();
+            id.Push(1);
+            Assert.Throws<InvalidOperationException>(() => id.PushObject(new object()));
+            Assert.Equal(top, LuaApi.lua_gettop(_t.L));
+        }
+        finally
+        {
+            _t.State.ObjectBridge = saved;
+        }
+        id.BeginPCall();
+        Assert.Throws<NullReferenceException>(() => id.PushArgs(null));
+        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
+        id.BeginPCall();
+        id.PushArgs(Array.Empty<object?>());
+        id.PCall(0);
+        Assert.Equal(top + 1, LuaApi.lua_gettop(_t.L)); // only the error handler below the (no) results
+        id.EndPCall();
+        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
+    }
+
     [Fact]
     public void Lua_error_restores_the_stack_and_the_next_call_works()
     {

@@ -38,6 +38,7 @@ public class StateTests
             """));
         // socket.core comes back through its preload entry once unloaded.
         Assert.Equal(true, t.Eval("(function() package.loaded['socket.core'] = nil return type(require('socket.core').tcp) == 'function' end)()"));
+        Assert.Equal(new object?[] { "table", "table" }, t.Run("return type(jit), type(require('ffi'))"));
     }
 
     [Fact]
