@@ -36,6 +36,7 @@ public sealed class LuaManager : Component
         lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
         LuaBinder.Bind(lua);
         DelegateFactory.Init();
+        ManualWrap.Register(lua);
         GameManager.StartScripts = static () => inst?.InitStart();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
     }
