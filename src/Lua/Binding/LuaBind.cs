@@ -535,16 +535,9 @@ public static unsafe class LuaBind
     /// <summary>Boxes of enumeration values, one per value, so that a value keeps one userdata while it lives.</summary>
     private static class EnumBoxes<T> where T : struct, Enum
     {
-        private static readonly Dictionary<T, object> s_boxes = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<T, object> s_boxes = new();
 
-        public static object Box(T value)
-        {
-            lock (s_boxes)
-            {
-                if (!s_boxes.TryGetValue(value, out object? box)) s_boxes[value] = box = value;
-                return box;
-            }
-        }
+        public static object Box(T value) => s_boxes.TryGetValue(value, out object? box) ? box : s_boxes.GetOrAdd(value, v => v);
     }
 
     public static void PushStruct(nint L, Vector2 v) => LuaValues.Push(L, v);
