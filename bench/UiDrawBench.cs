@@ -74,9 +74,14 @@ public class UiDrawBench
                 _rawTexts.Add((tx.Content, new Vector2(r.X, 720 - r.YMax)));
             }
         }
-        _rawTexture = RL.LoadTextureFromImage(RL.LoadImageFromMemory(".png", png));
+        // The same texture and font, filtered as the engine's device filters them.
+        var image = RL.LoadImageFromMemory(".png", png);
+        _rawTexture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_rawTexture, Raylib_cs.TextureFilter.Bilinear);
         var cps = Enumerable.Range(32, 95).ToArray();
         _rawFont = RL.LoadFontEx(RaylibUiDevice.DefaultFontFile, 48, cps, cps.Length);
+        RL.SetTextureFilter(_rawFont.Texture, Raylib_cs.TextureFilter.Bilinear);
     }
 
     [GlobalCleanup]

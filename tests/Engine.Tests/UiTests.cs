@@ -214,7 +214,7 @@ public sealed class UiTests : IDisposable
             _host.PointerDown();
             _host.Step();
             Assert.True(button.IsPressed);
-            Assert.NotEqual(Color.White, image.FadeColor);
+            Assert.NotEqual(Color.White, image.StateTint);
             _host.MovePointer(up);
             _host.PointerUp();
             _host.Step();

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Window.Tests;
 
+[Collection("Demo app")]
 public sealed class DemoWindowTests(ITestOutputHelper output)
 {
     private static (int R, int G, int B) Rgb(Texture t, int x, int y)
