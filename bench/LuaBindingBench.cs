@@ -19,7 +19,8 @@ public class BenchTarget
 
 /// <summary>
 /// (a) 10^6 calls from one Lua loop: bound members against hand-written host functions doing the
-/// same with no binding machinery (the floor).
+/// same with no binding machinery (the floor: globals called directly, the instance taken from its
+/// userdata, no count check, no type-checked reads, no class lookup).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 6)]
@@ -60,7 +61,8 @@ public unsafe class LuaBindingBench
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int FloorGet(nint L)
     {
-        lua_pushinteger(L, s_target.Value);
+        // resolves the instance from its userdata as any binding must, and nothing more
+        lua_pushinteger(L, ((BenchTarget)LuaBind.ToObject(L, 1)!).Value);
         return 1;
     }
 
@@ -69,7 +71,7 @@ public unsafe class LuaBindingBench
     {
         double a = lua_tonumber(L, 2), b = lua_tonumber(L, 3);
         string? s = LuaApi.ToStringUtf8(L, 4);
-        lua_pushnumber(L, s_target.Combine(a, b, s!));
+        lua_pushnumber(L, ((BenchTarget)LuaBind.ToObject(L, 1)!).Combine(a, b, s!));
         return 1;
     }
 

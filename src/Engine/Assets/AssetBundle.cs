@@ -86,16 +86,23 @@ public sealed partial class AssetBundle : EngineObject
 
     internal static AssetBundle FromLayout(byte[] file, BundleFormat.Layout layout) => new(file, layout);
 
-    internal static byte[] ReadFile(string path, long offset)
+    internal static byte[] ReadFile(string path, long offset, Action<float>? progress = null)
     {
-        if (offset == 0) return File.ReadAllBytes(path);
+        if (offset == 0 && progress is null) return File.ReadAllBytes(path);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (offset < 0 || offset > fs.Length) throw new BundleFormatException($"bundle {path}: offset {offset} lies outside the {fs.Length}-byte file");
         long n = fs.Length - offset;
         if (n > Array.MaxLength) throw new BundleFormatException($"bundle {path}: too large");
         var buffer = new byte[n];
         fs.Position = offset;
-        fs.ReadExactly(buffer);
+        const int chunk = 1 << 20;
+        for (int done = 0; done < buffer.Length;)
+        {
+            int read = fs.Read(buffer, done, Math.Min(chunk, buffer.Length - done));
+            if (read == 0) throw new BundleFormatException($"bundle {path}: the file shrank while it was read");
+            done += read;
+            progress?.Invoke((float)done / buffer.Length);
+        }
         return buffer;
     }
 

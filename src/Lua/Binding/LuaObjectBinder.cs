@@ -504,8 +504,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         if (TryGetInt64(L, idx, out long bits, out _)) { value = unchecked((ulong)bits); return true; }
         if (lua_type(L, idx) == LUA_TNUMBER)
         {
-            double d = lua_tonumber(L, idx);
-            value = d < 0 ? unchecked((ulong)LuaNumbers.ToInt64(d)) : d >= 18446744073709551615.0 ? ulong.MaxValue : double.IsNaN(d) ? 0 : (ulong)d;
+            value = LuaNumbers.ToUInt64(lua_tonumber(L, idx));
             return true;
         }
         value = 0;
