@@ -11,14 +11,25 @@ namespace Window.Tests;
 /// <summary>The whole start-up in a real window: the demo hall drawn from its scripts, and a module button clicked.</summary>
 public sealed class HallWindowTests(ITestOutputHelper output)
 {
-    private static (int R, int G, int B) Rgb(Texture t, int x, int y)
+    /// <summary>Fails unless the pixel is within a small distance of the expected colour in every channel.</summary>
+    private static void AssertColour(Texture shot, int x, int y, Color32 expected, string what)
     {
-        var c = t.GetPixel(x, y);
-        return (c.R, c.G, c.B);
+        var c = shot.GetPixel(x, y);
+        int distance = new[] { c.R - expected.R, c.G - expected.G, c.B - expected.B }.Max(Math.Abs);
+        Assert.True(distance <= 24, $"{what} at ({x}, {y}): {c.R},{c.G},{c.B}");
     }
 
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 24) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    /// <summary>Moves the window's pointer there, then presses and releases the button through the engine's input.</summary>
+    private static void ClickAt(RaylibHost host, int x, int y)
+    {
+        Raylib_cs.Raylib.SetMousePosition(x, y);
+        foreach (bool? press in new bool?[] { null, null, true, false, null })
+        {
+            if (press == true) Input.Feed.PointerButtonDown(0);
+            else if (press == false) Input.Feed.PointerButtonUp(0);
+            host.RunFrame();
+        }
+    }
 
     [WindowFact]
     public void The_hall_is_drawn_after_start_up_and_a_module_button_click_reaches_the_log_file()
@@ -43,22 +54,15 @@ public sealed class HallWindowTests(ITestOutputHelper output)
             output.WriteLine($"screenshot: {file}");
 
             // Background green, the middle button (SicBo) amber at the centre, 80 px below it.
-            Assert.True(Near(Rgb(shot, 30, 700), (0x12, 0x35, 0x24)), $"background {Rgb(shot, 30, 700)}");
-            Assert.True(Near(Rgb(shot, 640 - 110, 360 + 80), (0xE8, 0xA3, 0x17)), $"button {Rgb(shot, 530, 440)}");
+            AssertColour(shot, 30, 700, new Color32(0x12, 0x35, 0x24), "background");
+            AssertColour(shot, 640 - 110, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "middle button");
             int bright = 0;
             for (int y = 40; y < 150; y++)
                 for (int x = 300; x < 980; x++)
                     if (shot.GetPixel(x, y).R > 200) bright++;
             Assert.True(bright > 800, $"title: {bright} bright pixels");
 
-            Raylib_cs.Raylib.SetMousePosition(640 + 320 - 100, 360 + 80);
-            host.RunFrame();
-            host.RunFrame();
-            Input.Feed.PointerButtonDown(0);
-            host.RunFrame();
-            Input.Feed.PointerButtonUp(0);
-            host.RunFrame();
-            host.RunFrame();
+            ClickAt(host, 640 + 320 - 100, 360 + 80);
             Assert.Contains("\t[Log]Hall module clicked: FishPrawnCrab\r\n", File.ReadAllText(Velmora.Util.logPath));
         }
         finally
