@@ -36,6 +36,9 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         Assert.Equal("Hall", Eval("AppInfo.moduleName"));
         Assert.Equal(true, Eval("Korvane_NotificationToLua == nil and NotificationToLua ~= nil"));
 
+        _host.lua.DoString("Velmora.Util.SaveFileByXXTea(Velmora.Util.userPath .. 'acct.dat', 'akun 42')");
+        Assert.Equal("akun 42", XXTeaFile.LoadFileByXXTea(Util.userPath + "acct.dat"));
+        Assert.Equal("akun 42", Eval("Velmora.Util.LoadFileByXXTea(Velmora.Util.userPath .. 'acct.dat')"));
         _host.lua.DoString("Velmora.Util.Log('from lua')");
         Assert.Contains("[Log]from lua", Lines());
     }
