@@ -30,11 +30,15 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         _host.lua!.DoString("Velmora.AppConst.DebugMode = true");
         Assert.True(AppConst.DebugMode);
         Assert.Equal(0.0, Eval("Velmora.GameManager.GetLoadExtendABStatus()"));
-        Assert.Equal("coin", Eval("Velmora.ResourceManager.GetAssetName('UI/Coin.png')"));
+        Assert.Equal(true, Eval("Velmora.ResourceManager.GetAssetName == nil and Velmora.ResourceManager.LoadAssetBundle('none') == nil"));
+        Assert.Equal(true, Eval("Velmora.GameManager.LoadFilesMap == nil"));
         Assert.Equal(Util.dataPath, Eval("Velmora.Util.dataPath"));
         Assert.Equal("Hall", Eval("AppInfo.moduleName"));
         Assert.Equal(true, Eval("Korvane_NotificationToLua == nil and NotificationToLua ~= nil"));
 
+        _host.lua.DoString("Velmora.Util.SaveFileByXXTea(Velmora.Util.userPath .. 'acct.dat', 'akun 42')");
+        Assert.Equal("akun 42", XXTeaFile.LoadFileByXXTea(Util.userPath + "acct.dat"));
+        Assert.Equal("akun 42", Eval("Velmora.Util.LoadFileByXXTea(Velmora.Util.userPath .. 'acct.dat')"));
         _host.lua.DoString("Velmora.Util.Log('from lua')");
         Assert.Contains("[Log]from lua", Lines());
     }
@@ -53,6 +57,9 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         MessageCenter.Post("Download", ["x", "y"]);
         MessageCenter.DealMessage();
         Assert.Equal("xy", Eval("got[1]"));
+        _host.lua.DoString("MessageCenter.Post('Download', 'p', 'q')");
+        MessageCenter.DealMessage();
+        Assert.Equal("pq", Eval("got[2]"));
     }
 
     [Fact]

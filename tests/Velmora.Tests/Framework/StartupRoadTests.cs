@@ -41,6 +41,16 @@ public sealed class StartupRoadTests : FrameworkFixture
         launcher.Unstage();
     }
 
+    [Fact]
+    public void ADamagedBundleIsLoggedAndTheStartGoesOn()
+    {
+        File.WriteAllText(Package + "/hall_ui.u3d", "not a bundle");
+        BuildLauncher();
+        Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
+        Assert.Contains("[Error]GameManager Load Multiple Bundles, bundle = null, filePath = hall_ui.u3d, tag = base", Lines());
+        Assert.Equal("init start Aula", Eval("started"));
+    }
+
     private object? Eval(string expression) => LuaManager.inst!.lua!.DoString("return " + expression)[0];
 
     [Fact]
