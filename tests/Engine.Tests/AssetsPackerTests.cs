@@ -41,7 +41,7 @@ public sealed class AssetsPackerTests : IDisposable
 
         var bundle = AssetBundle.LoadFromFile(Path.Combine(package, "hall.u3d"))!;
         Assert.Equal(["assets/res/hall/login/view.lua.bytes", "assets/res/hall/ui/bg.png"], bundle.GetAllAssetPaths().Order());
-        var sprite = bundle.LoadAsset<Sprite>("bg")!;
+        var sprite = bundle.LoadAsset<Sprite>("ui/bg")!; // found without the "assets/res/hall/" prefix
         Assert.Equal((new Vector4(2, 2, 2, 2), Vector2.Zero), (sprite.Border, sprite.Pivot));
         Assert.Same(bundle.LoadAsset<Texture>("bg"), sprite.Texture);
         Assert.Equal("hall.u3d=1", File.ReadAllText(Path.Combine(package, "AssetsList.ini")));

@@ -83,6 +83,27 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void WorkerMessagesQueuedWhileAHandlerRunsAreRaisedLater()
+    {
+        var seen = new List<string>();
+        bool logged = false;
+        Log.MessageReceived += (text, _, _) =>
+        {
+            seen.Add(text);
+            if (logged) return;
+            logged = true;
+            var worker = new Thread(() => Log.Info("queued meanwhile"));
+            worker.Start();
+            worker.Join();
+            Log.Info("from the handler"); // not raised again, and must not swallow the queue
+        };
+        Log.Info("first");
+        Assert.Equal(["first"], seen);
+        Log.DispatchPending();
+        Assert.Equal(["first", "queued meanwhile"], seen);
+    }
+
+    [Fact]
     public void MessagesFormatInvariantly()
     {
         var previous = Thread.CurrentThread.CurrentCulture;

@@ -58,6 +58,24 @@ public sealed class SettingsTests : HostTest
     }
 
     [Fact]
+    public void FrameEndWritesAreSpacedButPauseWritesAtOnce()
+    {
+        KeyValueSettings.SetInt("n", 1);
+        Host.Step();
+        KeyValueSettings.SetInt("n", 2);
+        Host.Step(); // within a second of the last write: not yet
+        Assert.Equal(1, StoredN());
+        Host.Pause();
+        Assert.Equal(2, StoredN());
+        KeyValueSettings.SetInt("n", 3);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(3, StoredN());
+    }
+
+    private static int StoredN() => System.Text.Json.JsonDocument.Parse(File.ReadAllText(KeyValueSettings.FilePath))
+        .RootElement.GetProperty("n").GetProperty("value").GetInt32();
+
+    [Fact]
     public void UnchangedValuesDoNotRewriteTheFile()
     {
         KeyValueSettings.SetInt("a", 1);
@@ -238,6 +256,27 @@ public sealed class ApplicationTests : HostTest
         Assert.True(File.Exists(KeyValueSettings.FilePath));
     }
 
+    private sealed class QuitOnThirdFrame : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            if (++Frames == 3) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void TheRealTimeRunnerStopsAfterTheFrameThatAskedToQuit()
+    {
+        Application.TargetFrameRate = 200;
+        var q = new SceneObject("q").AddComponent<QuitOnThirdFrame>();
+        int polls = 0;
+        EngineRuntime.RunRealTime(CancellationToken.None, () => polls++);
+        Assert.Equal(3, q.Frames);
+        Assert.Equal(3, polls);
+    }
+
     [Fact]
     public void ScreenSizeIsReportedAndResolutionRequestsAreTakenHeadless()
     {
@@ -266,6 +305,28 @@ public sealed class HostLogTests : HostTest
         Assert.Empty(seen);
         Host.Step();
         Assert.Equal([("worker failed", LogLevel.Error, true)], seen);
+    }
+
+    [Fact]
+    public void ManyThreadsLoggingAtOnceLoseNothingAndKeepEachThreadsOrder()
+    {
+        var seen = new List<string>();
+        Log.MessageReceived += (text, _, _) => seen.Add(text);
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 250; i++) Log.Info($"{t}:{i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Host.Step();
+
+        Assert.Equal(1000, seen.Count);
+        Assert.Equal(1000, Host.CapturedLog.Entries.Count);
+        for (int t = 0; t < 4; t++)
+        {
+            var mine = seen.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)).Select(s => int.Parse(s[2..])).ToList();
+            Assert.Equal(Enumerable.Range(0, 250), mine);
+        }
     }
 
     [Fact]

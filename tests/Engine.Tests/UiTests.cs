@@ -27,6 +27,8 @@ public sealed class UiTests : IDisposable
     public UiTests()
     {
         Canvas.ClearForTests();
+        SpriteRenderer.ClearForTests();
+        ScreenReadback.ResetForTests();
         UiDevice.ResetForTests();
     }
 
@@ -212,7 +214,7 @@ public sealed class UiTests : IDisposable
             _host.PointerDown();
             _host.Step();
             Assert.True(button.IsPressed);
-            Assert.NotEqual(Color.White, image.FadeColor);
+            Assert.NotEqual(Color.White, image.StateTint);
             _host.MovePointer(up);
             _host.PointerUp();
             _host.Step();
@@ -235,6 +237,37 @@ public sealed class UiTests : IDisposable
 
         var clone = SceneObject.Clone(button.SceneObject, canvas.Transform);
         Assert.Equal(0, clone.GetComponent<Button>()!.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void World_sprites_draw_behind_canvases_around_the_screen_centre()
+    {
+        var tex = new Texture("t.png", AssetsFixtures.Png(40, 20, new Color32(1, 1, 1)));
+        var canvas = NewCanvas("c");
+        Add<Image>(canvas, "ui", new Vector2(10, 10));
+        var o = new SceneObject("coin");
+        o.Transform.LocalPosition = new Vector3(1, -0.5f, 0);
+        o.Transform.LocalScale = new Vector3(2, 2, 1);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite("t.png", tex, pivot: new Vector2(0.5f, 0));
+        r.FlipX = true;
+
+        Draw();
+
+        Assert.Equal(2, _device.Images.Count);
+        // 40x20 pixels at 100 per unit, doubled: 80x40 screen pixels, pivot at the bottom centre.
+        Assert.Equal((tex, new Rect(640 + 100 - 40, 360 - 50, 80, 40), new Rect(40, 0, -40, 20)),
+            (_device.Images[0].Texture, _device.Images[0].Screen, _device.Images[0].Source));
+        SpriteRenderer.ClearForTests();
+    }
+
+    [Fact]
+    public void A_capture_without_a_drawing_device_ends_at_once_without_a_picture()
+    {
+        var op = ScreenReadback.Capture();
+        Assert.True(op.IsDone);
+        Assert.Null(op.Texture);
+        Assert.Contains(_host.CapturedLog.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("no drawing device"));
     }
 
     [Fact]

@@ -29,8 +29,16 @@ public sealed partial class AssetBundle : EngineObject
         _made = new Asset?[_entries.Length];
         for (int i = 0; i < _entries.Length; i++)
         {
-            Add(_byPath, _entries[i].Path, i);
-            Add(_byStem, Stem(_entries[i].Path), i);
+            var path = _entries[i].Path;
+            Add(_byPath, path, i);
+            Add(_byStem, Stem(path), i);
+            // The packer stores a bundle's files under "assets/res/NAME/"; they are found by the rest too.
+            var root = "assets/res/" + layout.Name + "/";
+            if (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length)
+            {
+                Add(_byPath, path[root.Length..], i);
+                Add(_byStem, Stem(path[root.Length..]), i);
+            }
             Add(_byShortName, AssetKinds.ShortName(_entries[i].Path), i);
         }
         static string Stem(string path)
@@ -78,16 +86,23 @@ public sealed partial class AssetBundle : EngineObject
 
     internal static AssetBundle FromLayout(byte[] file, BundleFormat.Layout layout) => new(file, layout);
 
-    internal static byte[] ReadFile(string path, long offset)
+    internal static byte[] ReadFile(string path, long offset, Action<float>? progress = null)
     {
-        if (offset == 0) return File.ReadAllBytes(path);
+        if (offset == 0 && progress is null) return File.ReadAllBytes(path);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (offset < 0 || offset > fs.Length) throw new BundleFormatException($"bundle {path}: offset {offset} lies outside the {fs.Length}-byte file");
         long n = fs.Length - offset;
         if (n > Array.MaxLength) throw new BundleFormatException($"bundle {path}: too large");
         var buffer = new byte[n];
         fs.Position = offset;
-        fs.ReadExactly(buffer);
+        const int chunk = 1 << 20;
+        for (int done = 0; done < buffer.Length;)
+        {
+            int read = fs.Read(buffer, done, Math.Min(chunk, buffer.Length - done));
+            if (read == 0) throw new BundleFormatException($"bundle {path}: the file shrank while it was read");
+            done += read;
+            progress?.Invoke((float)done / buffer.Length);
+        }
         return buffer;
     }
 
@@ -128,8 +143,8 @@ public sealed partial class AssetBundle : EngineObject
 
     /// <summary>
     /// Finds an entry whose class fits <paramref name="type"/> by full path, by path without its
-    /// extension, or by short name (case-insensitive), in that order of preference; among equals
-    /// the first stored entry wins.
+    /// extension, or by short name (case-insensitive), in that order of preference; paths under
+    /// "assets/res/NAME/" also match without that prefix. Among equals the first stored entry wins.
     /// </summary>
     private int Find(string name, Type type)
     {

@@ -101,7 +101,8 @@ public static class Log
     /// <summary>Raises the main-thread event for messages queued by other threads. Main thread only.</summary>
     public static void DispatchPending()
     {
-        if (!MainThread.IsCurrent) return;
+        // Inside a handler the event is not raised again; leave queued messages for later.
+        if (!MainThread.IsCurrent || t_inHandler) return;
         while (s_fromOtherThreads.TryDequeue(out var entry)) Raise(entry);
     }
 

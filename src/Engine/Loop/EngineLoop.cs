@@ -17,7 +17,7 @@ public interface IPhysicsWorld
 /// 5. late per-frame calls;
 /// 6. draw passes;
 /// 7. end-of-frame routine resumptions;
-/// 8. deferred destruction, scene loads, settings save.
+/// 8. deferred destruction, scene loads, settings save (at most once a second).
 /// Before each of steps 2 (each physics step), 3 and 5 every component enabled since is started.
 /// </summary>
 public static class EngineLoop
@@ -72,7 +72,7 @@ public static class EngineLoop
             EngineObject.FlushDestroyed();
             Scenes.EndOfFrame();
             EngineObject.FlushDestroyed();
-            KeyValueSettings.SaveIfChanged();
+            KeyValueSettings.SaveIfDue();
         }
         finally
         {

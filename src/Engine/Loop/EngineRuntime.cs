@@ -25,6 +25,7 @@ public static class EngineRuntime
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
         Input.ResetForTests();
+        ContentRuntime.ResetAll();
         Time.Reset(clock);
     }
 

@@ -68,10 +68,14 @@ public sealed class HeadlessHost : IDisposable
         set => Time.Scale = value;
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> real seconds each.</summary>
-    public void Step(int frames = 1, float? delta = null)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="delta"/> real seconds each, at
+    /// <paramref name="timeScale"/> when given (it stays set afterwards).
+    /// </summary>
+    public void Step(int frames = 1, float? delta = null, float? timeScale = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (timeScale is { } scale) Time.Scale = scale;
         float d = delta ?? FrameDelta;
         for (int i = 0; i < frames; i++)
         {

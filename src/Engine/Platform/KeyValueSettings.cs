@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// Small typed values kept between runs, in "settings.json" under the persistent data folder.
 /// A read of an absent key, or of a key stored with another type, gives the caller's default.
-/// Changes are written at the end of the frame they happen in (and on pause, quit and
-/// <see cref="Save"/>), through a temporary file so a crash never leaves a half-written file.
+/// Changes are written at the end of a frame, at most once per <see cref="WriteInterval"/> of real
+/// time, and at once on pause, quit and <see cref="Save"/>; always through a temporary file, so a
+/// crash never leaves a half-written file.
 /// </summary>
 public static class KeyValueSettings
 {
@@ -19,6 +20,10 @@ public static class KeyValueSettings
 
     private static Dictionary<string, Value>? s_values;
     private static bool s_dirty;
+    private static double s_lastWrite = double.NegativeInfinity;
+
+    /// <summary>Shortest real time between two writes at frame ends, in seconds.</summary>
+    public const double WriteInterval = 1.0;
     private static readonly Lock s_lock = new();
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
@@ -64,11 +69,20 @@ public static class KeyValueSettings
     /// <summary>Writes the settings file now if anything changed.</summary>
     public static void Save() => SaveIfChanged();
 
+    /// <summary>End of frame: writes pending changes unless the last write was too recent.</summary>
+    internal static void SaveIfDue()
+    {
+        if (!s_dirty) return;
+        if (Time.RealSeconds - s_lastWrite < WriteInterval) return;
+        SaveIfChanged();
+    }
+
     internal static void SaveIfChanged()
     {
         lock (s_lock)
         {
             if (!s_dirty || s_values is null) return;
+            s_lastWrite = Time.RealSeconds;
             try
             {
                 WriteFile(s_values);
@@ -102,6 +116,7 @@ public static class KeyValueSettings
         {
             s_values = null;
             s_dirty = false;
+            s_lastWrite = double.NegativeInfinity;
         }
     }
 

@@ -22,18 +22,42 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => _roots.ToArray();
 
+    private bool _clearing;
+
     internal void AddRoot(SceneObject o)
     {
-        if (!_roots.Contains(o)) _roots.Add(o);
+        if (o._rootOf == this) return;
+        o._rootOf = this;
+        _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o._rootOf != this) return;
+        o._rootOf = null;
+        if (!_clearing) _roots.Remove(o);
+    }
+
+    /// <summary>Destroys every root object at once (without removing them one by one).</summary>
+    internal void DestroyAllRoots()
+    {
+        _clearing = true;
+        try
+        {
+            foreach (var root in _roots.ToArray()) EngineObject.DestroyNow(root);
+        }
+        finally
+        {
+            _clearing = false;
+            _roots.RemoveAll(r => r._rootOf != this);
+        }
+    }
 
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
-        if (!_roots.Remove(o)) return;
+        if (o._rootOf != this || !_roots.Remove(o)) return;
         _roots.Insert(System.Math.Clamp(index, 0, _roots.Count), o);
     }
 
@@ -233,7 +257,7 @@ public static class Scenes
         if (!built)
         {
             ReportUnknown(name);
-            foreach (var root in scene.GetRootObjects()) EngineObject.DestroyNow(root);
+            scene.DestroyAllRoots();
             return false;
         }
         var old = s_active;
@@ -251,7 +275,7 @@ public static class Scenes
 
     private static void Unload(Scene old)
     {
-        foreach (var root in old.GetRootObjects()) EngineObject.DestroyNow(root);
+        old.DestroyAllRoots();
         old.IsLoaded = false;
         var handler = Unloaded;
         if (handler is not null) Contained.Call(() => handler(old));
@@ -259,8 +283,8 @@ public static class Scenes
 
     internal static void ResetForTests(string firstSceneName = "Empty")
     {
-        foreach (var root in s_active.GetRootObjects()) EngineObject.DestroyNow(root);
-        foreach (var root in s_survivors.GetRootObjects()) EngineObject.DestroyNow(root);
+        s_active.DestroyAllRoots();
+        s_survivors.DestroyAllRoots();
         s_builders.Clear();
         s_sources.Clear();
         s_asyncLoads.Clear();

@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     private bool _staged;
     internal bool _live;
     internal Scene _scene;
+    internal Scene? _rootOf; // the scene whose root list holds this object
     private int _layer;
     private string _tag = Untagged;
 
@@ -154,6 +155,21 @@ public sealed class SceneObject : EngineObject
         foreach (var c in _components)
         {
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first component whose type (or a base type) has this name, plain or full.</summary>
+    public Component? GetComponentByTypeName(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+            {
+                if (t.Name == typeName || t.FullName == typeName) return c;
+            }
         }
         return null;
     }

@@ -20,14 +20,24 @@ public sealed class ClickEvent
 }
 
 /// <summary>
-/// A pressable control: tints its target graphic while pressed or not interactable and raises
+/// A pressable control: tints its target graphic while pressed or not interactable (through
+/// <see cref="Graphic.StateTint"/>, so cross-fades on the graphic keep working) and raises
 /// <see cref="OnClick"/> when a press is released over it.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    private bool _pressed;
+    private bool _pressed, _interactable = true;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value) _pressed = false;
+            if (_owner is not null && !IsDestroyed) ApplyTint();
+        }
+    }
 
     /// <summary>The graphic tinted by state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -75,7 +85,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         var g = TargetGraphic ?? GetComponent<Graphic>();
         if (g is null) return;
         var tint = !Interactable ? DisabledColor : _pressed ? PressedColor : NormalColor;
-        if (g.FadeColor != tint) g.FadeColor = tint;
+        g.StateTint = tint;
     }
 
     protected internal override void CopyStateTo(Component copy, CloneMap map)

@@ -20,8 +20,12 @@ public abstract class Graphic : Component
     [NotStored]
     public Color FadeColor { get; set; } = Color.White;
 
-    /// <summary>The colour as drawn: <see cref="Color"/> times <see cref="FadeColor"/>.</summary>
-    public Color DrawnColor => Color * FadeColor;
+    /// <summary>The tint a control puts on its graphic for its state (pressed, disabled); white otherwise.</summary>
+    [NotStored]
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>The colour as drawn: <see cref="Color"/> times <see cref="FadeColor"/> times <see cref="StateTint"/>.</summary>
+    public Color DrawnColor => Color * FadeColor * StateTint;
 
     public RectTransform? RectTransform => Transform as RectTransform;
 

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-/// <summary>Draws every enabled canvas, lowest sorting order first, each graphic in hierarchy order.</summary>
+/// <summary>Draws the world's sprites, then every enabled canvas, lowest sorting order first, each graphic in hierarchy order.</summary>
 public static class UiRenderer
 {
     private static readonly List<Graphic> s_graphics = new();
@@ -14,6 +14,7 @@ public static class UiRenderer
         int count = 0;
         try
         {
+            SpriteRenderer.DrawAll(device);
             foreach (var canvas in Canvas.Active)
             {
                 canvas.Layout();

@@ -1,5 +1,6 @@
 using Engine;
 using Lua;
+using Velmora.Framework.Bindings;
 
 namespace Velmora;
 
@@ -16,25 +17,13 @@ public sealed class LuaManager : Component
     public const string RuntimeScriptFolder = "/Runtime/Lua";
 
     public LuaState? lua;
-    public Component? loop;
+    public LuaLooper? loop;
     public string? lastGameLuaPath;
 
     /// <summary>False until the entry chunk has run and the looper is attached.</summary>
     public static bool isStartOk;
 
     public static LuaManager? inst;
-
-    /// <summary>Registers the bound classes, the delegate bridge and the hand-written bindings; the binding layer sets it.</summary>
-    internal static Action<LuaState>? BindingSteps;
-
-    /// <summary>Runs before the base script when the state starts (the name-alias chunk); the binding layer sets it.</summary>
-    internal static Action<LuaState>? AliasChunk;
-
-    /// <summary>Registers the script wait functions hosted by a component; the binding runtime sets it.</summary>
-    internal static Action<LuaState, Component>? RegisterWaits;
-
-    /// <summary>Adds the script looper to a host component and hands it the state; the binding runtime sets it.</summary>
-    internal static Func<LuaState, Component, Component>? AttachLooper;
 
     protected internal override void OnCreated()
     {
@@ -45,7 +34,9 @@ public sealed class LuaManager : Component
         lua.OpenNativeModules();
         LuaApi.lua_settop(lua.L, 0);
         lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
-        BindingSteps?.Invoke(lua);
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        ManualWrap.Register(lua);
         GameManager.StartScripts = static () => inst?.InitStart();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
     }
@@ -54,7 +45,7 @@ public sealed class LuaManager : Component
     public void InitStart()
     {
         var state = lua ?? throw new InvalidOperationException("the Lua state is closed");
-        RegisterWaits?.Invoke(state, Main.Inst);
+        LuaWaits.Register(state, Main.Inst);
         if (!LuaLoader.inst.beZip)
         {
             state.AddSearchPath(AppConst.ClientLuaRoot);
@@ -62,13 +53,15 @@ public sealed class LuaManager : Component
         }
         state.BaseLibrariesOpener = static s =>
         {
-            AliasChunk?.Invoke(s);
+            s.DoString(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
             s.RunBaseScript();
             s.OpenValueTypeLibraries();
         };
         state.Start();
         state.DoString(EntryChunk, "=LuaManager.InitStart");
-        loop = AttachLooper?.Invoke(state, Main.Inst);
+        var looper = Main.AddComponent<LuaLooper>();
+        looper.State = state;
+        loop = looper;
         isStartOk = true;
     }
 

@@ -19,7 +19,7 @@ public class ResourceManager
     public ResourceManager() { }
 
     /// <summary>Takes a loaded bundle: script bundles go to the Lua source store, the others into a set.</summary>
-    public static void AddBundle(string name, AssetBundle bundle, bool isGameModule)
+    public static void AddBundle(string name, AssetBundle bundle, bool isGameModule = false)
     {
         string key = name.Replace(AppConst.ExtName, string.Empty, StringComparison.Ordinal);
         if (key.EndsWith("lua", StringComparison.Ordinal))
@@ -34,7 +34,7 @@ public class ResourceManager
         set[key] = bundle;
     }
 
-    public static void UnloadBundle(string name, bool isGameModule)
+    public static void UnloadBundle(string name, bool isGameModule = false)
     {
         string key = name.Replace(AppConst.ExtName, string.Empty, StringComparison.Ordinal).ToLowerInvariant();
         var set = isGameModule ? GameBundles : CommonBundles;
@@ -224,6 +224,24 @@ public class ResourceManager
 
     public static void LoadAssetsAsync<T>(string bundleName, string[] assetNameList, Action<T?[]> callback) where T : Asset =>
         LoadAssetsAsync(bundleName, assetNameList, objects => callback(objects.Select(o => o as T).ToArray()));
+
+    /// <summary>Instantiates an object template from a bundle; logs and gives null when there is none.</summary>
+    public static Transform? LoadPrefab(string bundleName, string prefabName, Transform? parent = null, string? nodeName = null, string? layerName = null)
+    {
+        if (LoadAsset(bundleName, prefabName) is not Template template)
+        {
+            Util.LogError("--LoadPrefab error:" + bundleName + "--" + prefabName);
+            return null;
+        }
+        var instance = template.Instantiate(parent.IsAlive() ? parent : null);
+        instance.Name = nodeName ?? prefabName;
+        if (layerName is not null && LayerLookup(layerName) is int layer and >= 0 and <= 31) instance.Layer = layer;
+        return instance.Transform;
+    }
+
+    /// <summary>The engine's layer number for a layer name, -1 when it has none; the engine plugs in its table.</summary>
+    internal static Func<string, int> LayerLookup = static name =>
+        int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
 
     internal static void ResetForTests()
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Velmora.Platform;
 
 namespace Velmora;
 
@@ -9,7 +8,7 @@ namespace Velmora;
 /// movie), then activates the two start-up objects and fades the cover away.
 /// </summary>
 #pragma warning disable CS8981 // the launcher component keeps its scene-facing name
-public sealed partial class lanch : Component
+public sealed class lanch : Component
 #pragma warning restore CS8981
 {
     public SceneObject? Main;
@@ -41,7 +40,7 @@ public sealed partial class lanch : Component
 
     private IEnumerator Logo(Action onComplete)
     {
-        FullScreenMovie.Play("Logo.mp4", Color.Black, controlsHidden: true);
+        MoviePlayer.PlayFullScreen("Logo.mp4", Color.Black, MovieControlMode.Hidden);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
         onComplete();
@@ -57,8 +56,11 @@ public sealed partial class lanch : Component
             FadeCover(component);
     }
 
-    /// <summary>Cover graphics fade to alpha 0 over 1.5 s of real time; objects with an animator are switched off.</summary>
-    partial void FadeCover(Component component);
+    /// <summary>Cover graphics fade to alpha 0 over 1.5 s of real time.</summary>
+    private static void FadeCover(Component component)
+    {
+        if (component is Engine.UI.Graphic graphic) graphic.CrossFadeAlpha(0f, 1.5f, ignoreTimeScale: true);
+    }
 }
 
 /// <summary>Keeps exactly one persistent global node across scene loads.</summary>

@@ -30,23 +30,7 @@ public class FrameworkFixture : IDisposable
         ResetFramework();
     }
 
-    public static void ResetFramework()
-    {
-        AppInfo.ResetForTests();
-        AppConst.ResetForTests();
-        Util.ResetForTests();
-        MessageCenter.ResetForTests();
-        NotificationToLua.ResetForTests();
-        Main.ResetStateForTests();
-        LuaManager.ResetStateForTests();
-        GameManager.ResetForTests();
-        Client.ResetForTests();
-        Velmora.Platform.FullScreenMovie.ResetForTests();
-        ResourceManager.ResetForTests();
-        LuaLoader.ResetForTests();
-        CaptureScreenUtil.ResetStateForTests();
-        Velmora.Platform.DesktopActivity.Clipboard = static _ => { };
-    }
+    public static void ResetFramework() => FrameworkReset.ForTests();
 
     /// <summary>Texts of the log lines, without the host's counter.</summary>
     public IEnumerable<string> Lines() => Capture.Entries.Select(e => StripCounter(e.Text));

@@ -56,6 +56,31 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void TheFrameBeatStartsInAFrameAfterInitStartAndScriptWaitsRunOnMain()
+    {
+        var host = CreateHost();
+        AddScripts(false, ("main.lua",
+            "local M = {} function M.Init() beats = 0 end " +
+            "function M.Start() FrameBeat:Add(function(dt, udt) beats = beats + 1 lastdt = udt end) " +
+            "StartRoutine(function() WaitSeconds(0.5) waited = true end) end return M"));
+        GameManager.StartScripts = static () => { }; // this test starts the scripts itself
+        Host.Step();
+        host.InitStart();
+        Assert.Equal(0.0, Eval(host, "beats"));
+        Assert.Same(host.loop, Main.Inst.GetComponent<LuaLooper>());
+        Host.Step(2, 0.1f);
+        double first = (double)Eval(host, "beats")!;
+        Assert.InRange(first, 1.0, 2.0);
+        Host.Step(1, 0.1f);
+        Assert.Equal(first + 1, Eval(host, "beats"));
+        Assert.Equal(0.1, (double)Eval(host, "lastdt")!, 5);
+        Host.Step(4, 0.1f);
+        Assert.Equal(true, Eval(host, "waited"));
+        host.Close();
+        Assert.Null(host.lua);
+    }
+
+    [Fact]
     public void ModuleScriptsCallTheModuleHookBeforeTheirCodeRuns()
     {
         var host = CreateHost();

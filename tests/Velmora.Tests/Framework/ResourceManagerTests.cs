@@ -100,6 +100,29 @@ public sealed class ResourceManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void LoadPrefabInstantiatesUnderTheParentWithItsNameAndLayer()
+    {
+        var source = new SceneObject("Panel");
+        source.Transform.LocalPosition = new System.Numerics.Vector3(3, 4, 0);
+        var builder = new BundleBuilder("hall_ui");
+        builder.Add(AssetKind.Template, "ui/panel.template.json", Template.FromObject(source).Json);
+        builder.AddText("ui/note.txt", "not a template");
+        ResourceManager.AddBundle("hall_ui.u3d", AssetBundle.Open(builder.Build(), "hall_ui"), false);
+        var parent = new SceneObject("Root");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(100, 0, 0);
+
+        var t = ResourceManager.LoadPrefab("hall_ui", "Panel", parent.Transform, "LoginPanel", "5");
+        Assert.NotNull(t);
+        Assert.Equal(("LoginPanel", 5), (t!.SceneObject.Name, t.SceneObject.Layer));
+        Assert.Same(parent.Transform, t.Parent);
+        Assert.Equal(new System.Numerics.Vector3(3, 4, 0), t.LocalPosition);
+        Assert.Equal("Panel", ResourceManager.LoadPrefab("hall_ui", "Panel")!.SceneObject.Name);
+
+        Assert.Null(ResourceManager.LoadPrefab("hall_ui", "note"));
+        Assert.Contains("[Error]--LoadPrefab error:hall_ui--note", Lines());
+    }
+
+    [Fact]
     public void UnloadingASetUnloadsItsBundlesAndEmptiesItsCache()
     {
         var game = Bundle("bjl_card", ("ace.txt", "A"));

@@ -42,7 +42,7 @@ public abstract class StartupFixture : FrameworkFixture
     protected const string MainList =
         "[Encryption]\r\nhall_core.u3d=base\r\nhall_lua.u3d=9f3c2a71\r\nhall_bonus.u3d=extend\r\nhall_icons.u3d=9f3c2a71,extend\r\nreadme.txt=base\r\n";
 
-    protected StartupFixture()
+    protected StartupFixture(PlatformIdentity? identity = null) : base(identity)
     {
         GameManager.Bundles = Store;
         GameManager.StartScripts = () => ScriptStarts.Add(Time.FrameCount);
@@ -99,7 +99,7 @@ public sealed class LauncherTests : StartupFixture
         var drawn = new List<bool>();
         EngineLoop.AddDrawPass(() => drawn.Add(scene.Picture.ActiveInHierarchy));
         Host.Step();
-        Assert.Equal(["Logo.mp4"], Velmora.Platform.FullScreenMovie.Played);
+        Assert.Contains("Logo.mp4", Assert.Single(Capture.Texts(LogLevel.Information), t => t.StartsWith("Movies are not played", StringComparison.Ordinal)));
         Assert.False(scene.MainObject.ActiveSelf);
         Host.Step();
         Assert.True(scene.MainObject.ActiveSelf && scene.GameManagerObject.ActiveSelf);
@@ -117,6 +117,21 @@ public sealed class LauncherTests : StartupFixture
         Host.Step(5);
         Assert.False(scene.MainObject.ActiveSelf || scene.GameManagerObject.ActiveSelf || scene.Picture.ActiveSelf);
         Assert.Null(Main.Inst);
+    }
+
+    [Fact]
+    public void ActiveCoverGraphicsFadeOutInRealTimeAndInactiveOnesStay()
+    {
+        var scene = new LauncherScene();
+        var shown = scene.Cover.AddComponent<Engine.UI.Image>();
+        var hiddenChild = new SceneObject("Hidden");
+        hiddenChild.Transform.SetParent(scene.Cover.Transform, false);
+        var hidden = hiddenChild.AddComponent<Engine.UI.Image>();
+        hiddenChild.SetActive(false);
+        Host.TimeScale = 0f;
+        Host.StepSeconds(2f, 0.1f);
+        Assert.Equal(0f, shown.FadeColor.A, 3);
+        Assert.Equal(1f, hidden.FadeColor.A, 3);
     }
 
     [Fact]
@@ -281,5 +296,20 @@ public sealed class ResourcePreparationTests : StartupFixture
         StartHost();
         StepUntilScriptsStart();
         Assert.Contains(Lines(), l => l.StartsWith("[Error]Client.Init failed: ", StringComparison.Ordinal));
+    }
+}
+
+[Collection(FrameworkCollection.Name)]
+public sealed class PhoneCopyTests() : StartupFixture(new PlatformIdentity(PlatformKind.IPhone, "Phone", "iOS 17", "com.velmora.hall", "1.0.0"))
+{
+    [Fact]
+    public void OnTheIPhoneThePackageFilesAreCopiedDirectly()
+    {
+        _ = new LauncherScene();
+        StepUntilScriptsStart();
+        Assert.StartsWith("file:///", Util.wwwPath);
+        Assert.Equal(MainList, File.ReadAllText(Data + "AssetsList.ini"));
+        Assert.Equal("bundle hall_game", File.ReadAllText(Data + "Hall/hall_game.u3d"));
+        Assert.Equal(["hall_core.u3d", "hall_lua.u3d", "hall_icons.u3d"], Store.Added.Select(a => a.Name));
     }
 }
