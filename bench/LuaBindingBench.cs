@@ -19,7 +19,8 @@ public class BenchTarget
 
 /// <summary>
 /// (a) 10^6 calls from one Lua loop: bound members against hand-written host functions doing the
-/// same with no binding machinery (the floor).
+/// same with no binding machinery (the floor: globals called directly, the instance taken from its
+/// userdata, no count check, no type-checked reads, no class lookup).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 6)]
@@ -60,7 +61,8 @@ public unsafe class LuaBindingBench
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int FloorGet(nint L)
     {
-        lua_pushinteger(L, s_target.Value);
+        // resolves the instance from its userdata as any binding must, and nothing more
+        lua_pushinteger(L, ((BenchTarget)LuaBind.ToObject(L, 1)!).Value);
         return 1;
     }
 
@@ -69,7 +71,7 @@ public unsafe class LuaBindingBench
     {
         double a = lua_tonumber(L, 2), b = lua_tonumber(L, 3);
         string? s = LuaApi.ToStringUtf8(L, 4);
-        lua_pushnumber(L, s_target.Combine(a, b, s!));
+        lua_pushnumber(L, ((BenchTarget)LuaBind.ToObject(L, 1)!).Combine(a, b, s!));
         return 1;
     }
 
@@ -119,6 +121,7 @@ public class LuaCallbackBench
     private LuaState _lua = null!;
     private Action<int, int> _callback = null!;
     private LuaFunction _function = null!;
+    private LuaFunction _traceback = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -128,6 +131,7 @@ public class LuaCallbackBench
         DelegateFactory.Init();
         _function = (LuaFunction)_lua.DoString("local n = 0 return function(a, b) n = n + a + b end")[0]!;
         _callback = (Action<int, int>)DelegateFactory.CreateDelegate(typeof(Action<int, int>), _function);
+        _traceback = (LuaFunction)_lua.DoString("return debug.traceback")[0]!;
     }
 
     [GlobalCleanup]
@@ -144,6 +148,23 @@ public class LuaCallbackBench
             lua_pushinteger(L, i);
             lua_pushinteger(L, 2);
             if (lua_pcall(L, 2, 0, 0) != 0) lua_settop(L, -2);
+        }
+    }
+
+    /// <summary>The same with a traceback handler under the function, as a call that reports Lua tracebacks needs.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RawProtectedCallWithHandler()
+    {
+        nint L = _lua.L;
+        int reference = _function.Reference, handler = _traceback.Reference;
+        for (int i = 0; i < Calls; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            lua_pushinteger(L, i);
+            lua_pushinteger(L, 2);
+            lua_pcall(L, 2, 0, -4);
+            lua_settop(L, -2);
         }
     }
 

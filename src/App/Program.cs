@@ -26,7 +26,7 @@ internal static class Program
         Directory.CreateDirectory(Application.PersistentDataPath);
         try
         {
-            DemoStartup.Start();
+            Velmora.HallStartup.Start();
             if (options.Headless) RunHeadless(options.Frames);
             else RunWindow(options.Frames);
             return 0;

@@ -94,7 +94,8 @@ namespace Lua.Generator
                 string g = TypeNames.Global(d.Symbol);
                 w.Line($"public {g} slot_{d.TypeName};");
                 string ret = invoke.ReturnsVoid ? "void" : TypeNames.Global(invoke.ReturnType);
-                w.Line($"public {ret} {d.TypeName}({Params(invoke)}){(invoke.ReturnsVoid ? " { }" : $" => default({ret});")}");
+                string outs = string.Concat(invoke.Parameters.Select((p, i) => p.RefKind == RefKind.Out ? $" p{i} = default;" : ""));
+                w.Line($"public {ret} {d.TypeName}({Params(invoke)}) {{{outs}{(invoke.ReturnsVoid ? "" : $" return default({ret});")} }}");
             }
             w.Close();
             w.Close();
@@ -180,14 +181,16 @@ namespace Lua.Generator
                     w.Close();
                 }
             }
-            w.Line("f.PCall();");
             if (invoke.ReturnsVoid)
             {
+                w.Line("f.PCall(0);");
                 w.Line("f.EndPCall();");
             }
             else
             {
+                // all results are kept: a function that returns nothing must fail the reader, not read as nil
                 var (read, convert) = ReadResult(k, invoke.ReturnType);
+                w.Line("f.PCall();");
                 w.Line($"var r = {read};");
                 w.Line("f.EndPCall();");
                 w.Line($"return {convert.Replace("{0}", "r")};");

@@ -35,7 +35,7 @@ namespace Lua.Generator
     /// namespace Game.Bindings          namespace of the generated registry, bridge and units
     /// prefix Korvane_                  build prefix the alias chunk strips
     /// scripted-behaviour Engine.X      engine types the pattern treats specially (optional)
-    /// scene-object Engine.Y
+    /// scene-object Engine.Y         (default Engine.SceneObject)
     /// delegates                        bridged delegate types in installation order
     ///   System.Action&lt;int&gt;
     ///   Game.CSFunction as Korvane_CSFunction
@@ -54,7 +54,7 @@ namespace Lua.Generator
         public string Namespace = "";
         public string Prefix = "";
         public string? ScriptedBehaviour;
-        public string? SceneObject;
+        public string? SceneObject = "Engine.SceneObject";
         public string EngineObject = "Engine.EngineObject";
         public List<ManifestDelegate> Delegates = new List<ManifestDelegate>();
         public List<ManifestEntry> Modules = new List<ManifestEntry>();

@@ -211,7 +211,7 @@ namespace Lua.Generator
                     continue;
                 }
                 if (!(member is IMethodSymbol m) || m.MethodKind != MethodKind.Ordinary) continue;
-                if (m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || m.IsImplicitlyDeclared || Skipped(m)) continue;
+                if (m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || m.IsImplicitlyDeclared || !m.CanBeReferencedByName || Skipped(m)) continue;
                 if (!Supported(m, reportDelegates: true)) continue;
                 if (!byName.TryGetValue(m.Name, out var list))
                 {
@@ -259,12 +259,12 @@ namespace Lua.Generator
             // 5. variables: fields, properties, events
             foreach (var f in members.OfType<IFieldSymbol>())
             {
-                if (f.DeclaredAccessibility != Accessibility.Public || f.IsImplicitlyDeclared || Skipped(f)) continue;
+                if (f.DeclaredAccessibility != Accessibility.Public || f.IsImplicitlyDeclared || !f.CanBeReferencedByName || Skipped(f)) continue;
                 EmitField(f);
             }
             foreach (var p in members.OfType<IPropertySymbol>())
             {
-                if (p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public || Skipped(p)) continue;
+                if (p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public || !p.CanBeReferencedByName || Skipped(p)) continue;
                 EmitProperty(p);
             }
             foreach (var e in members.OfType<IEventSymbol>())

@@ -282,5 +282,9 @@ public sealed class LifecycleTests : HostTest
         Assert.Same(rootRecorder, deep.GetComponentInParent<Recorder>());
         Assert.Same(r, deep.GetComponentInParent<Recorder>(includeInactive: true));
         Assert.Same(deep.Transform, deep.GetComponent<Transform>());
+        Assert.Same(r, deep.GetComponentByTypeName("Recorder"));
+        Assert.Same(r, deep.GetComponentByTypeName("Engine.Tests.Recorder"));
+        Assert.Same(deep.Transform, deep.GetComponentByTypeName("Transform"));
+        Assert.Null(deep.GetComponentByTypeName("Nothing"));
     }
 }

@@ -159,6 +159,7 @@ public sealed class TransformTests : HostTest
         public Transform? Outside;
         public List<SceneObject> Items = new();
         public int[] Numbers = [];
+        public readonly List<int> Fixed = new();
         [NotCloned] public int Skipped;
         public int CreatedSeenCount = -1;
 
@@ -181,6 +182,7 @@ public sealed class TransformTests : HostTest
         h.Outside = outside;
         h.Items.Add(child);
         h.Numbers = [1, 2];
+        h.Fixed.Add(4);
         h.Skipped = 9;
         var disabled = child.AddComponent<Recorder>();
         disabled.Enabled = false;
@@ -199,6 +201,8 @@ public sealed class TransformTests : HostTest
         Assert.NotSame(h.Items, ch.Items);
         Assert.NotSame(h.Numbers, ch.Numbers);
         Assert.Equal([1, 2], ch.Numbers);
+        Assert.Equal([4], ch.Fixed);
+        Assert.NotSame(h.Fixed, ch.Fixed);
         Assert.False(copyChild.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(1, 2, 3), copyChild.LocalPosition);
         Assert.False(copyChild.SceneObject.GetComponent<Recorder>()!.Enabled);

@@ -159,6 +159,21 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component whose type (or a base type) has this name, plain or full.</summary>
+    public Component? GetComponentByTypeName(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+            {
+                if (t.Name == typeName || t.FullName == typeName) return c;
+            }
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();

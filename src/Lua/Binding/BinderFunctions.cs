@@ -156,9 +156,8 @@ internal static unsafe class BinderFunctions
             if ((uint)i >= (uint)array.Length) throw new LuaException(string.Format(CultureInfo.InvariantCulture, "array index {0} out of range 0..{1}", i, array.Length - 1));
             var elementType = array.GetType().GetElementType()!;
             object? value = LuaBind.ToVariant(L, 3);
-            if (value is double d && elementType != typeof(double) && elementType.IsPrimitive)
-                value = elementType == typeof(bool) ? throw new LuaException("boolean expected") : Convert.ChangeType(LuaNumbers.ToInt64(d), elementType, CultureInfo.InvariantCulture);
-            if (elementType == typeof(float) && value is double df) value = (float)df;
+            if (value is double d && elementType.IsPrimitive)
+                value = LuaBind.NarrowNumber(d, elementType) ?? throw new LuaException(LuaBind.TypeDisplayName(elementType) + " expected, got number");
             array.SetValue(value, i);
             return 0;
         }

@@ -100,9 +100,7 @@ public static unsafe class LuaBind
     public static ulong CheckUInt64(nint L, int pos)
     {
         if (LuaObjectBinder.TryGetInt64(L, pos, out long v, out _)) return unchecked((ulong)v);
-        double d = CheckNumberValue(L, pos);
-        if (d < 0) return unchecked((ulong)LuaNumbers.ToInt64(d));
-        return double.IsNaN(d) ? 0 : d >= 18446744073709551615.0 ? ulong.MaxValue : (ulong)d;
+        return LuaNumbers.ToUInt64(CheckNumberValue(L, pos));
     }
 
     /// <summary>Truncating read used after a type test and by "IntToEnum".</summary>
@@ -219,17 +217,33 @@ public static unsafe class LuaBind
     {
         if (v is T t) { result = t; return true; }
         if (v is null && default(T) is null) { result = default!; return true; }
-        if (v is double d && typeof(T).IsPrimitive)
+        if (v is double d && NarrowNumber(d, typeof(T)) is T narrowed)
         {
-            try
-            {
-                result = (T)Convert.ChangeType(typeof(T) == typeof(int) ? LuaNumbers.ToInt32(d) : d, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-                return true;
-            }
-            catch (OverflowException) { }
+            result = narrowed;
+            return true;
         }
         result = default!;
         return false;
+    }
+
+    /// <summary>A Lua number as a numeric element type, by the parameter rules (truncation, low bits, unsigned wrapping); null for other types.</summary>
+    internal static object? NarrowNumber(double d, Type t)
+    {
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Int32: return LuaNumbers.ToInt32(d);
+            case TypeCode.Double: return d;
+            case TypeCode.Single: return (float)d;
+            case TypeCode.Int64: return LuaNumbers.ToInt64(d);
+            case TypeCode.UInt32: return LuaNumbers.ToUInt32(d);
+            case TypeCode.Int16: return LuaNumbers.ToInt16(d);
+            case TypeCode.UInt16: return LuaNumbers.ToUInt16(d);
+            case TypeCode.Byte: return LuaNumbers.ToByte(d);
+            case TypeCode.SByte: return LuaNumbers.ToSByte(d);
+            case TypeCode.Char: return LuaNumbers.ToChar(d);
+            case TypeCode.UInt64: return LuaNumbers.ToUInt64(d);
+            default: return null;
+        }
     }
 
     public static LuaFunction? CheckFunction(nint L, int pos)
@@ -521,16 +535,9 @@ public static unsafe class LuaBind
     /// <summary>Boxes of enumeration values, one per value, so that a value keeps one userdata while it lives.</summary>
     private static class EnumBoxes<T> where T : struct, Enum
     {
-        private static readonly Dictionary<T, object> s_boxes = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<T, object> s_boxes = new();
 
-        public static object Box(T value)
-        {
-            lock (s_boxes)
-            {
-                if (!s_boxes.TryGetValue(value, out object? box)) s_boxes[value] = box = value;
-                return box;
-            }
-        }
+        public static object Box(T value) => s_boxes.TryGetValue(value, out object? box) ? box : s_boxes.GetOrAdd(value, v => v);
     }
 
     public static void PushStruct(nint L, Vector2 v) => LuaValues.Push(L, v);

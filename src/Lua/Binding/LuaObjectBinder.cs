@@ -33,6 +33,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
 
     private static LuaObjectBinder?[] s_binders = new LuaObjectBinder?[4];
     private static int s_nextId = 1;
+    private static readonly Lock s_bindersLock = new();
 
     private readonly List<object?> _objects = new() { null };
     private readonly Stack<int> _free = new();
@@ -58,7 +59,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     {
         State = state;
         nint L = state.L;
-        lock (typeof(LuaObjectBinder))
+        lock (s_bindersLock)
         {
             Id = s_nextId++;
             if (Id >= s_binders.Length) Array.Resize(ref s_binders, s_binders.Length * 2);
@@ -220,7 +221,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public static void Release(LuaState state)
     {
         if (state.ObjectBridge is not LuaObjectBinder binder) return;
-        lock (typeof(LuaObjectBinder))
+        lock (s_bindersLock)
         {
             if (binder.Id < s_binders.Length && ReferenceEquals(s_binders[binder.Id], binder)) s_binders[binder.Id] = null;
         }
@@ -504,8 +505,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         if (TryGetInt64(L, idx, out long bits, out _)) { value = unchecked((ulong)bits); return true; }
         if (lua_type(L, idx) == LUA_TNUMBER)
         {
-            double d = lua_tonumber(L, idx);
-            value = d < 0 ? unchecked((ulong)LuaNumbers.ToInt64(d)) : d >= 18446744073709551615.0 ? ulong.MaxValue : double.IsNaN(d) ? 0 : (ulong)d;
+            value = LuaNumbers.ToUInt64(lua_tonumber(L, idx));
             return true;
         }
         value = 0;

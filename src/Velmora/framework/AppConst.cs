@@ -3,7 +3,7 @@ using Engine;
 namespace Velmora;
 
 /// <summary>Start-up constants. Fixed when the class is first used; scripts and <see cref="Reset"/> change them later.</summary>
-public static class AppConst
+public sealed class AppConst
 {
     public static bool DebugMode;
     public static bool LuaBundleMode;

@@ -49,7 +49,7 @@ internal sealed class EngineBundleStore : IBundleStore
                 byte[] file = _bytes ?? _read!.GetAwaiter().GetResult();
                 _bundle = AssetBundle.Open(file, _source);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException)
             {
                 Engine.Log.Error("Failed to load asset bundle: " + e.Message);
             }

@@ -1,5 +1,6 @@
 using Engine;
 using Lua;
+using Velmora.Framework.Bindings;
 
 namespace Velmora;
 
@@ -24,12 +25,6 @@ public sealed class LuaManager : Component
 
     public static LuaManager? inst;
 
-    /// <summary>Registers the bound classes, the delegate bridge and the hand-written bindings; the binding layer sets it.</summary>
-    internal static Action<LuaState>? BindingSteps;
-
-    /// <summary>Runs before the base script when the state starts (the name-alias chunk); the binding layer sets it.</summary>
-    internal static Action<LuaState>? AliasChunk;
-
     protected internal override void OnCreated()
     {
         inst = this;
@@ -39,7 +34,9 @@ public sealed class LuaManager : Component
         lua.OpenNativeModules();
         LuaApi.lua_settop(lua.L, 0);
         lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
-        BindingSteps?.Invoke(lua);
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        ManualWrap.Register(lua);
         GameManager.StartScripts = static () => inst?.InitStart();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
     }
@@ -56,7 +53,7 @@ public sealed class LuaManager : Component
         }
         state.BaseLibrariesOpener = static s =>
         {
-            AliasChunk?.Invoke(s);
+            s.DoString(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
             s.RunBaseScript();
             s.OpenValueTypeLibraries();
         };

@@ -29,7 +29,7 @@ public sealed class MessageFunc
 
     public MessageFunc(Lua.LuaFunction? func) => luaFunc = func;
 
-    public void Call(object?[]? args)
+    public void Call(params object?[]? args)
     {
         if (csFunc is not null)
         {
@@ -70,13 +70,13 @@ public sealed class MessageCenter
         lock (critical) map[msg] = func;
     }
 
-    public static void Post(string msg, object?[]? args)
+    public static void Post(string msg, params object?[]? args)
     {
         var item = new MessageItem(msg, args);
         lock (critical) quene.Enqueue(item);
     }
 
-    public static void Call(MessageFunc func, object?[]? args) => Post(MessageNames.Call, [func, args]);
+    public static void Call(MessageFunc func, params object?[]? args) => Post(MessageNames.Call, [func, args]);
 
     /// <summary>
     /// Drains the queue whole, on the main thread; items posted by handlers run in the same drain.

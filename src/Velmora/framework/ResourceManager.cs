@@ -19,7 +19,7 @@ public class ResourceManager
     public ResourceManager() { }
 
     /// <summary>Takes a loaded bundle: script bundles go to the Lua source store, the others into a set.</summary>
-    public static void AddBundle(string name, AssetBundle bundle, bool isGameModule)
+    public static void AddBundle(string name, AssetBundle bundle, bool isGameModule = false)
     {
         string key = name.Replace(AppConst.ExtName, string.Empty, StringComparison.Ordinal);
         if (key.EndsWith("lua", StringComparison.Ordinal))
@@ -34,7 +34,7 @@ public class ResourceManager
         set[key] = bundle;
     }
 
-    public static void UnloadBundle(string name, bool isGameModule)
+    public static void UnloadBundle(string name, bool isGameModule = false)
     {
         string key = name.Replace(AppConst.ExtName, string.Empty, StringComparison.Ordinal).ToLowerInvariant();
         var set = isGameModule ? GameBundles : CommonBundles;

@@ -55,3 +55,12 @@ public sealed partial class Util
     /// <summary>The text stored under key; "" when there is none.</summary>
     public static string GetFromPlayerPrefs(string key) => Engine.KeyValueSettings.GetString(key, string.Empty);
 }
+
+public sealed partial class Util
+{
+    /// <summary>The text of an XXTEA text file; "" on any failure.</summary>
+    public static string LoadFileByXXTea(string path) => XXTeaFile.LoadFileByXXTea(path);
+
+    /// <summary>Writes the text as an XXTEA text file, replacing any file there.</summary>
+    public static void SaveFileByXXTea(string path, string content) => XXTeaFile.SaveFileByXXTea(path, content);
+}

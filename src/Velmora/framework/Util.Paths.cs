@@ -59,7 +59,9 @@ public sealed partial class Util
         _inst = new Util();
     }
 
-    /// <summary>Fixes the paths again from the current folders; tests only.</summary>
+    /// <summary>Fixes the paths again from the engine's current folders (the launcher does it once it set them).</summary>
+    internal static void FixPaths() => _inst = new Util();
+
     internal static void ResetForTests()
     {
         TickCount = static () => Time.TickCount;

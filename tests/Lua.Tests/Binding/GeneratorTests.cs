@@ -45,13 +45,15 @@ public sealed class GeneratorTests
                 public Bridged? Field;
             }
             public class Korvane_B { }
+            public record R(int X, string Y);
+            public record struct P(float A);
         }
         """;
 
     [Fact]
     public void UnbridgedDelegatesAndIndistinctOverloadsAreReported()
     {
-        var (diagnostics, output) = Run(Source, "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A\n end\nend\n");
+        var (diagnostics, output) = Run(Source, "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A\n  class T.R\n  class T.P\n end\nend\n");
         Assert.Contains(diagnostics, d => d.Id == "LB003" && d.GetMessage().Contains("T.A.Takes"));
         Assert.Contains(diagnostics, d => d.Id == "LB004" && d.GetMessage().Contains("T.A.N"));
         Assert.DoesNotContain(diagnostics, d => d.Id == "LB004" && d.GetMessage().Contains("T.A.S"));

@@ -32,6 +32,16 @@ public sealed class RegistryTests
     }
 
     [Fact]
+    public void BindLeavesTheStackAsItWas()
+    {
+        using var lua = new LuaState();
+        LuaApi.lua_pushinteger(lua.L, 5);
+        LuaBinder.Bind(lua);
+        Assert.Equal(1, LuaApi.lua_gettop(lua.L));
+        Assert.Equal(5.0, LuaApi.lua_tonumber(lua.L, 1));
+    }
+
+    [Fact]
     public void PrefixedNamesMoveWithTheirNestedConstructors()
     {
         using var lua = new BoundState(start: false);

@@ -135,4 +135,22 @@ public class HandleTests : IDisposable
         Assert.False(empty.Equals(new LuaDelegate(null)));
         Assert.True(empty.Equals(empty));
     }
+
+    [Fact]
+    public void Table_handles_read_and_write_fields_raw()
+    {
+        _t.Run("guarded = setmetatable({}, { __index = function() error('no metamethods') end, __newindex = function() error('no') end })");
+        using LuaTable t = _t.State.GetTable("guarded")!;
+        t["name"] = "x";
+        t[1] = 2.5;
+        t["vec"] = new System.Numerics.Vector3(1, 2, 3);
+        Assert.Equal("x", t["name"]);
+        Assert.Equal(2.5, t[1]);
+        Assert.Null(t["missing"]);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), t["vec"]);
+        Assert.Equal(new object?[] { "x", 2.5 }, _t.Run("return rawget(guarded, 'name'), rawget(guarded, 1)"));
+        _t.Run("rawset(guarded, 'f', function() return 'called' end)");
+        using LuaFunction f = t.GetLuaFunction("f")!;
+        Assert.Equal("called", f.Invoke()[0]);
+    }
 }

@@ -42,6 +42,15 @@ public class StateTests
     }
 
     [Fact]
+    public void A_missing_module_library_or_opener_is_an_exception()
+    {
+        using var t = new LuaTestState(start: false);
+        Assert.StartsWith("cannot load /nowhere/none.so", Assert.Throws<LuaException>(() => t.State.OpenNativeModule("/nowhere/none.so", "luaopen_none", null)).Message);
+        Assert.EndsWith("does not export luaopen_none", Assert.Throws<LuaException>(() => t.State.OpenNativeModule(Path.Combine(LuaState.LuaModuleFolder, "lpeg.so"), "luaopen_none", null)).Message);
+        Assert.Equal(0, LuaApi.lua_gettop(t.L));
+    }
+
+    [Fact]
     public void Require_reads_through_the_reader_and_calls_the_loaded_hook_first()
     {
         using var t = new LuaTestState(start: false);

@@ -42,7 +42,7 @@ public abstract class StartupFixture : FrameworkFixture
     protected const string MainList =
         "[Encryption]\r\nhall_core.u3d=base\r\nhall_lua.u3d=9f3c2a71\r\nhall_bonus.u3d=extend\r\nhall_icons.u3d=9f3c2a71,extend\r\nreadme.txt=base\r\n";
 
-    protected StartupFixture()
+    protected StartupFixture(PlatformIdentity? identity = null) : base(identity)
     {
         GameManager.Bundles = Store;
         GameManager.StartScripts = () => ScriptStarts.Add(Time.FrameCount);
@@ -296,5 +296,20 @@ public sealed class ResourcePreparationTests : StartupFixture
         StartHost();
         StepUntilScriptsStart();
         Assert.Contains(Lines(), l => l.StartsWith("[Error]Client.Init failed: ", StringComparison.Ordinal));
+    }
+}
+
+[Collection(FrameworkCollection.Name)]
+public sealed class PhoneCopyTests() : StartupFixture(new PlatformIdentity(PlatformKind.IPhone, "Phone", "iOS 17", "com.velmora.hall", "1.0.0"))
+{
+    [Fact]
+    public void OnTheIPhoneThePackageFilesAreCopiedDirectly()
+    {
+        _ = new LauncherScene();
+        StepUntilScriptsStart();
+        Assert.StartsWith("file:///", Util.wwwPath);
+        Assert.Equal(MainList, File.ReadAllText(Data + "AssetsList.ini"));
+        Assert.Equal("bundle hall_game", File.ReadAllText(Data + "Hall/hall_game.u3d"));
+        Assert.Equal(["hall_core.u3d", "hall_lua.u3d", "hall_icons.u3d"], Store.Added.Select(a => a.Name));
     }
 }

@@ -158,9 +158,38 @@ public sealed class CodecTests
         Assert.Equal(ReassemblyStatus.Bad, r.Add([2, 0], out _));
         for (int i = 0; i < 254; i++) r.Add([2, 0], out _);
         Assert.Equal(ReassemblyStatus.Complete, r.Add([1, 0], out var message));
-        Assert.Equal(255, message.Count);
+        Assert.Equal(255, message.Length);
 
         Assert.Throws<InvalidDataException>(() => r.Add([], out _));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 2, 5, 0, 1, 2, 0, 3 }, new[] { 7 })]
+    [InlineData(new byte[] { 2, 5, 0, 1, 2, 0, 3 }, new[] { 0, 1, 5, 1 })]
+    [InlineData(new byte[] { 2, 5, 0, 1, 2 }, new[] { 2, 3 })]
+    [InlineData(new byte[] { 0, 9, 8 }, new[] { 0, 2, 1 })]
+    [InlineData(new byte[] { 2, 5 }, new[] { 1, 1 })]
+    public void Sliced_messages_decode_like_whole_ones(byte[] message, int[] cuts)
+    {
+        var r = new Reassembler();
+        Assembled assembled = default;
+        int at = 0;
+        for (int i = 0; i < cuts.Length; i++)
+        {
+            byte[] body = [(byte)(cuts.Length - i), .. message.AsSpan(at, cuts[i])];
+            at += cuts[i];
+            Assert.Equal(i == cuts.Length - 1 ? ReassemblyStatus.Complete : ReassemblyStatus.Collecting, r.Add(body, out assembled));
+        }
+        Assert.Equal(message, assembled.ToArray());
+        if (message.Length < DecodedMessage.FixedLength((Session.Pattern)message[0]))
+        {
+            Assert.Throws<InvalidDataException>(() => DecodedMessage.Decode(assembled));
+            return;
+        }
+        var sliced = DecodedMessage.Decode(assembled);
+        var whole = DecodedMessage.Decode(message);
+        Assert.Equal((whole.Pattern, whole.Serial, whole.Err), (sliced.Pattern, sliced.Serial, sliced.Err));
+        Assert.Equal(whole.Data.ToArray(), sliced.DataArray());
     }
 
     [Theory]

@@ -74,7 +74,7 @@ public sealed class FrameFuzzTests
             while (extractor.Packages.TryDequeue(out var body))
             {
                 ReassemblyStatus status;
-                ArraySegment<byte> message;
+                Assembled message;
                 try
                 {
                     status = reassembler.Add(body, out message);

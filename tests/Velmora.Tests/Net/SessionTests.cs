@@ -303,6 +303,15 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void Messages_before_a_bad_frame_in_the_same_receive_are_handled_first()
+    {
+        using var rig = new SessionRig();
+        rig.Peer.SendRaw([.. Frames.Slice([0, 7]).SelectMany(f => f), 2, 0, 0, 0]);
+        Assert.Equal("push 1", rig.Dispatcher.Next());
+        Assert.Equal("close PackError", rig.Dispatcher.Next());
+    }
+
+    [Fact]
     public void Close_before_start_does_nothing_and_racing_closes_report_once()
     {
         using var server = new SessionServer();

@@ -110,6 +110,10 @@ public class Client
             }
             catch (Exception e)
             {
+                _connectEvent = null;
+                _underlineSocket = null;
+                connect.Dispose();
+                socket.Close();
                 string text = DefaultLogger.Format("Connection failed, detail {0} : {1}", [e.Message, e.StackTrace]);
                 _loop.Perform(() => ReportError(generation, text));
             }
@@ -215,6 +219,12 @@ public class Client
                     Session = session;
                 }
             }
+            else
+            {
+                // The failed socket is of no further use.
+                _underlineSocket?.Close();
+                _underlineSocket = null;
+            }
             if (ReferenceEquals(_connectEvent, args)) _connectEvent = null;
             args.Dispose();
         }
@@ -225,6 +235,15 @@ public class Client
         }
         if (session == null) return;
         session.Start();
+        bool stale;
+        lock (_sync) stale = generation != _generation;
+        if (stale)
+        {
+            // Stopped on another thread while the session was opening: its close came too early
+            // to take effect, so close it now.
+            session.Close(SessionCloseReason.Stop);
+            return;
+        }
         _scheduler.Invoke(_keepAlive, KeepAliveInterval, KeepAliveInterval);
     }
 

@@ -209,6 +209,37 @@ internal enum ReassemblyStatus
     Bad,
 }
 
+/// <summary>
+/// A complete message: one contiguous segment, or for a sliced message that carries data, its
+/// fixed fields and its data in separate arrays so that the data needs no further copy.
+/// </summary>
+internal readonly struct Assembled
+{
+    public Assembled(ArraySegment<byte> message)
+    {
+        Message = message;
+        Header = null;
+        Data = null;
+    }
+
+    public Assembled(byte[] header, byte[] data)
+    {
+        Message = default;
+        Header = header;
+        Data = data;
+    }
+
+    public ArraySegment<byte> Message { get; }
+    public byte[]? Header { get; }
+    public byte[]? Data { get; }
+
+    public int Length => Header != null ? Header.Length + Data!.Length : Message.Count;
+
+    public byte[] ToArray() => Header != null ? [.. Header, .. Data!] : Message.ToArray();
+
+    public static implicit operator Assembled(byte[] message) => new(new ArraySegment<byte>(message));
+}
+
 /// <summary>Collects the chunks of a sliced message until the frame whose slices left is 1.</summary>
 internal sealed class Reassembler
 {
@@ -223,7 +254,7 @@ internal sealed class Reassembler
     /// the whole message; a single-frame message is a view into the body without a copy. A body of
     /// length 0 has no slices-left byte and throws.
     /// </summary>
-    public ReassemblyStatus Add(byte[] body, out ArraySegment<byte> message)
+    public ReassemblyStatus Add(byte[] body, out Assembled message)
     {
         message = default;
         if (body.Length == 0) throw new InvalidDataException("Frame of length 0 has no slices-left byte.");
@@ -235,7 +266,7 @@ internal sealed class Reassembler
         }
         if (slicesLeft == 1 && _slices.Count == 0)
         {
-            message = new ArraySegment<byte>(body, 1, body.Length - 1);
+            message = new Assembled(new ArraySegment<byte>(body, 1, body.Length - 1));
             return ReassemblyStatus.Complete;
         }
         // A correct peer sends at most 255 frames per message; more means the stream is bad.
@@ -248,15 +279,8 @@ internal sealed class Reassembler
         _size += body.Length - 1;
         if (slicesLeft != 1) return ReassemblyStatus.Collecting;
 
-        var whole = new byte[_size];
-        int at = 0;
-        foreach (var chunk in _slices)
-        {
-            Array.Copy(chunk, 1, whole, at, chunk.Length - 1);
-            at += chunk.Length - 1;
-        }
+        message = Join();
         Clear();
-        message = new ArraySegment<byte>(whole);
         return ReassemblyStatus.Complete;
     }
 
@@ -264,6 +288,49 @@ internal sealed class Reassembler
     {
         _slices.Clear();
         _size = 0;
+    }
+
+    private Assembled Join()
+    {
+        if (_size > 0)
+        {
+            Span<byte> first = stackalloc byte[1];
+            CopyRange(0, first);
+            int header = DecodedMessage.FixedLength((Session.Pattern)first[0]);
+            if (DecodedMessage.CarriesData((Session.Pattern)first[0]) && _size >= header)
+            {
+                var fields = new byte[header];
+                var data = new byte[_size - header];
+                CopyRange(0, fields);
+                CopyRange(header, data);
+                return new Assembled(fields, data);
+            }
+        }
+        var whole = new byte[_size];
+        CopyRange(0, whole);
+        return whole;
+    }
+
+    // Copies message bytes [from, from + target.Length) out of the chunks.
+    private void CopyRange(int from, Span<byte> target)
+    {
+        int at = 0;
+        foreach (var chunk in _slices)
+        {
+            int length = chunk.Length - 1;
+            if (target.IsEmpty) return;
+            if (from >= at + length)
+            {
+                at += length;
+                continue;
+            }
+            int offset = from - at;
+            int n = Math.Min(length - offset, target.Length);
+            chunk.AsSpan(1 + offset, n).CopyTo(target);
+            target = target[n..];
+            from += n;
+            at += length;
+        }
     }
 }
 
@@ -283,36 +350,55 @@ internal readonly struct DecodedMessage
     public ushort Err { get; }
     public ArraySegment<byte> Data { get; }
 
+    /// <summary>Bytes of the pattern and fixed fields.</summary>
+    public static int FixedLength(Session.Pattern pattern) => pattern switch
+    {
+        Session.Pattern.Request => 3,
+        Session.Pattern.Response => 5,
+        Session.Pattern.Ping or Session.Pattern.Pong => 2,
+        _ => 1,
+    };
+
+    /// <summary>Whether the bytes after the fixed fields are data the session hands on.</summary>
+    public static bool CarriesData(Session.Pattern pattern) =>
+        pattern is Session.Pattern.Push or Session.Pattern.Request or Session.Pattern.Response;
+
+    /// <summary>The data as an array of its own, copied only when it is a part of a larger array.</summary>
+    public byte[] DataArray() =>
+        Data.Offset == 0 && Data.Array != null && Data.Count == Data.Array.Length ? Data.Array : Data.ToArray();
+
     /// <summary>Reads the pattern and the fixed fields. Throws when the message is shorter than its
     /// fixed fields. Patterns the session does not read decode with no fields.</summary>
-    public static DecodedMessage Decode(ArraySegment<byte> message)
+    public static DecodedMessage Decode(Assembled assembled)
     {
-        var span = message.AsSpan();
-        if (span.Length < 1) throw new InvalidDataException("Empty message.");
-        var pattern = (Session.Pattern)span[0];
+        if (assembled.Header != null) return Decode(assembled.Header, new ArraySegment<byte>(assembled.Data!));
+        var message = assembled.Message;
+        if (message.Count < 1) throw new InvalidDataException("Empty message.");
+        int fixedLength = FixedLength((Session.Pattern)message[0]);
+        if (message.Count < fixedLength) return Decode(message, ArraySegment<byte>.Empty);
+        return Decode(message.Slice(0, fixedLength), message.Slice(fixedLength));
+    }
+
+    private static DecodedMessage Decode(ReadOnlySpan<byte> fields, ArraySegment<byte> rest)
+    {
+        var pattern = (Session.Pattern)fields[0];
+        int need = FixedLength(pattern);
+        if (fields.Length < need)
+            throw new InvalidDataException($"{pattern} message of {fields.Length + rest.Count} bytes is shorter than {need}.");
         switch (pattern)
         {
             case Session.Pattern.Push:
-                return new DecodedMessage(pattern, 0, 0, message.Slice(1));
+                return new DecodedMessage(pattern, 0, 0, rest);
             case Session.Pattern.Request:
-                Need(span, 3, pattern);
-                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(span[1..]), 0, message.Slice(3));
+                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(fields[1..]), 0, rest);
             case Session.Pattern.Response:
-                Need(span, 5, pattern);
-                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(span[1..]),
-                    BinaryPrimitives.ReadUInt16LittleEndian(span[3..]), message.Slice(5));
+                return new DecodedMessage(pattern, BinaryPrimitives.ReadUInt16LittleEndian(fields[1..]),
+                    BinaryPrimitives.ReadUInt16LittleEndian(fields[3..]), rest);
             case Session.Pattern.Ping:
             case Session.Pattern.Pong:
-                Need(span, 2, pattern);
-                return new DecodedMessage(pattern, span[1], 0, ArraySegment<byte>.Empty);
+                return new DecodedMessage(pattern, fields[1], 0, ArraySegment<byte>.Empty);
             default:
                 return new DecodedMessage(pattern, 0, 0, ArraySegment<byte>.Empty);
         }
-    }
-
-    private static void Need(ReadOnlySpan<byte> span, int length, Session.Pattern pattern)
-    {
-        if (span.Length < length)
-            throw new InvalidDataException($"{pattern} message of {span.Length} bytes is shorter than {length}.");
     }
 }

@@ -37,7 +37,9 @@ public class Session
     private readonly Loop _loop;
     private readonly Dictionary<ushort, Action<Result>?> _requests = new();
     private readonly Dictionary<byte, PingInfo> _pings = new();
-    private readonly Reassembler _slices = new();
+    private readonly Queue<Assembled> _complete = new();
+    private Reassembler? _slices = new();
+    private SessionCloseReason? _closeAfterDispatch;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
     private readonly Action _dispatchJob;
@@ -58,7 +60,7 @@ public class Session
         _dispatcher = dispatcher ?? new DefaultDispatcher();
         _loop = loop;
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
-        _receiveAsyncEventArgs.Completed += (_, args) => ProcessReceive(args);
+        _receiveAsyncEventArgs.Completed += (_, args) => OnReceiveCompleted(args);
         _dispatchJob = Dispatch;
     }
 
@@ -174,12 +176,12 @@ public class Session
         }
         _receiveBuffer = null;
         _extractor = null;
+        _slices = null;
         _loop.Perform(() =>
         {
             // Pending requests and pings are never answered; let go of their callbacks.
             _requests.Clear();
             _pings.Clear();
-            _slices.Clear();
             _dispatcher.OnClose(this, reason);
         });
     }
@@ -241,8 +243,8 @@ public class Session
         }
         bool ok = op.SocketError == SocketError.Success;
         SocketAsyncEventArgsPool.Push(op);
-        if (!ok) Close(SessionCloseReason.WriteError);
         callback?.Invoke(ok);
+        if (!ok) Close(SessionCloseReason.WriteError);
     }
 
     // Socket completion thread: hand the outcome to the loop thread.
@@ -265,76 +267,135 @@ public class Session
         }
     }
 
+    // Posts receives until one is pending. A receive that finished at once is processed here;
+    // when it produced no complete message the next one follows straight away, otherwise the
+    // dispatch job on the loop thread posts it after handling the messages.
     private void ReceiveNext()
     {
-        if (IsClosed) return;
-        var socket = UnderlineSocket;
-        var buffer = _receiveBuffer;
-        if (socket == null || buffer == null) return;
-        try
+        while (true)
         {
-            _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-            if (!socket.ReceiveAsync(_receiveAsyncEventArgs)) ProcessReceive(_receiveAsyncEventArgs);
-        }
-        catch (ObjectDisposedException)
-        {
-            // Closed on another thread meanwhile; the close has been reported there.
-            Close(SessionCloseReason.ReadError);
-        }
-        catch (Exception e)
-        {
-            Logger.Ins.Exception("Receive", e);
-            Close(SessionCloseReason.ReadError);
+            if (IsClosed) return;
+            var socket = UnderlineSocket;
+            var buffer = _receiveBuffer;
+            if (socket == null || buffer == null) return;
+            try
+            {
+                _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
+                if (socket.ReceiveAsync(_receiveAsyncEventArgs)) return;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closed on another thread meanwhile.
+                Close(SessionCloseReason.ReadError);
+                return;
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Exception("Receive", e);
+                Close(SessionCloseReason.ReadError);
+                return;
+            }
+            if (!ProcessReceive(_receiveAsyncEventArgs)) return;
         }
     }
 
-    // Socket completion thread (or the posting thread when the receive finished at once).
-    private void ProcessReceive(SocketAsyncEventArgs args)
+    private void OnReceiveCompleted(SocketAsyncEventArgs args)
+    {
+        if (ProcessReceive(args)) ReceiveNext();
+    }
+
+    // Socket completion thread (or the posting thread when the receive finished at once):
+    // extracts frames and reassembles them. True when the next receive may follow at once.
+    private bool ProcessReceive(SocketAsyncEventArgs args)
     {
         try
         {
-            if (IsClosed) return;
+            if (IsClosed) return false;
             var buffer = _receiveBuffer;
             var extractor = _extractor;
-            if (buffer == null || extractor == null) return;
+            var slices = _slices;
+            if (buffer == null || extractor == null || slices == null) return false;
             if (args.SocketError != SocketError.Success)
             {
                 Close(SessionCloseReason.ReadError);
-                return;
+                return false;
             }
             if (args.BytesTransferred == 0)
             {
                 Close(SessionCloseReason.ClosedByRemotePeer);
-                return;
+                return false;
             }
             buffer.MoveByWrite(args.BytesTransferred);
             int count = 0;
             if (extractor.Process(buffer, ref count) == PackerError.Failed)
             {
                 Close(SessionCloseReason.PackError);
-                return;
+                return false;
             }
             if (buffer.Overload) buffer.Arrange();
+            while (extractor.Packages.TryDequeue(out var body))
+            {
+                Monitor.CountRead();
+                var failure = Reassemble(slices, body);
+                if (failure is { } reason)
+                {
+                    // Messages completed before the bad frame are still handled, then the session closes.
+                    if (_complete.Count == 0)
+                    {
+                        Close(reason);
+                        return false;
+                    }
+                    _closeAfterDispatch = reason;
+                    break;
+                }
+            }
+            if (_complete.Count == 0 && _closeAfterDispatch == null) return true;
             _loop.Perform(_dispatchJob);
+            return false;
         }
         catch (Exception e)
         {
             Logger.Ins.Exception("Receive", e);
             Close(SessionCloseReason.ReadError);
+            return false;
         }
     }
 
-    // Loop thread: reassemble and handle every queued frame, then post the next receive.
+    // Adds one frame body to the message in progress; the close reason when the frame is bad.
+    private SessionCloseReason? Reassemble(Reassembler slices, byte[] body)
+    {
+        ReassemblyStatus status;
+        Assembled message;
+        try
+        {
+            status = slices.Add(body, out message);
+        }
+        catch (InvalidDataException e)
+        {
+            Logger.Ins.Exception("Dispatch", e);
+            return SessionCloseReason.ReadError;
+        }
+        if (status == ReassemblyStatus.Bad) return SessionCloseReason.PackError;
+        if (status == ReassemblyStatus.Complete) _complete.Enqueue(message);
+        return null;
+    }
+
+    // Loop thread: handle every complete message in order, then post the next receive.
     private void Dispatch()
     {
         try
         {
-            while (true)
+            while (!IsClosed && _complete.TryDequeue(out var message))
             {
-                var extractor = _extractor;
-                if (extractor == null || !extractor.Packages.TryDequeue(out var body)) break;
-                Monitor.CountRead();
-                HandleFrame(body);
+                Volatile.Write(ref _lastResponseTime, _watch.ElapsedMilliseconds);
+                try
+                {
+                    HandleMessage(DecodedMessage.Decode(message));
+                }
+                catch (Exception e)
+                {
+                    Logger.Ins.Exception("Dispatch", e);
+                }
             }
         }
         catch (Exception e)
@@ -342,28 +403,18 @@ public class Session
             Logger.Ins.Exception("Dispatch", e);
             Close(SessionCloseReason.ReadError);
         }
+        if (_closeAfterDispatch is { } reason)
+        {
+            _complete.Clear();
+            Close(reason);
+            return;
+        }
+        if (IsClosed)
+        {
+            _complete.Clear();
+            return;
+        }
         ReceiveNext();
-    }
-
-    private void HandleFrame(byte[] body)
-    {
-        switch (_slices.Add(body, out var message))
-        {
-            case ReassemblyStatus.Bad:
-                Close(SessionCloseReason.PackError);
-                return;
-            case ReassemblyStatus.Collecting:
-                return;
-        }
-        Volatile.Write(ref _lastResponseTime, _watch.ElapsedMilliseconds);
-        try
-        {
-            HandleMessage(DecodedMessage.Decode(message));
-        }
-        catch (Exception e)
-        {
-            Logger.Ins.Exception("Dispatch", e);
-        }
     }
 
     private void HandleMessage(DecodedMessage m)
@@ -371,13 +422,13 @@ public class Session
         switch (m.Pattern)
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, m.Data.ToArray());
+                _dispatcher.OnPush(this, m.DataArray());
                 break;
             case Pattern.Request:
-                OnPeerRequest(m.Serial, m.Data.ToArray());
+                OnPeerRequest(m.Serial, m.DataArray());
                 break;
             case Pattern.Response:
-                OnResponse(m.Serial, m.Err, m.Data.ToArray());
+                OnResponse(m.Serial, m.Err, m.DataArray());
                 break;
             case Pattern.Ping:
                 Pong((byte)m.Serial);

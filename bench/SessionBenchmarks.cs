@@ -1,0 +1,157 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using mom;
+
+namespace Bench;
+
+/// <summary>
+/// Request/response round trips over loopback through a session, against a raw TCP echo of the
+/// same message sizes measured in the same run. One operation is one round trip.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class SessionBenchmarks
+{
+    private const int RoundTrips = 2000;
+
+    private SessionEchoServer _sessionServer = null!;
+    private RawEchoServer _rawServer = null!;
+    private Loop _loop = null!;
+    private Session _session = null!;
+    private Socket _raw = null!;
+    private byte[] _data = null!;
+    private byte[] _rawMessage = null!;
+    private byte[] _rawReply = null!;
+    private Action<Result> _onResult = null!;
+    private ManualResetEventSlim _done = null!;
+    private int _issued;
+    private int _completed;
+    private int _target;
+
+    [Params(100, 65536)]
+    public int Size { get; set; }
+
+    [Params(1, 64)]
+    public int InFlight { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Logger.Ins = new QuietLog();
+        _data = new byte[Size];
+        new Random(1).NextBytes(_data);
+        _rawMessage = new byte[4 + Size];
+        BinaryPrimitives.WriteInt32LittleEndian(_rawMessage, Size);
+        _data.CopyTo(_rawMessage, 4);
+        _rawReply = new byte[4 + Size];
+        _done = new ManualResetEventSlim();
+        _onResult = OnResult;
+
+        _sessionServer = new SessionEchoServer();
+        _rawServer = new RawEchoServer();
+        _loop = new Loop();
+        _loop.Start();
+        var socket = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
+        socket.Connect(IPAddress.Loopback, _sessionServer.Port);
+        _session = new Session(socket, 0, new DefaultDispatcher(), _loop);
+        _loop.Perform(_session.Start);
+        _raw = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
+        _raw.Connect(IPAddress.Loopback, _rawServer.Port);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _session.Close(SessionCloseReason.Stop);
+        _raw.Close();
+        _loop.StopAndWait(5000);
+        _sessionServer.Dispose();
+        _rawServer.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips)]
+    public void RawEcho()
+    {
+        if (InFlight == 1)
+        {
+            for (int i = 0; i < RoundTrips; i++)
+            {
+                _raw.Send(_rawMessage);
+                ReadReply();
+            }
+            return;
+        }
+        using var window = new SemaphoreSlim(InFlight);
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; i < RoundTrips; i++)
+            {
+                window.Wait();
+                _raw.Send(_rawMessage);
+            }
+        });
+        writer.Start();
+        for (int i = 0; i < RoundTrips; i++)
+        {
+            ReadReply();
+            window.Release();
+        }
+        writer.Join();
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
+    public void SessionRequest()
+    {
+        _done.Reset();
+        _issued = 0;
+        _completed = 0;
+        _target = RoundTrips;
+        _loop.Perform(() =>
+        {
+            for (int i = 0; i < InFlight; i++) Issue();
+        });
+        if (!_done.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("round trips did not finish");
+    }
+
+    // Loop thread.
+    private void Issue()
+    {
+        if (_issued == _target) return;
+        _issued++;
+        _session.Request(_data, _onResult);
+    }
+
+    // Loop thread.
+    private void OnResult(Result result)
+    {
+        if (result.Err != 0) throw new InvalidOperationException("request failed with " + result.Err);
+        if (++_completed == _target) _done.Set();
+        else Issue();
+    }
+
+    private void ReadReply()
+    {
+        int at = 0;
+        while (at < _rawReply.Length)
+        {
+            int n = _raw.Receive(_rawReply, at, _rawReply.Length - at, SocketFlags.None);
+            if (n == 0) throw new IOException("echo server closed");
+            at += n;
+        }
+    }
+
+    private sealed class QuietLog : ILog
+    {
+        public void Debug(string text) { }
+        public void Error(string text) => Console.Error.WriteLine(text);
+        public void Error(string format, params object?[] args) => Console.Error.WriteLine(format, args);
+        public void Fatal(string format, params object?[] args) => Console.Error.WriteLine(format, args);
+        public void Info(string format, params object?[] args) { }
+        public void Warn(object? value) { }
+        public void Warn(string text) { }
+        public void Warn(string format, params object?[] args) { }
+        public void Exception(string message, Exception exception) => Console.Error.WriteLine(message + ": " + exception);
+    }
+}
