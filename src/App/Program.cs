@@ -1,10 +1,64 @@
+using Engine;
+using Engine.Raylib;
+
 namespace App;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Velmora host");
-        return 0;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"{ex.Message}\nusage: App [--headless] [--data DIR] [--frames N] [--package DIR]");
+            return 2;
+        }
+
+        EngineRuntime.Start();
+        Application.ConfigureFromCommandLine(options.EngineArguments);
+        if (options.DataFolder is not null) Application.SetFolders(persistentDataPath: options.DataFolder);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        try
+        {
+            Velmora.HallStartup.Start();
+            if (options.Headless) RunHeadless(options.Frames);
+            else RunWindow(options.Frames);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            Log.Error(ex.Message);
+            return 1;
+        }
+    }
+
+    private static void RunWindow(int frames)
+    {
+        using var host = new RaylibHost(new WindowOptions { Title = "Velmora" });
+        host.Run(frames);
+        if (!Application.QuitRequested) Application.Quit();
+    }
+
+    /// <summary>The same frames without a window: N frames as fast as they run, or real time until quit.</summary>
+    private static void RunHeadless(int frames)
+    {
+        if (frames <= 0)
+        {
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+            EngineRuntime.RunRealTime(stop.Token);
+        }
+        else
+        {
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+            for (int i = 0; i < frames && !Application.QuitRequested; i++) EngineLoop.RunFrame(1f / fps);
+        }
+        if (!Application.QuitRequested) Application.Quit();
     }
 }

@@ -1,10 +1,27 @@
+using Engine;
+
 namespace Pack;
 
+/// <summary>Packs a content folder into the app package folder (see <see cref="ContentPacker"/>).</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Pack CONTENT_DIR PACKAGE_DIR");
-        return args.Length == 2 ? 0 : 2;
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: Pack CONTENT_DIR PACKAGE_DIR");
+            return 2;
+        }
+        try
+        {
+            var r = ContentPacker.Pack(args[0], args[1]);
+            Console.WriteLine($"Pack: {r.Written} written, {r.Unchanged} unchanged, {r.Removed} removed -> {Path.GetFullPath(args[1])}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Pack: {ex.Message}");
+            return 1;
+        }
     }
 }

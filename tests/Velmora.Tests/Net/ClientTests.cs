@@ -4,6 +4,9 @@ using mom;
 
 namespace Velmora.Tests.Net;
 
+// The platform facade `Client` lives in the global namespace; these tests mean the session client.
+using Client = mom.Client;
+
 [Collection(NetCollection.Name)]
 public sealed class ClientTests : IDisposable
 {

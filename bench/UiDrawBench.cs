@@ -1,0 +1,115 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Raylib;
+using Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of 2,000 UI images and 200 texts drawn through the engine (layout, canvas walk,
+/// device calls) against the same primitives drawn by direct raylib calls, both into a real
+/// window (run under a display, e.g. Xvfb). Target: within 1.3x.
+/// </summary>
+public class UiDrawBench
+{
+    private RaylibHost? _host;
+    private readonly List<(Raylib_cs.Rectangle Dst, Raylib_cs.Color Color)> _rawImages = new();
+    private readonly List<(string Text, Vector2 Pos)> _rawTexts = new();
+    private Raylib_cs.Texture2D _rawTexture;
+    private Raylib_cs.Font _rawFont;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRuntime.Start();
+        Log.WriteToConsole = false;
+        _host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+        RL.SetTargetFPS(0);
+        var png = PngEncoder.Encode(32, 32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray());
+        var texture = new Texture("bench.png", png);
+        var sprite = new Sprite("bench.png", texture);
+        var canvasObject = new SceneObject("canvas", withRectTransform: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var rng = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new SceneObject("img", withRectTransform: true);
+            o.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)o.Transform;
+            rt.SizeDelta = new Vector2(24, 24);
+            rt.AnchoredPosition = new Vector2(rng.Next(-620, 620), rng.Next(-340, 340));
+            var img = o.AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 1);
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            var o = new SceneObject("txt", withRectTransform: true);
+            o.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)o.Transform;
+            rt.SizeDelta = new Vector2(300, 30);
+            rt.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-340, 340));
+            var t = o.AddComponent<Text>();
+            t.FontSize = 20;
+            t.Wrap = false;
+            t.Content = $"Table {i}: bet 100 win 250";
+        }
+        // Warm up the engine side (uploads, glyph atlas), then take the laid-out positions for the baseline.
+        DrawThroughEngine();
+        canvas.Layout();
+        var graphics = new List<Graphic>();
+        canvas.CollectGraphics(graphics);
+        foreach (var g in graphics)
+        {
+            var r = g.ScreenRect;
+            if (g is Image im)
+            {
+                var c = Color32.FromColor(im.Color);
+                _rawImages.Add((new Raylib_cs.Rectangle(r.X, 720 - r.YMax, r.Width, r.Height), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+            }
+            else if (g is Text tx)
+            {
+                _rawTexts.Add((tx.Content, new Vector2(r.X, 720 - r.YMax)));
+            }
+        }
+        // The same texture and font, filtered as the engine's device filters them.
+        var image = RL.LoadImageFromMemory(".png", png);
+        _rawTexture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_rawTexture, Raylib_cs.TextureFilter.Bilinear);
+        var cps = Enumerable.Range(32, 95).ToArray();
+        _rawFont = RL.LoadFontEx(RaylibUiDevice.DefaultFontFile, 48, cps, cps.Length);
+        RL.SetTextureFilter(_rawFont.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        RL.UnloadTexture(_rawTexture);
+        RL.UnloadFont(_rawFont);
+        _host?.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void DirectRaylib()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var src = new Raylib_cs.Rectangle(0, 0, 32, 32);
+        foreach (var (dst, color) in _rawImages) RL.DrawTexturePro(_rawTexture, src, dst, Vector2.Zero, 0, color);
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        foreach (var (text, pos) in _rawTexts) RL.DrawTextEx(_rawFont, text, pos, 20, 0, white);
+        RL.EndDrawing();
+    }
+
+    [Benchmark]
+    public void DrawThroughEngine()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        UiRenderer.Draw(_host!.Device);
+        RL.EndDrawing();
+    }
+}

@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Plays clips through raylib: each clip is decoded once into a sound, each voice plays an alias
+/// of it so one clip can sound several times at once. Looping voices restart when they end
+/// (<see cref="Update"/>, once per frame).
+/// </summary>
+public sealed class RaylibAudio : IAudioDevice, IDisposable
+{
+    private sealed class ClipSound(Sound sound)
+    {
+        public Sound Sound = sound;
+    }
+
+    private readonly List<AudioVoice> _voices = new();
+    private readonly List<ClipSound> _sounds = new();
+
+    private RaylibAudio() { }
+
+    /// <summary>Opens the sound device; null (with a warning) when there is none.</summary>
+    public static RaylibAudio? Open()
+    {
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        Log.Warning("No audio device; sounds will not be heard");
+        return null;
+    }
+
+    private Sound? SoundOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipSound cs) return cs.Sound;
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(clip.Format == AudioFormat.Wav ? ".wav" : ".ogg", clip.Data.ToArray());
+        if (wave.SampleCount == 0)
+        {
+            Log.Error($"Audio clip \"{clip.Path}\" could not be decoded");
+            return null;
+        }
+        var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        Raylib_cs.Raylib.UnloadWave(wave);
+        var holder = new ClipSound(sound);
+        clip.DeviceData = holder;
+        _sounds.Add(holder);
+        return sound;
+    }
+
+    public void Play(AudioVoice voice, float volume)
+    {
+        if (SoundOf(voice.Clip) is not { } sound) return;
+        var alias = Raylib_cs.Raylib.LoadSoundAlias(sound);
+        voice.DeviceData = alias;
+        Raylib_cs.Raylib.SetSoundVolume(alias, volume);
+        Raylib_cs.Raylib.PlaySound(alias);
+        _voices.Add(voice);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (voice.DeviceData is not Sound alias) return;
+        Raylib_cs.Raylib.StopSound(alias);
+        Raylib_cs.Raylib.UnloadSoundAlias(alias);
+        voice.DeviceData = null;
+        _voices.Remove(voice);
+    }
+
+    public void SetVolume(AudioVoice voice, float volume)
+    {
+        if (voice.DeviceData is Sound alias) Raylib_cs.Raylib.SetSoundVolume(alias, volume);
+    }
+
+    public bool IsPlaying(AudioVoice voice) => voice.DeviceData is Sound alias && (voice.Loop || Raylib_cs.Raylib.IsSoundPlaying(alias));
+
+    /// <summary>Restarts ended loops and frees ended one-shots.</summary>
+    public void Update()
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.DeviceData is not Sound alias || Raylib_cs.Raylib.IsSoundPlaying(alias)) continue;
+            if (v.Loop && v.Clip.IsAlive()) Raylib_cs.Raylib.PlaySound(alias);
+            else Stop(v);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.ToArray()) Stop(v);
+        foreach (var s in _sounds) Raylib_cs.Raylib.UnloadSound(s.Sound);
+        _sounds.Clear();
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>One playing sound; stop it or change its volume through <see cref="AudioOutput"/>.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(AudioClip clip, bool loop) => (Clip, Loop) = (clip, loop);
+
+    public AudioClip Clip { get; }
+
+    public bool Loop { get; }
+
+    internal object? DeviceData { get; set; }
+}
+
+/// <summary>What the engine needs from a sound device.</summary>
+public interface IAudioDevice
+{
+    void Play(AudioVoice voice, float volume);
+
+    void Stop(AudioVoice voice);
+
+    void SetVolume(AudioVoice voice, float volume);
+
+    bool IsPlaying(AudioVoice voice);
+}
+
+/// <summary>
+/// Plays clips on the audio device: looping or once, with a volume (0 to 1); one-shots are
+/// fire-and-forget. Without a device (headless) the calls are recorded and nothing is heard.
+/// </summary>
+public static class AudioOutput
+{
+    private static readonly List<AudioVoice> s_silent = new();
+
+    public static IAudioDevice? Device { get; set; }
+
+    public static AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
+    {
+        if (!clip.IsAlive()) return null;
+        var voice = new AudioVoice(clip, loop);
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (Device is { } d) Contained.Call(() => d.Play(voice, volume));
+        else s_silent.Add(voice);
+        return voice;
+    }
+
+    public static void PlayOneShot(AudioClip? clip, float volume = 1f) => Play(clip, volume, loop: false);
+
+    public static void Stop(AudioVoice? voice)
+    {
+        if (voice is null) return;
+        if (Device is { } d) Contained.Call(() => d.Stop(voice));
+        else s_silent.Remove(voice);
+    }
+
+    public static void SetVolume(AudioVoice? voice, float volume)
+    {
+        if (voice is not null && Device is { } d) Contained.Call(() => d.SetVolume(voice, Math.Clamp(volume, 0f, 1f)));
+    }
+
+    /// <summary>Headless: a voice counts as playing until stopped if it loops, else not at all.</summary>
+    public static bool IsPlaying(AudioVoice? voice) =>
+        voice is not null && (Device is { } d ? d.IsPlaying(voice) : voice.Loop && s_silent.Contains(voice));
+
+    internal static void ResetForTests()
+    {
+        s_silent.Clear();
+        Device = null;
+    }
+}

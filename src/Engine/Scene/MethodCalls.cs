@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Finds and calls component methods by name (public or not, with no argument or one).</summary>
+internal static class MethodCalls
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_cache = new();
+
+    private static MethodInfo[] Candidates(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
+    {
+        var found = new List<MethodInfo>();
+        for (var t = key.Item1; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                // An override found further down already stands for its base.
+                if (found.Any(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                found.Add(m);
+            }
+        }
+        return found.ToArray();
+    });
+
+    /// <summary>The method to call for an argument: one whose single parameter takes it, else one without parameters.</summary>
+    public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument)
+    {
+        MethodInfo? none = null;
+        foreach (var m in Candidates(type, name))
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0)
+            {
+                none ??= m;
+                continue;
+            }
+            if (!hasArgument) continue;
+            var pt = ps[0].ParameterType;
+            if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
+                return m;
+        }
+        return none;
+    }
+
+    /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
+    public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
+    {
+        var m = Find(target.GetType(), name, argument, hasArgument);
+        if (m is null) return false;
+        try
+        {
+            m.Invoke(target, m.GetParameters().Length == 0 ? null : [argument]);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            Log.Exception(ex.InnerException);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        return true;
+    }
+
+    public static IEnumerator? InvokeForRoutine(Component target, string name, object? argument)
+    {
+        var m = Find(target.GetType(), name, argument, argument is not null);
+        if (m is null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            Log.Error($"Routine {name} cannot start: {target.GetType().Name} has no such routine method");
+            return null;
+        }
+        try
+        {
+            return (IEnumerator?)m.Invoke(target, m.GetParameters().Length == 0 ? null : [argument]);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            Log.Exception(ex.InnerException);
+            return null;
+        }
+    }
+}
+
+/// <summary>Calls by method name scheduled on scaled time.</summary>
+internal static class DelayedCalls
+{
+    private sealed class Entry
+    {
+        public required Component Host;
+        public required string Method;
+        public double Due;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    private static readonly List<Entry> s_entries = new();
+
+    public static void Add(Component host, string method, float delay, float interval)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!host.IsAlive()) return;
+        if (!(delay >= 0f)) delay = 0f;
+        s_entries.Add(new Entry { Host = host, Method = method, Due = Time.TimeSinceStart + delay, Interval = interval });
+    }
+
+    public static void Cancel(Component host, string? method)
+    {
+        foreach (var e in s_entries)
+        {
+            if (e.Host == host && (method is null || e.Method == method)) e.Cancelled = true;
+        }
+    }
+
+    public static bool IsPending(Component host, string? method)
+    {
+        foreach (var e in s_entries)
+        {
+            if (!e.Cancelled && e.Host == host && (method is null || e.Method == method)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, in the order they were scheduled.</summary>
+    public static void RunDue()
+    {
+        if (s_entries.Count == 0) return;
+        double now = Time.TimeSinceStart;
+        int n = s_entries.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = s_entries[i];
+            if (e.Cancelled || e.Due > now) continue;
+            if (!e.Host.IsAlive())
+            {
+                e.Cancelled = true;
+                continue;
+            }
+            if (e.Interval > 0f) e.Due += e.Interval;
+            else e.Cancelled = true;
+            if (!MethodCalls.TryCall(e.Host, e.Method, null, false))
+            {
+                e.Cancelled = true;
+                Log.Error($"Delayed call {e.Method} failed: {e.Host.GetType().Name} has no such method");
+            }
+        }
+        s_entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    internal static void ResetForTests() => s_entries.Clear();
+}

@@ -1,0 +1,30 @@
+using Microsoft.CodeAnalysis;
+
+namespace Lua.Generator
+{
+    internal static class Diagnostics
+    {
+        private const string Category = "LuaBinding";
+
+        public static readonly DiagnosticDescriptor ManifestSyntax = new DiagnosticDescriptor(
+            "LB001", "Binding manifest error", "{0}({1}): {2}", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor TypeNotFound = new DiagnosticDescriptor(
+            "LB002", "Bound type not found", "The binding manifest names '{0}', which is not a type of this compilation or its references", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor UnbridgedDelegate = new DiagnosticDescriptor(
+            "LB003", "Delegate type not bridged", "The bound member '{0}' uses the delegate type '{1}', which is not in the manifest's bridged delegate list", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor Indistinct = new DiagnosticDescriptor(
+            "LB004", "Overloads cannot be told apart", "Overloads of '{0}' taking {1} stack values have the same type tests; only the first can ever be chosen", Category, DiagnosticSeverity.Warning, true);
+
+        public static readonly DiagnosticDescriptor DelegateNotListed = new DiagnosticDescriptor(
+            "LB005", "Delegate constructor not bridged", "The module tree places a constructor of '{0}', which is not in the bridged delegate list", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor WrongKind = new DiagnosticDescriptor(
+            "LB006", "Wrong kind of bound type", "'{0}' is listed as {1} but is not one", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor DuplicateDelegate = new DiagnosticDescriptor(
+            "LB007", "Delegate type listed twice", "The bridged delegate list names '{0}' twice", Category, DiagnosticSeverity.Error, true);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Lua;
+
+/// <summary>
+/// The Lua half of the object side: class metatables whose lookups walk the base chain, the
+/// weak table of live userdata and the indexer proxy. Run once per state under a protected call;
+/// it returns its helpers in one table.
+/// </summary>
+internal static class ClassScript
+{
+    public const string Text = """
+local rawget, rawset, setmetatable, type, tostring, error = rawget, rawset, setmetatable, type, tostring, error
+local M = {}
+
+-- A class metatable: methods and constants as raw fields, variables in ".get" and ".set",
+-- the base class's metatable in ".base" (a placeholder until the base registers).
+function M.class(name)
+  local get, set = {}, {}
+  local mt = { [".get"] = get, [".set"] = set, [".name"] = name }
+  -- the base chain, for what the class itself does not have
+  local function inherited(obj, k)
+    local m = rawget(mt, ".base")
+    while m ~= nil do
+      local v = rawget(m, k)
+      if v ~= nil then return v end
+      v = rawget(rawget(m, ".get"), k)
+      if v ~= nil then return v(obj) end
+      m = rawget(m, ".base")
+    end
+    return nil
+  end
+  -- own methods and constants first, then own getters: one table access each
+  mt.__index = function(obj, k)
+    local v = rawget(mt, k)
+    if v ~= nil then return v end
+    v = rawget(get, k)
+    if v ~= nil then return v(obj) end
+    return inherited(obj, k)
+  end
+  mt.__newindex = function(obj, k, v)
+    local m = mt
+    repeat
+      local s = rawget(rawget(m, ".set"), k)
+      if s ~= nil then s(obj, v) return end
+      if rawget(rawget(m, ".get"), k) ~= nil then
+        error("variable " .. tostring(k) .. " of " .. tostring(rawget(mt, ".name")) .. " is read-only", 2)
+      end
+      m = rawget(m, ".base")
+    until m == nil
+    if type(obj) == "table" then rawset(obj, k, v) return end
+    error("field or property " .. tostring(k) .. " does not exist in " .. tostring(rawget(mt, ".name")), 2)
+  end
+  return mt
+end
+
+-- The metatable of an indexer proxy { obj }: obj.this[k] and obj.this[k] = v.
+function M.indexer(get, set)
+  return {
+    __index = function(p, k) return get(rawget(p, 1), k) end,
+    __newindex = function(p, k, v)
+      if set == nil then error("the indexer is read-only", 2) end
+      set(rawget(p, 1), k, v)
+    end,
+  }
+end
+
+M.ubox = setmetatable({}, { __mode = "v" })
+return M
+""";
+}

@@ -1,0 +1,33 @@
+namespace Lua;
+
+/// <summary>The registration calls of the binding units and the registry, on the state being bound.</summary>
+public static unsafe class LuaRegistration
+{
+    public static void BeginModule(this LuaState state, string? name) => LuaObjectBinder.Of(state).BeginModule(name);
+
+    public static void EndModule(this LuaState state) => LuaObjectBinder.Of(state).EndModule();
+
+    public static void BeginClass(this LuaState state, Type t, Type? baseType, string? luaName) =>
+        LuaObjectBinder.Of(state).BeginClass(t, baseType, luaName);
+
+    public static void EndClass(this LuaState state) => LuaObjectBinder.Of(state).EndClass();
+
+    public static void BeginStaticLib(this LuaState state, string name) => LuaObjectBinder.Of(state).BeginStaticLib(name);
+
+    public static void EndStaticLib(this LuaState state) => LuaObjectBinder.Of(state).EndStaticLib();
+
+    public static void BeginEnum(this LuaState state, Type t) => LuaObjectBinder.Of(state).BeginEnum(t);
+
+    public static void EndEnum(this LuaState state) => LuaObjectBinder.Of(state).EndEnum();
+
+    public static void RegFunction(this LuaState state, string name, delegate* unmanaged[Cdecl]<nint, int> fn) =>
+        LuaObjectBinder.Of(state).RegFunction(name, fn);
+
+    public static void RegVar(this LuaState state, string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set) =>
+        LuaObjectBinder.Of(state).RegVar(name, get, set);
+
+    public static void RegConstant(this LuaState state, string name, double value) => LuaObjectBinder.Of(state).RegConstant(name, value);
+
+    public static void RegIndexer(this LuaState state, Type t, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set) =>
+        LuaObjectBinder.Of(state).RegIndexer(t, get, set);
+}

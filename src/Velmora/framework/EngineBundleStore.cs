@@ -1,0 +1,79 @@
+using Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The engine's bundles behind the loaders: a file is read off the main thread and opened on
+/// the main thread when a loader next looks; finished bundles go to <see cref="ResourceManager"/>.
+/// </summary>
+internal sealed class EngineBundleStore : IBundleStore
+{
+    private sealed class Request : BundleLoadRequest
+    {
+        private readonly Task<byte[]>? _read;
+        private byte[]? _bytes;
+        private readonly string _source;
+        private bool _opened;
+        private AssetBundle? _bundle;
+
+        public Request(string path)
+        {
+            _source = path;
+            _read = Task.Run(() => File.ReadAllBytes(path));
+        }
+
+        public Request(byte[] bytes)
+        {
+            _source = "from memory";
+            _bytes = bytes;
+        }
+
+        public override bool IsDone
+        {
+            get
+            {
+                if (_opened) return true;
+                if (_read is { IsCompleted: false }) return false;
+                Open();
+                return true;
+            }
+        }
+
+        public override object? Bundle => IsDone ? _bundle : null;
+
+        private void Open()
+        {
+            _opened = true;
+            try
+            {
+                byte[] file = _bytes ?? _read!.GetAwaiter().GetResult();
+                _bundle = AssetBundle.Open(file, _source);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException)
+            {
+                Engine.Log.Error("Failed to load asset bundle: " + e.Message);
+            }
+            _bytes = null;
+        }
+    }
+
+    public BundleLoadRequest LoadFromFileAsync(string path) => new Request(path);
+
+    public BundleLoadRequest LoadFromMemoryAsync(byte[] data) => new Request(data);
+
+    public void Unload(object bundle)
+    {
+        var b = (AssetBundle)bundle;
+        if (b.IsLoaded) b.Unload(true);
+    }
+
+    public void AddBundle(string name, object bundle, bool isGameModule) => ResourceManager.AddBundle(name, (AssetBundle)bundle, isGameModule);
+
+    public void UnloadBundle(string name, bool isGameModule) => ResourceManager.UnloadBundle(name, isGameModule);
+
+    public void UnloadHallAssetBundles() => ResourceManager.UnloadHallAssetBundles();
+
+    public void UnloadGameAssetBundles() => ResourceManager.UnloadGameAssetBundles();
+
+    public void ReleaseUnusedAssets() => ResourceManager.ReleaseUnusedAssets();
+}

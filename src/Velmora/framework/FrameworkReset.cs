@@ -1,0 +1,23 @@
+namespace Velmora;
+
+/// <summary>Brings every framework singleton back to its start state; tests and benchmarks only.</summary>
+internal static class FrameworkReset
+{
+    internal static void ForTests()
+    {
+        LuaManager.ResetStateForTests();
+        ResourceManager.ResetForTests();
+        LuaLoader.ResetForTests();
+        AppInfo.ResetForTests();
+        AppConst.ResetForTests();
+        Util.ResetForTests();
+        MessageCenter.ResetForTests();
+        NotificationToLua.ResetForTests();
+        Main.ResetStateForTests();
+        GameManager.ResetForTests();
+        GameManager.Bundles = null;
+        Client.ResetForTests();
+        CaptureScreenUtil.ResetStateForTests();
+        Platform.DesktopActivity.Clipboard = static _ => { };
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Batched bundle loading with cancel, and the script-facing operations built on it: module
+/// switching, the hall's extend group, named hall bundles and the hall reload.
+/// </summary>
+public sealed partial class GameManager
+{
+    private static Action<string>? _loadGameCallback;
+    private static LoadStatus _loadExtendABStatus = LoadStatus.UNLOAD;
+    private static Dictionary<string, BundleLoadRequest> _activeRequests = new(StringComparer.Ordinal);
+
+    /// <summary>Counts cancels, so a loader also stops when a reload has already replaced the cancel status.</summary>
+    private static int s_cancelGeneration;
+
+    private static IBundleStore Store => Bundles ??= new EngineBundleStore();
+
+    internal static LoadStatus Status => _loadExtendABStatus;
+
+    internal static int ActiveRequestCount => _activeRequests.Count;
+
+    public static int GetLoadExtendABStatus() => (int)_loadExtendABStatus;
+
+    /// <summary>The batch size from the stored setting "LOAD_AB_COUNT"; 5 when it is missing, empty or not a positive integer.</summary>
+    public static int GetDefaultLoadCount()
+    {
+        string stored = Util.GetFromPlayerPrefs("LOAD_AB_COUNT");
+        return int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count) && count > 0 ? count : 5;
+    }
+
+    /// <summary>Loads the named bundles, at most <paramref name="loadPerFrame"/> in flight, and hands each on to the registry.</summary>
+    public static IEnumerator LoadMultipleBundles(string? pathName, string[] bundleNames, bool isEncrypted, int loadPerFrame, string tag)
+    {
+        var watch = Stopwatch.StartNew();
+        int generation = s_cancelGeneration;
+        bool isModule = !string.IsNullOrEmpty(pathName);
+        int total = bundleNames.Length;
+        if (loadPerFrame < 1) loadPerFrame = 5;
+        Util.Log("GameManager Load Multiple Bundles, Module = " + (isModule ? pathName : "Hall") + ", AB Count = " +
+                 total.ToString(CultureInfo.InvariantCulture) + ", isEncrypted = " + (isEncrypted ? "True" : "False") + ",tag = " + tag);
+
+        var batch = new List<(string Name, BundleLoadRequest Load)>(loadPerFrame);
+        int next = 0;
+        while (next < total && !IsCancelled(generation))
+        {
+            batch.Clear();
+            int end = Math.Min(total, next + loadPerFrame);
+            for (; next < end; next++)
+            {
+                string name = bundleNames[next].ToLowerInvariant();
+                string path = isModule ? Util.dataPath + pathName + "/" + name : Util.dataPath + name;
+                if (IsPlainFileName(name) && Util.HasFile(path))
+                {
+                    var load = Store.LoadFromFileAsync(path);
+                    batch.Add((name, load));
+                    _activeRequests[name] = load;
+                }
+                else
+                {
+                    Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + path);
+                }
+            }
+
+            while (!IsCancelled(generation) && batch.Exists(b => !b.Load.IsDone)) yield return null;
+
+            if (IsCancelled(generation))
+            {
+                Util.Log("GameManager Load Multiple Bundles, Cancel triggered, tag = " + tag);
+                foreach (var (name, load) in batch)
+                {
+                    if (!load.IsDone) continue; // the cancel routine waits for these and unloads them
+                    ReleaseCancelled(name, load);
+                }
+                break;
+            }
+
+            foreach (var (name, load) in batch)
+            {
+                if (load.Bundle is { } bundle)
+                {
+                    Store.AddBundle(name, bundle, isModule);
+                    _activeRequests.Remove(name);
+                }
+                else
+                {
+                    Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + name + ", tag = " + tag);
+                }
+            }
+        }
+
+        if (IsCancelled(generation)) Util.Log("GameManager Load Multiple Bundles, exit by cancel triggered");
+        else _activeRequests.Clear();
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager Load Multiple Bundles Cost : {0} ms", watch.Elapsed.TotalMilliseconds) + ", tag = " + tag);
+        yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Unloads a cancelled load's bundle unless the loader or the cancel already did.</summary>
+    private static bool ReleaseCancelled(string name, BundleLoadRequest load)
+    {
+        if (!_activeRequests.TryGetValue(name, out var active) || !ReferenceEquals(active, load)) return false;
+        _activeRequests.Remove(name);
+        if (load.Bundle is { } bundle) Store.Unload(bundle);
+        return true;
+    }
+
+    private static bool IsCancelled(int generation) =>
+        _loadExtendABStatus == LoadStatus.CANCEL_LOAD || generation != s_cancelGeneration;
+
+    /// <summary>Stops every running loader and unloads what they had in flight, each bundle once.</summary>
+    public static IEnumerator CancelLoadMultipleBundles()
+    {
+        _loadExtendABStatus = LoadStatus.CANCEL_LOAD;
+        s_cancelGeneration++;
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager CancelLoadMultipleBundles _activeRequests.Count = {0}", _activeRequests.Count));
+        int count = 0;
+        foreach (var (name, load) in _activeRequests.ToList())
+        {
+            while (!load.IsDone) yield return null;
+            if (ReleaseCancelled(name, load)) count++;
+        }
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager CancelLoadMultipleBundles Unload count = {0}", count));
+        _activeRequests.Clear();
+        Util.Log("GameManager CancelLoadMultipleBundles done");
+    }
+
+    /// <summary>Makes <paramref name="gameName"/> the current module and loads its bundles; the callback gets "ok" or "nofile".</summary>
+    public static void LoadGameModule(string gameName, string pathName, Action<string>? callback)
+    {
+        AppInfo.moduleName = gameName;
+        AppConst.Reset();
+        InitGameLuaPath();
+        _loadGameCallback = callback;
+        if (AppConst.UseResourcesLoad)
+        {
+            _loadGameCallback?.Invoke("ok");
+            return;
+        }
+        Store.UnloadGameAssetBundles();
+        StartCoroutine(OnLoadGameModule(gameName, pathName));
+    }
+
+    /// <summary>Moves the module script path; the Lua state host sets it.</summary>
+    internal static Action InitGameLuaPath = static () => { };
+
+    private static IEnumerator OnLoadGameModule(string gameName, string pathName)
+    {
+        string listPath = Util.dataPath + pathName + "/" + gameName + AppConst.AssetsConfig + ".ini";
+        if (Util.HasFile(listPath))
+        {
+            string content = Util.ReadFile(listPath);
+            var names = LoadFilesMap(content, true).Keys.ToArray();
+            LuaLoader.inst.ClearModuleScripts();
+            yield return LoadMultipleBundles(pathName, names, IsAssetBundleEncrypted(content), GetDefaultLoadCount(), "empty");
+            _loadGameCallback?.Invoke("ok");
+        }
+        else
+        {
+            Util.LogError("Game Module Null, name = " + pathName);
+            _loadGameCallback?.Invoke("nofile");
+        }
+    }
+
+    public static void LoadHallExtendAssetBundle(Action<int>? callback)
+    {
+        Util.Log("GameManager LoadHallExtendAssetBundle");
+        StartCoroutine(LoadExtendAssetBundle(callback));
+    }
+
+    private static IEnumerator LoadExtendAssetBundle(Action<int>? callback)
+    {
+        _loadExtendABStatus = LoadStatus.LOADING;
+        string listPath = Util.dataPath + AppConst.AssetsConfig + ".ini";
+        if (Util.HasFile(listPath))
+        {
+            var names = LoadExtendFilesMap(Util.ReadFile(listPath)).Keys.ToArray();
+            yield return LoadMultipleBundles(string.Empty, names, false, GetDefaultLoadCount(), "extend");
+        }
+        _loadExtendABStatus = LoadStatus.LOADED;
+        callback?.Invoke((int)LoadStatus.LOADED);
+    }
+
+    /// <summary>Loads header-prefixed hall bundles one per frame; the callback runs at the end.</summary>
+    public static void LoadHallAssetBundle(string[] abNames, Action? callback = null) =>
+        StartCoroutine(HallExtractBundle(Util.dataPath, abNames, callback));
+
+    private static IEnumerator HallExtractBundle(string writePath, string[] abNames, Action? callback)
+    {
+        foreach (string raw in abNames)
+        {
+            string name = raw.ToLowerInvariant();
+            string path = writePath + name;
+            object? bundle = null;
+            if (IsPlainFileName(name) && Util.HasFile(path) && EncryptionFile.LoadEncryption(path) is { Length: > 0 } bytes)
+            {
+                var load = Store.LoadFromMemoryAsync(bytes);
+                while (!load.IsDone) yield return null;
+                bundle = load.Bundle;
+            }
+            if (bundle is not null) Store.AddBundle(name, bundle, false);
+            else Util.Log("HallExtractBundle no bundle " + name);
+            yield return null;
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>Loads plain hall bundles through the batch loader; the callback runs at the end.</summary>
+    public static void LoadHallAssetBundles(string[] abNames, bool isEncrypted, int perFrame, Action? callback = null) =>
+        StartCoroutine(HallExtractBundles(abNames, isEncrypted, perFrame, callback));
+
+    private static IEnumerator HallExtractBundles(string[] abNames, bool isEncrypted, int perFrame, Action? callback)
+    {
+        yield return LoadMultipleBundles(string.Empty, abNames, isEncrypted, perFrame, "empty");
+        callback?.Invoke();
+    }
+
+    public static void UnloadHallAssetBundle(string[] abNames)
+    {
+        foreach (string name in abNames) Store.UnloadBundle(name, false);
+        Store.ReleaseUnusedAssets();
+    }
+
+    /// <summary>Cancels every loader, unloads the hall set and loads every entry of the main list again.</summary>
+    public void ReloadHallAssetBundles(Action? completeCallback)
+    {
+        Util.Log("GameManager ReloadHallAssetBundles");
+        StartCoroutine(DoReloadHallAssetBundles(completeCallback));
+    }
+
+    private IEnumerator DoReloadHallAssetBundles(Action? completeCallback)
+    {
+        yield return CancelLoadMultipleBundles();
+        string content = Util.ReadFile(Util.dataPath + AppConst.AssetsConfig + ".ini");
+        if (content.Length == 0) Util.LogWarning("GameManager ReloadHallAssetBundles: no main bundle list");
+        bool encrypted = IsAssetBundleEncrypted(content);
+        var names = LoadFilesMap(content, false).Keys.ToArray();
+        Store.UnloadHallAssetBundles();
+        yield return null;
+        _loadExtendABStatus = LoadStatus.LOADING;
+        yield return LoadMultipleBundles(string.Empty, names, encrypted, GetDefaultLoadCount(), "reload");
+        _loadExtendABStatus = LoadStatus.LOADED;
+        completeCallback?.Invoke();
+        StopLoadRoutine();
+    }
+
+    public static void UnloadGameAssetBundles() => Store.UnloadGameAssetBundles();
+}

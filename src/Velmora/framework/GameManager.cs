@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Resource preparation at start-up: compares the build stamp, copies the bundle lists and
+/// bundles from the app package into the data folder when needed, loads the start-up bundles and
+/// then starts the Lua state. Every routine runs on <see cref="Main.Inst"/>.
+/// </summary>
+public sealed partial class GameManager
+{
+    private readonly string _buildTimePath;
+    private static GameManager? s_inst;
+    private string? _filesContent;
+    private bool _needReleaseFile;
+    private OrderedDictionary<string, string>? _filesMap;
+
+    /// <summary>True once a copy of the current start failed; the stamp is then not written.</summary>
+    private bool _releaseFailed;
+
+    /// <summary>Starts the Lua state once the start-up bundles are in; the Lua state host sets it.</summary>
+    internal static Action StartScripts = static () => Util.LogWarning("no Lua state host to start");
+
+    /// <summary>The engine's bundle operations and the asset registry.</summary>
+    internal static IBundleStore? Bundles;
+
+    public static GameManager Inst
+    {
+        get => s_inst ??= new GameManager();
+        set => s_inst = value;
+    }
+
+    private GameManager()
+    {
+        _buildTimePath = Util.dataPath + "buildtime.txt";
+        _filesMap = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Screen.SetFullScreen(true);
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        CheckBuildTime();
+    }
+
+    /// <summary>Called once by <see cref="Main"/> when it starts.</summary>
+    public static void Start() => Inst.CheckReleaseResource();
+
+    public static Routine StartCoroutine(IEnumerator routine) => Main.Inst.StartRoutine(routine);
+
+    public void CheckBuildTime()
+    {
+        if (File.Exists(_buildTimePath))
+        {
+            string stamp = File.ReadAllText(_buildTimePath);
+            if (!string.Equals(stamp, ResBuildTime.BuildTime, StringComparison.Ordinal))
+            {
+                _needReleaseFile = true;
+                File.Delete(_buildTimePath);
+            }
+        }
+        else
+        {
+            _needReleaseFile = true;
+        }
+    }
+
+    public void CheckReleaseResource()
+    {
+        if (AppConst.UseResourcesLoad)
+            StartScripts();
+        else if (_needReleaseFile || AppConst.DebugMode)
+            StartCoroutine(OnReleaseResource());
+        else
+            StartCoroutine(OnExtractResource());
+    }
+
+    /// <summary>The first-run copy: the main list and its bundles, then each in-package module's, then the start-up load.</summary>
+    public IEnumerator OnReleaseResource()
+    {
+        _releaseFailed = false;
+        string listName = AppConst.AssetsConfig + ".ini";
+        string www = Util.wwwPath, data = Util.dataPath;
+        yield return ReleaseFile(www, data, listName, true);
+        foreach (string name in LoadFilesMap(Util.ReadFile(data + listName), false).Keys)
+            yield return ReleaseFile(www, data, name, false);
+
+        foreach (string module in AppInfo.InPackGameName)
+        {
+            string moduleList = module + AppConst.AssetsConfig + ".ini";
+            string from = www + module + "/", to = data + module + "/";
+            yield return ReleaseFile(from, to, moduleList, true, required: false);
+            if (!Util.HasFile(to + moduleList)) continue;
+            foreach (string name in LoadFilesMap(Util.ReadFile(to + moduleList), false).Keys)
+                yield return ReleaseFile(from, to, name, false);
+        }
+        yield return OnExtractResource();
+    }
+
+    /// <summary>Copies one package file into the data folder; at least one frame per name.</summary>
+    public IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles) =>
+        ReleaseFile(localPath, writePath, name, isFiles, required: true);
+
+    private IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles, bool required)
+    {
+        if (!IsPlainFileName(name))
+        {
+            Util.LogError("Init file name refused: " + name);
+            _releaseFailed |= required;
+        }
+        else if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
+        {
+            if (!Directory.Exists(writePath)) Directory.CreateDirectory(writePath);
+            if (Application.Platform == PlatformKind.IPhone)
+            {
+                string source = localPath.Replace("file:///", string.Empty) + name;
+                if (File.Exists(source)) File.Copy(source, writePath + name, true);
+            }
+            else
+            {
+                byte[]? fetched = PackageFile.Fetch(localPath + name);
+                yield return null;
+                if (fetched is not null)
+                {
+                    if (isFiles) Util.WriteFile(writePath + name, System.Text.Encoding.UTF8.GetString(fetched));
+                    else File.WriteAllBytes(writePath + name, fetched);
+                }
+                else
+                {
+                    Util.LogWarning("Init file not found: " + localPath + name);
+                    _releaseFailed |= required;
+                }
+            }
+        }
+        yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>The start-up load of the main list's start-up group.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        Util.Log("OnExtractResource Start at : " + Now());
+        var watch = Stopwatch.StartNew();
+        string listPath = Util.dataPath + AppConst.AssetsConfig + ".ini";
+        if (Util.HasFile(listPath))
+        {
+            _filesContent = Util.ReadFile(listPath);
+            _filesMap = LoadFilesMap(_filesContent, true);
+            yield return LoadMultipleBundles(string.Empty, [.. _filesMap.Keys], false, GetDefaultLoadCount(), "base");
+        }
+        watch.Stop();
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager OnExtractResource End at : {0}. Cost :{1} ms", Now(), watch.ElapsedMilliseconds));
+        OnExtractResourceFinish();
+        StopLoadRoutine();
+        yield return Wait.EndOfFrame;
+    }
+
+    public void OnExtractResourceFinish()
+    {
+        WriteResourceBuildTime();
+        StartScripts();
+    }
+
+    /// <summary>Writes the stamp when it is missing, unless this start's copy failed (then the next start copies again).</summary>
+    public void WriteResourceBuildTime()
+    {
+        if (File.Exists(_buildTimePath)) return;
+        if (_releaseFailed)
+        {
+            Util.LogWarning("Build stamp not written: the first-run copy was incomplete");
+            return;
+        }
+        Util.WriteFile(_buildTimePath, ResBuildTime.BuildTime);
+    }
+
+    public void StopLoadRoutine()
+    {
+        _filesMap = null;
+        _filesContent = null;
+    }
+
+    /// <summary>A bundle list names files next to it: a plain file name, no folder part.</summary>
+    internal static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0 && !Path.IsPathRooted(name);
+
+    private static string Now() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
+    internal static void ResetForTests()
+    {
+        s_inst = null;
+        _loadGameCallback = null;
+        _loadExtendABStatus = LoadStatus.UNLOAD;
+        _activeRequests = new Dictionary<string, BundleLoadRequest>(StringComparer.Ordinal);
+        s_cancelGeneration = 0;
+        StartScripts = static () => Util.LogWarning("no Lua state host to start");
+    }
+}
+
+/// <summary>Reads a file of the app package by its "file:///" address; null when it cannot be read.</summary>
+internal static class PackageFile
+{
+    internal static byte[]? Fetch(string url)
+    {
+        string path = url.StartsWith("file:///", StringComparison.Ordinal) ? url["file:///".Length..] : url;
+        if (!OperatingSystem.IsWindows() && !path.StartsWith('/')) path = "/" + path;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The launcher scene of this build, made in code: the inactive start-up objects (the main-thread
+/// host with the screen-capture component, and the Lua state host), the launcher that activates
+/// them, and its cover.
+/// </summary>
+public static class HallStartup
+{
+    /// <summary>The package folder: the configured one when it holds the main bundle list, else the nearest "package" folder above the app that does.</summary>
+    public static string FindPackage()
+    {
+        string list = AppConst.AssetsConfig + ".ini";
+        if (File.Exists(Path.Combine(Application.PackagePath, list))) return Application.PackagePath;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "package");
+            if (File.Exists(Path.Combine(candidate, list))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no package folder with " + list + " found (build the app to pack content/)");
+    }
+
+    /// <summary>Builds the launcher scene in the active scene; the start-up runs over the next frames.</summary>
+    public static lanch Start()
+    {
+        Application.SetFolders(packagePath: FindPackage());
+        Util.FixPaths();
+
+        var main = new SceneObject("Main");
+        main.SetActive(false);
+        main.AddComponent<Main>();
+        main.AddComponent<CaptureScreenUtil>();
+
+        var second = new SceneObject("GameManager");
+        second.SetActive(false);
+        second.AddComponent<LuaManager>();
+
+        var cover = new SceneObject("FadeBg");
+        var launcherObject = new SceneObject("Launcher", staged: true);
+        var launcher = launcherObject.AddComponent<lanch>();
+        launcher.Main = main;
+        launcher.GameManager = second;
+        launcher.FadeBg = cover;
+        launcherObject.Unstage();
+        return launcher;
+    }
+}

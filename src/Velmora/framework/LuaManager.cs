@@ -1,0 +1,136 @@
+using Engine;
+using Lua;
+using Velmora.Framework.Bindings;
+
+namespace Velmora;
+
+/// <summary>
+/// The component that owns the one Lua state: it builds the state and opens the native
+/// libraries when created, and starts the scripts when the start-up bundles are in.
+/// </summary>
+public sealed class LuaManager : Component
+{
+    /// <summary>The chunk that starts the scripts.</summary>
+    public const string EntryChunk = "local Main = require('Main') Main.Init() Main.Start()";
+
+    /// <summary>Folder of the binding runtime's own scripts under <see cref="AppConst.FrameworkRoot"/> in file mode.</summary>
+    public const string RuntimeScriptFolder = "/Runtime/Lua";
+
+    public LuaState? lua;
+    public LuaLooper? loop;
+    public string? lastGameLuaPath;
+
+    /// <summary>False until the entry chunk has run and the looper is attached.</summary>
+    public static bool isStartOk;
+
+    public static LuaManager? inst;
+
+    protected internal override void OnCreated()
+    {
+        inst = this;
+        _ = LuaLoader.inst;
+        lua = new LuaState();
+        NativeProtocolLibraries.Open(lua);
+        lua.OpenNativeModules();
+        LuaApi.lua_settop(lua.L, 0);
+        lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        ManualWrap.Register(lua);
+        GameManager.StartScripts = static () => inst?.InitStart();
+        GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
+    }
+
+    /// <summary>Starts the scripts: waits, search paths, the state, the entry chunk, then the looper.</summary>
+    public void InitStart()
+    {
+        var state = lua ?? throw new InvalidOperationException("the Lua state is closed");
+        LuaWaits.Register(state, Main.Inst);
+        if (!LuaLoader.inst.beZip)
+        {
+            state.AddSearchPath(AppConst.ClientLuaRoot);
+            state.AddSearchPath(AppConst.FrameworkRoot + RuntimeScriptFolder);
+        }
+        state.BaseLibrariesOpener = static s =>
+        {
+            s.DoString(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
+            s.RunBaseScript();
+            s.OpenValueTypeLibraries();
+        };
+        state.Start();
+        state.DoString(EntryChunk, "=LuaManager.InitStart");
+        var looper = Main.AddComponent<LuaLooper>();
+        looper.State = state;
+        loop = looper;
+        isStartOk = true;
+    }
+
+    /// <summary>File mode: moves the module script folder to the current <see cref="AppConst.GamePath"/>.</summary>
+    public void InitGameLuaPath()
+    {
+        if (LuaLoader.inst.beZip || lua is null) return;
+        if (!string.IsNullOrEmpty(lastGameLuaPath))
+        {
+            lua.RemoveSearchPath(lastGameLuaPath);
+            lastGameLuaPath = null;
+        }
+        if (Directory.Exists(AppConst.GamePath))
+        {
+            lastGameLuaPath = AppConst.GamePath + "/Script";
+            lua.AddSearchPath(lastGameLuaPath);
+        }
+    }
+
+    public LuaTable? GetTable(string tableName) => inst?.lua?.GetTable(tableName);
+
+    public static LuaFunction? GetFunction(string func) => inst?.lua?.GetFunction(func);
+
+    public object?[]? CallFunction(string funcName, params object?[]? args) => lua?.CallFunction(funcName, args);
+
+    public void DoFile(string filename) => lua?.DoFile(filename);
+
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Destroys the looper, then disposes of the state.</summary>
+    public void Close()
+    {
+        if (loop is not null)
+        {
+            Destroy(loop);
+            loop = null;
+        }
+        if (lua is not null)
+        {
+            lua.Dispose();
+            lua = null;
+        }
+    }
+
+    internal static void ResetStateForTests()
+    {
+        if (inst is { } live) live.Close();
+        isStartOk = false;
+        inst = null;
+    }
+}
+
+/// <summary>
+/// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
+/// protobuf.c. This build ships no encoder: each opener registers an empty module table, so the
+/// opening order and require behave as the scripts expect; calling an encoder function fails.
+/// </summary>
+internal static class NativeProtocolLibraries
+{
+    internal static readonly string[] ModuleNames = ["pb", "sproto.core", "protobuf.c"];
+
+    internal static void Open(LuaState state)
+    {
+        foreach (string name in ModuleNames)
+        {
+            // The names are our own constants, so they can be spliced into the chunk as literals.
+            state.DoString(
+                "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
+                "=" + name);
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public sealed class TransformTests : HostTest
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    private static Transform Make(string name, Transform? parent = null)
+    {
+        var t = new SceneObject(name).Transform;
+        if (parent is not null) t.SetParent(parent, false);
+        return t;
+    }
+
+    [Fact]
+    public void WorldStateComposesParentScaleRotationAndPosition()
+    {
+        var p = Make("p");
+        p.Position = new Vector3(10, 0, 0);
+        p.EulerAngles = new Vector3(0, 90, 0);
+        p.LocalScale = new Vector3(2, 2, 2);
+        var c = Make("c", p);
+        c.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), c.Position);
+        Near(new Vector3(0, 0, 1), p.InverseTransformPoint(c.Position));
+        Near(Vector3.UnitX, c.Forward);
+        Near(new Vector3(1, 0, 0), p.TransformDirection(Vector3.UnitZ));
+        Near(new Vector3(2, 0, 0), p.TransformVector(Vector3.UnitZ));
+        Near(new Vector3(2, 2, 2), c.LossyScale);
+
+        c.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), c.LocalPosition);
+
+        // Moving the parent moves the child's cached world state.
+        p.Position = Vector3.Zero;
+        Near(new Vector3(0, 4, 0), c.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReparentingKeepsWorldOrLocalState(bool keepWorld)
+    {
+        var p = Make("p");
+        p.Position = new Vector3(5, 0, 0);
+        p.EulerAngles = new Vector3(0, 0, 90);
+        p.LocalScale = new Vector3(2, 2, 2);
+        var c = Make("c");
+        c.Position = new Vector3(1, 1, 1);
+        c.EulerAngles = new Vector3(0, 30, 0);
+
+        c.SetParent(p, keepWorld);
+        if (keepWorld)
+        {
+            Near(new Vector3(1, 1, 1), c.Position);
+            Near(new Vector3(0, 30, 0), c.EulerAngles, 1e-2f);
+            Near(Vector3.One, c.LossyScale);
+        }
+        else
+        {
+            Near(new Vector3(1, 1, 1), c.LocalPosition);
+            Near(new Vector3(1, 1, 1) * 2f, c.LossyScale);
+        }
+        Assert.Same(p, c.Parent);
+        Assert.DoesNotContain(Scenes.Active.Roots, r => r.Name == "c");
+    }
+
+    [Fact]
+    public void ParentCannotBeItselfOrADescendant()
+    {
+        var a = Make("a");
+        var b = Make("b", a);
+        Assert.Throws<ArgumentException>(() => a.SetParent(b));
+        Assert.Throws<ArgumentException>(() => a.SetParent(a));
+    }
+
+    [Fact]
+    public void SiblingOrderFindAndPaths()
+    {
+        var root = Make("root");
+        var x = Make("x", root);
+        var y = Make("y", root);
+        var z = Make("z", root);
+        Make("leaf", y);
+        z.SetAsFirstSibling();
+        Assert.Equal(["z", "x", "y"], Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).Name));
+        x.SiblingIndex = 99;
+        Assert.Equal(2, x.SiblingIndex);
+        Assert.Equal("leaf", root.Find("y/leaf")?.Name);
+        Assert.Null(root.Find("leaf"));
+        Assert.Equal("leaf", root.FindDeep("leaf")?.Name);
+        Assert.Equal("root/y/leaf", root.Find("y/leaf")!.HierarchyPath);
+        Assert.Same(y.SceneObject, SceneObject.Find("root/y"));
+        Assert.Same(y.SceneObject, SceneObject.Find("/root/y"));
+        Assert.Equal("leaf", SceneObject.Find("leaf")?.Name);
+        y.SceneObject.SetActive(false);
+        Assert.Null(SceneObject.Find("leaf"));
+    }
+
+    [Fact]
+    public void LookAtTurnsForwardTowardsTheTarget()
+    {
+        var t = Make("t");
+        t.Position = new Vector3(1, 0, 0);
+        t.LookAt(new Vector3(1, 0, -5));
+        Near(-Vector3.UnitZ, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+    }
+
+    [Fact]
+    public void RectTransformLaysOutInItsParentsRect()
+    {
+        var canvas = new SceneObject("canvas", withRectTransform: true).Transform as RectTransform;
+        canvas!.SizeDelta = new Vector2(800, 600);
+        var panel = (RectTransform)new SceneObject("panel", withRectTransform: true).Transform;
+        panel.SetParent(canvas, false);
+
+        // Stretched over the parent with a 10-pixel margin.
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+        panel.OffsetMin = new Vector2(10, 10);
+        panel.OffsetMax = new Vector2(-10, -10);
+        Assert.Equal(new Vector2(780, 580), panel.Size);
+        Near(Vector3.Zero, panel.LocalPosition);
+
+        // A button pinned to the panel's top-right corner, pivot at its own top-right.
+        var button = (RectTransform)new SceneObject("button", withRectTransform: true).Transform;
+        button.SetParent(panel, false);
+        button.AnchorMin = button.AnchorMax = Vector2.One;
+        button.Pivot = Vector2.One;
+        button.SizeDelta = new Vector2(100, 40);
+        Near(new Vector3(390, 290, 0), button.LocalPosition);
+        Assert.Equal(new Rect(-100, -40, 100, 40), button.Rect);
+
+        // The parent's rect drives the children.
+        canvas.SizeDelta = new Vector2(1000, 600);
+        Assert.Equal(new Vector2(980, 580), panel.Size);
+        Near(new Vector3(490, 290, 0), button.LocalPosition);
+        Near(new Vector3(490, 290, 0), button.Position);
+
+        button.LocalPosition = new Vector3(0, 0, 5);
+        Assert.Equal(new Vector2(-490, -290), button.AnchoredPosition);
+        button.SetSize(new Vector2(50, 50));
+        Assert.Equal(new Vector2(50, 50), button.SizeDelta);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        button.GetWorldCorners(corners);
+        Near(new Vector3(-50, -50, 5), corners[0]);
+        Assert.True(button.ContainsWorldPoint(new Vector3(-25, -25, 5)));
+    }
+
+    private sealed class Holder : Component
+    {
+        public int Count;
+        public string Label = "";
+        public Transform? Inside;
+        public Transform? Outside;
+        public List<SceneObject> Items = new();
+        public int[] Numbers = [];
+        public readonly List<int> Fixed = new();
+        [NotCloned] public int Skipped;
+        public int CreatedSeenCount = -1;
+
+        protected internal override void OnCreated() => CreatedSeenCount = Count;
+    }
+
+    [Fact]
+    public void CloneCopiesEveryComponentsStateAndRemapsReferencesInsideTheTree()
+    {
+        var outside = Make("outside");
+        var root = new SceneObject("root") { Layer = 5, Tag = "Enemy" };
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.SetActive(false);
+        var h = root.AddComponent<Holder>();
+        h.Count = 7;
+        h.Label = "x";
+        h.Inside = child.Transform;
+        h.Outside = outside;
+        h.Items.Add(child);
+        h.Numbers = [1, 2];
+        h.Fixed.Add(4);
+        h.Skipped = 9;
+        var disabled = child.AddComponent<Recorder>();
+        disabled.Enabled = false;
+
+        var copy = SceneObject.Clone(root);
+        var ch = copy.GetComponent<Holder>()!;
+        var copyChild = copy.Transform.GetChild(0);
+
+        Assert.Equal("root (Clone)", copy.Name);
+        Assert.Equal((5, "Enemy"), (copy.Layer, copy.Tag));
+        Assert.Equal((7, "x", 0), (ch.Count, ch.Label, ch.Skipped));
+        Assert.Equal(7, ch.CreatedSeenCount); // created after its state was copied
+        Assert.Same(copyChild, ch.Inside);
+        Assert.Same(outside, ch.Outside);
+        Assert.Same(copyChild.SceneObject, Assert.Single(ch.Items));
+        Assert.NotSame(h.Items, ch.Items);
+        Assert.NotSame(h.Numbers, ch.Numbers);
+        Assert.Equal([1, 2], ch.Numbers);
+        Assert.Equal([4], ch.Fixed);
+        Assert.NotSame(h.Fixed, ch.Fixed);
+        Assert.False(copyChild.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), copyChild.LocalPosition);
+        Assert.False(copyChild.SceneObject.GetComponent<Recorder>()!.Enabled);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(3, Scenes.Active.RootCount);
+    }
+
+    [Fact]
+    public void StagedObjectsGetNoLifecycleUntilUnstaged()
+    {
+        var o = new SceneObject("a", staged: true);
+        o.AddComponent<Recorder>();
+        var child = new SceneObject("b");
+        child.AddComponent<Recorder>();
+        child.Transform.SetParent(o.Transform);
+        Assert.Equal(["b:created", "b:enabled", "b:disabled"], Journal.Entries);
+        Journal.Entries.Clear();
+        Host.Step();
+        Assert.Empty(Journal.Entries);
+        o.Unstage();
+        Assert.Equal(["a:created", "a:enabled", "b:enabled"], Journal.Entries);
+    }
+}

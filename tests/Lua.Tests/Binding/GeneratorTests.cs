@@ -1,0 +1,113 @@
+using System.Collections.Immutable;
+using Lua.Generator;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Lua.Tests.Binding;
+
+/// <summary>The generator run on small compilations: its diagnostics and the alias chunk it writes.</summary>
+public sealed class GeneratorTests
+{
+    private sealed class Manifest(string text) : AdditionalText
+    {
+        public override string Path => "/x/Test.luabind";
+        public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
+    }
+
+    private static (ImmutableArray<Diagnostic> Generator, Compilation Output) Run(string source, string manifest)
+    {
+        var refs = new List<MetadataReference>();
+        foreach (var path in ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(System.IO.Path.PathSeparator))
+            refs.Add(MetadataReference.CreateFromFile(path));
+        refs.Add(MetadataReference.CreateFromFile(typeof(LuaState).Assembly.Location));
+        refs.Add(MetadataReference.CreateFromFile(typeof(Engine.EngineObject).Assembly.Location));
+        var compilation = CSharpCompilation.Create("T", new[] { CSharpSyntaxTree.ParseText(source) }, refs,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        var driver = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() },
+            new AdditionalText[] { new Manifest(manifest) });
+        driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
+        return (diagnostics, output);
+    }
+
+    private const string Source = """
+        namespace T
+        {
+            public delegate void Unbridged(int x);
+            public delegate void Bridged();
+            public class A
+            {
+                public void Takes(Unbridged u) { }
+                public void N(int a) { }
+                public void N(float a) { }
+                public void S(string a) { }
+                public void S(Bridged b) { }
+                public Bridged? Field;
+            }
+            public class Korvane_B { }
+            public record R(int X, string Y);
+            public record struct P(float A);
+        }
+        """;
+
+    [Fact]
+    public void UnbridgedDelegatesAndIndistinctOverloadsAreReported()
+    {
+        var (diagnostics, output) = Run(Source, "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A\n  class T.R\n  class T.P\n end\nend\n");
+        Assert.Contains(diagnostics, d => d.Id == "LB003" && d.GetMessage().Contains("T.A.Takes"));
+        Assert.Contains(diagnostics, d => d.Id == "LB004" && d.GetMessage().Contains("T.A.N"));
+        Assert.DoesNotContain(diagnostics, d => d.Id == "LB004" && d.GetMessage().Contains("T.A.S"));
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+    }
+
+    [Theory]
+    [InlineData("module\n class T.Missing\nend\n", "LB002")]
+    [InlineData("module\n class T.A\n", "LB001")]
+    [InlineData("module\n delegate T.Bridged\nend\n", "LB005")]
+    [InlineData("module\n enum T.A\nend\n", "LB006")]
+    [InlineData("frobnicate\n", "LB001")]
+    public void ManifestMistakesAreErrors(string manifest, string id)
+    {
+        var (diagnostics, _) = Run(Source, manifest);
+        Assert.Contains(diagnostics, d => d.Id == id && d.Severity == DiagnosticSeverity.Error);
+    }
+
+    [Fact]
+    public void AliasChunkRenamesPrefixedTypesAndNamesTheRest()
+    {
+        const string manifest = """
+            namespace G
+            prefix Korvane_
+            delegates
+              T.Bridged
+            end
+            module
+              module T
+                class T.A skip Takes N
+                class T.Korvane_B
+              end
+            end
+            """;
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        var tree = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("LuaBinder.g.cs"));
+        string text = tree.ToString();
+        string chunk = "\\r\\n\\t\\tT.A = T.A\\r\\n\\t\\tT = T or {}\\r\\n\\t\\tT.B = T.Korvane_B\\r\\n\\t\\tT.Korvane_B = nil\\r\\n\\t";
+        Assert.Contains(chunk, text);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+    }
+
+    [Fact]
+    public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
+    {
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S Gone N\n end\nend\n";
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        string unit = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("T_AWrap.g.cs")).ToString();
+        int s = unit.IndexOf("RegFunction(\"S\"", StringComparison.Ordinal), n = unit.IndexOf("RegFunction(\"N\"", StringComparison.Ordinal);
+        Assert.True(s > 0 && n > s, "S is registered before N");
+
+        var (misplaced, _) = Run(Source, "module\n order S\nend\n");
+        Assert.Contains(misplaced, d => d.Id == "LB001");
+    }
+}

@@ -1,0 +1,81 @@
+using Engine;
+using Fx.Bindings;
+using Lua;
+
+namespace Lua.Tests.Binding;
+
+/// <summary>The registry's module tree before and after the alias chunk, and its log line.</summary>
+[Collection("Lua binding")]
+public sealed class RegistryTests
+{
+    private sealed class Capture : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(in LogEntry entry) { lock (Lines) Lines.Add(entry.Text); }
+    }
+
+    [Fact]
+    public void BindLogsItsCostOnce()
+    {
+        var sink = new Capture();
+        Log.AddSink(sink);
+        try
+        {
+            using var lua = new BoundState(start: false);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        var line = Assert.Single(sink.Lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.True(float.Parse(line["Register lua type cost time: ".Length..], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+    }
+
+    [Fact]
+    public void BindLeavesTheStackAsItWas()
+    {
+        using var lua = new LuaState();
+        LuaApi.lua_pushinteger(lua.L, 5);
+        LuaBinder.Bind(lua);
+        Assert.Equal(1, LuaApi.lua_gettop(lua.L));
+        Assert.Equal(5.0, LuaApi.lua_tonumber(lua.L, 1));
+    }
+
+    [Fact]
+    public void PrefixedNamesMoveWithTheirNestedConstructors()
+    {
+        using var lua = new BoundState(start: false);
+        // before the chunk: the prefixed table holds the class's variables and the nested constructors
+        Assert.Equal("function", lua.Eval("type(Fx.Korvane_GameManager.DelegateOnPause)"));
+        Assert.Equal(0.0, lua.Eval("Fx.Korvane_GameManager.Pauses"));
+        Assert.Null(lua.Eval("Fx.GameManager"));
+        lua.Run("before = Widget before_gm = Fx.Korvane_GameManager");
+        lua.State.DoString(LuaWrapCompatible.LuaWrapStr, "chunk");
+        Assert.Equal(true, lua.Eval("rawequal(before, Widget) and rawequal(before_gm, Fx.GameManager)"));
+        Assert.Null(lua.Eval("Fx.Korvane_GameManager"));
+        Assert.Equal("function", lua.Eval("type(Korvane_CSFunction)"));
+        // a nested-type module under a class name shares the class table
+        Assert.Equal(true, lua.Eval("rawget(Widget, 'OnPick') ~= nil"));
+    }
+
+    [Fact]
+    public void TheChunkNamesEveryBoundTypeButBaseOnlyOnes()
+    {
+        string chunk = LuaWrapCompatible.LuaWrapStr;
+        Assert.StartsWith("\r\n\t\t", chunk);
+        Assert.EndsWith("\r\n\t", chunk);
+        Assert.Contains("\t\tFx = Fx or {}\r\n\t\tFx.GameManager = Fx.Korvane_GameManager\r\n\t\tFx.Korvane_GameManager = nil\r\n", chunk);
+        Assert.Contains("\t\tWidget = Widget\r\n", chunk);
+        Assert.Contains("\t\tFx.Util = Fx.Util\r\n", chunk);
+        Assert.DoesNotContain("BaseThing", chunk);
+    }
+
+    [Fact]
+    public void RegistrationOutsideAModuleFails()
+    {
+        using var lua = new LuaState();
+        var ex = Assert.Throws<LuaScriptException>(() => lua.BeginModule("X"));
+        Assert.Equal("create table X fail", ex.Message);
+        Assert.ThrowsAny<LuaException>(() => lua.BeginClass(typeof(Fx.Widget), null, "Widget"));
+    }
+}
