@@ -24,17 +24,28 @@ namespace Lua.Generator
             var input = manifests.Collect().Combine(context.CompilationProvider);
             context.RegisterSourceOutput(input, (spc, pair) =>
             {
-                foreach (var (path, text) in pair.Left)
-                    Generate(spc, pair.Right, Manifest.Parse(path, text));
+                // manifests of one namespace form one registry: subsystems may keep their own
+                // files, which are read in path order
+                var parsed = new List<Manifest>();
+                bool failed = false;
+                foreach (var (path, text) in pair.Left.OrderBy(f => f.Path, StringComparer.Ordinal))
+                {
+                    var m = Manifest.Parse(path, text);
+                    var at = Location.Create(m.Path, new TextSpan(0, 0), new LinePositionSpan());
+                    foreach (var (line, message) in m.Errors)
+                        spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.ManifestSyntax, at, Path.GetFileName(m.Path), line, message));
+                    failed |= m.Errors.Count > 0;
+                    parsed.Add(m);
+                }
+                if (failed) return;
+                foreach (var group in parsed.GroupBy(m => m.Namespace))
+                    Generate(spc, pair.Right, Manifest.Merge(group.ToList()));
             });
         }
 
         private static void Generate(SourceProductionContext spc, Compilation c, Manifest m)
         {
             var where = Location.Create(m.Path, new TextSpan(0, 0), new LinePositionSpan());
-            foreach (var (line, message) in m.Errors)
-                spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.ManifestSyntax, where, Path.GetFileName(m.Path), line, message));
-            if (m.Errors.Count > 0) return;
 
             var known = KnownTypes.From(c, m);
 
@@ -101,15 +112,16 @@ namespace Lua.Generator
             if (failed) return;
 
             string nsName = m.Namespace;
+            string hint = nsName.Length == 0 ? "" : nsName + ".";
             var emitter = new UnitEmitter(known, bridged, spc.ReportDiagnostic, where);
             var seen = new HashSet<string>();
             foreach (var bt in types)
             {
                 if (!seen.Add(bt.UnitName)) continue;
-                spc.AddSource(bt.UnitName + ".g.cs", SourceText.From(emitter.Emit(bt, nsName), Encoding.UTF8));
+                spc.AddSource(hint + bt.UnitName + ".g.cs", SourceText.From(emitter.Emit(bt, nsName), Encoding.UTF8));
             }
-            spc.AddSource("LuaBinder.g.cs", SourceText.From(RegistryEmitter.EmitBinder(m, ops), Encoding.UTF8));
-            spc.AddSource("DelegateFactory.g.cs", SourceText.From(DelegateEmitter.Emit(m, known, delegates), Encoding.UTF8));
+            spc.AddSource(hint + "LuaBinder.g.cs", SourceText.From(RegistryEmitter.EmitBinder(m, ops), Encoding.UTF8));
+            spc.AddSource(hint + "DelegateFactory.g.cs", SourceText.From(DelegateEmitter.Emit(m, known, delegates), Encoding.UTF8));
         }
     }
 }

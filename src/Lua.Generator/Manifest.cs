@@ -67,6 +67,26 @@ namespace Lua.Generator
         public List<ManifestEntry> Modules = new List<ManifestEntry>();
         public List<(int Line, string Message)> Errors = new List<(int, string)>();
 
+        /// <summary>
+        /// One manifest from several of the same namespace: settings from the first file that
+        /// gives them, delegate lists and module trees one after the other.
+        /// </summary>
+        public static Manifest Merge(List<Manifest> parts)
+        {
+            if (parts.Count == 1) return parts[0];
+            var m = new Manifest { Path = parts[0].Path, Namespace = parts[0].Namespace };
+            foreach (var p in parts)
+            {
+                if (m.Prefix.Length == 0) m.Prefix = p.Prefix;
+                m.ScriptedBehaviour ??= p.ScriptedBehaviour;
+                if (p.SceneObject != "Engine.SceneObject") m.SceneObject = p.SceneObject;
+                if (p.EngineObject != "Engine.EngineObject") m.EngineObject = p.EngineObject;
+                m.Delegates.AddRange(p.Delegates);
+                m.Modules.AddRange(p.Modules);
+            }
+            return m;
+        }
+
         public static Manifest Parse(string path, string text)
         {
             var m = new Manifest { Path = path };

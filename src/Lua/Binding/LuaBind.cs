@@ -661,13 +661,11 @@ public static unsafe class LuaBind
 
     public static delegate* unmanaged[Cdecl]<nint, int> EngineEqualsFunction => BinderFunctions.EngineEquals;
 
-    /// <summary>Installs an enumeration's type test and pusher in the per-type tables.</summary>
-    public static void InstallEnum<T>() where T : struct, Enum => EnumTraits<T>.Installed = true;
-
-    private static class EnumTraits<T> where T : struct, Enum
-    {
-        public static bool Installed;
-    }
+    /// <summary>
+    /// Installs an enumeration's type test and pusher: they are the generic <see cref="IsExact{T}"/>
+    /// and <see cref="PushEnum{T}"/>, so this only makes the first box of the type ahead of use.
+    /// </summary>
+    public static void InstallEnum<T>() where T : struct, Enum => EnumBoxes<T>.Box(default);
 
     public static float RealTimeSinceStart() => Engine.Time.RealSinceStart;
 

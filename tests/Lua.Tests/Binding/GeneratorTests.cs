@@ -9,13 +9,16 @@ namespace Lua.Tests.Binding;
 /// <summary>The generator run on small compilations: its diagnostics and the alias chunk it writes.</summary>
 public sealed class GeneratorTests
 {
-    private sealed class Manifest(string text) : AdditionalText
+    private sealed class Manifest(string text, string path = "/x/Test.luabind") : AdditionalText
     {
-        public override string Path => "/x/Test.luabind";
+        public override string Path => path;
         public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
     }
 
-    private static (ImmutableArray<Diagnostic> Generator, Compilation Output) Run(string source, string manifest)
+    private static (ImmutableArray<Diagnostic> Generator, Compilation Output) Run(string source, string manifest) =>
+        Run(source, new Manifest(manifest));
+
+    private static (ImmutableArray<Diagnostic> Generator, Compilation Output) Run(string source, params AdditionalText[] manifests)
     {
         var refs = new List<MetadataReference>();
         foreach (var path in ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(System.IO.Path.PathSeparator))
@@ -25,7 +28,7 @@ public sealed class GeneratorTests
         var compilation = CSharpCompilation.Create("T", new[] { CSharpSyntaxTree.ParseText(source) }, refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
         var driver = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() },
-            new AdditionalText[] { new Manifest(manifest) });
+            manifests);
         driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return (diagnostics, output);
     }
@@ -109,5 +112,20 @@ public sealed class GeneratorTests
 
         var (misplaced, _) = Run(Source, "module\n order S\nend\n");
         Assert.Contains(misplaced, d => d.Id == "LB001");
+    }
+
+    [Fact]
+    public void ManifestsOfOneNamespaceFormOneRegistryInPathOrder()
+    {
+        var (diagnostics, output) = Run(Source,
+            new Manifest("namespace G\nprefix Korvane_\nmodule\n module T\n  class T.Korvane_B\n end\nend\n", "/x/b/Second.luabind"),
+            new Manifest("namespace G\ndelegates\n T.Bridged\nend\nmodule\n module T\n  class T.R\n end\nend\n", "/x/a/First.luabind"),
+            new Manifest("namespace H\nmodule\n class T.R\nend\n", "/x/c/Other.luabind"));
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        string binder = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("G.LuaBinder.g.cs")).ToString();
+        Assert.True(binder.IndexOf("T_RWrap.Register", StringComparison.Ordinal) < binder.IndexOf("T_Korvane_BWrap.Register", StringComparison.Ordinal));
+        Assert.Contains("T.B = T.Korvane_B", binder);
+        Assert.Single(output.SyntaxTrees, t => t.FilePath.EndsWith("H.LuaBinder.g.cs"));
     }
 }
