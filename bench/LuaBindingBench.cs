@@ -121,6 +121,7 @@ public class LuaCallbackBench
     private LuaState _lua = null!;
     private Action<int, int> _callback = null!;
     private LuaFunction _function = null!;
+    private LuaFunction _traceback = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -130,6 +131,7 @@ public class LuaCallbackBench
         DelegateFactory.Init();
         _function = (LuaFunction)_lua.DoString("local n = 0 return function(a, b) n = n + a + b end")[0]!;
         _callback = (Action<int, int>)DelegateFactory.CreateDelegate(typeof(Action<int, int>), _function);
+        _traceback = (LuaFunction)_lua.DoString("return debug.traceback")[0]!;
     }
 
     [GlobalCleanup]
@@ -146,6 +148,23 @@ public class LuaCallbackBench
             lua_pushinteger(L, i);
             lua_pushinteger(L, 2);
             if (lua_pcall(L, 2, 0, 0) != 0) lua_settop(L, -2);
+        }
+    }
+
+    /// <summary>The same with a traceback handler under the function, as a call that reports Lua tracebacks needs.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RawProtectedCallWithHandler()
+    {
+        nint L = _lua.L;
+        int reference = _function.Reference, handler = _traceback.Reference;
+        for (int i = 0; i < Calls; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            lua_pushinteger(L, i);
+            lua_pushinteger(L, 2);
+            lua_pcall(L, 2, 0, -4);
+            lua_settop(L, -2);
         }
     }
 

@@ -131,7 +131,9 @@ namespace Lua.Generator
                 case Conv.Bounds: return $"B.ToBounds(L, {pos})";
                 case Conv.Ray: return $"B.ToRay(L, {pos})";
                 case Conv.HeldValue: return $"B.CheckValue<{g}>(L, {pos})";
-                default: return $"B.CheckObject<{g}>(L, {pos})";
+                default:
+                    // the inline cast is specialised by the JIT; the shared generic read handles nil and errors
+                    return $"(B.ToObject(L, {pos}) as {g} ?? B.CheckObject<{g}>(L, {pos}))";
             }
         }
 

@@ -94,26 +94,30 @@ namespace Lua.Generator
 
         private const string Callable = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
+        private string _wrapper = "";
+
+        /// <summary>
+        /// Opens the body of a member wrapper. The body is a method of its own: the Lua-callable
+        /// entry only wraps the call in the catch, because code inside a try region loses the
+        /// JIT's inlined native-call frames and every stack access there would cost a full stub.
+        /// </summary>
         private void OpenWrapper(string name)
         {
-            _w.Line(Callable);
-            _w.Open($"private static int {name}(global::System.IntPtr L)");
-            _w.Open("try");
+            _wrapper = name;
+            _w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            _w.Open($"private static int {name}_body(global::System.IntPtr L)");
         }
 
         private void CloseWrapper(string? selfText = null)
         {
             _w.Close();
-            if (selfText is null)
-            {
-                _w.Open("catch (global::System.Exception e)");
-                _w.Line("return B.Raise(L, e);");
-            }
-            else
-            {
-                _w.Open("catch (global::System.Exception e)");
-                _w.Line($"return B.Raise(L, e, B.ToObject(L, 1), {selfText});");
-            }
+            _w.Line(Callable);
+            _w.Open($"private static int {_wrapper}(global::System.IntPtr L)");
+            _w.Open("try");
+            _w.Line($"return {_wrapper}_body(L);");
+            _w.Close();
+            _w.Open("catch (global::System.Exception e)");
+            _w.Line(selfText is null ? "return B.Raise(L, e);" : $"return B.Raise(L, e, B.ToObject(L, 1), {selfText});");
             _w.Close();
             _w.Close();
         }
@@ -767,7 +771,7 @@ namespace Lua.Generator
                 if (isStatic) _w.Line(_k.Push(type, access ?? $"{G}.{name}"));
                 else
                 {
-                    _w.Line($"var obj = B.Self<{G}>(L, 1);");
+                    _w.Line($"var obj = ({G})B.SelfObject(L, 1);");
                     _w.Line(_k.Push(type, $"obj.{name}"));
                 }
                 _w.Line("return 1;");
@@ -782,7 +786,7 @@ namespace Lua.Generator
                 }
                 else
                 {
-                    _w.Line($"var obj = B.Self<{G}>(L, 1);");
+                    _w.Line($"var obj = ({G})B.SelfObject(L, 1);");
                     _w.Line($"obj.{name} = {_k.Strict(type, "2")};");
                     if (IsValue) _w.Line("B.WriteBack(L, 1, obj);");
                 }

@@ -308,14 +308,17 @@ public static unsafe class LuaBind
         throw TypeError(L, pos, TypeDisplayName(typeof(D)));
     }
 
-    /// <summary>Self for a variable accessor: a plain read, then the conversion to the class; nil and destroyed objects fail.</summary>
+    /// <summary>Self for a variable accessor: a plain read (the caller converts it to the class); nil and destroyed objects fail.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Self<T>(nint L, int pos)
+    public static object SelfObject(nint L, int pos)
     {
         LuaObjectBinder.TryGetHost(L, pos, out object? o);
-        if (o is null || (o is EngineObject eo && !eo.IsAlive())) throw new NullReferenceException();
-        return (T)o;
+        if (o is null || (o is EngineObject eo && eo.IsDestroyed)) throw new NullReferenceException();
+        return o;
     }
+
+    /// <summary>As <see cref="SelfObject"/>, converted to the class.</summary>
+    public static T Self<T>(nint L, int pos) => (T)SelfObject(L, pos);
 
     // ------------------------------------------------------------------ plain reads
 
