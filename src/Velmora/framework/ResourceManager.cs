@@ -122,11 +122,12 @@ public class ResourceManager
 
     public static Sprite? LoadAssetSprite(string bundleName, string assetName) => LoadAsset<Sprite>(bundleName, assetName);
 
-    public static void LoadAssets(string bundleName, string[] assetNameList, Action<EngineObject?[]>? callback)
+    /// <summary>Loads each name in order; the script's callback gets the results as one array (none for each miss).</summary>
+    public static void LoadAssets(string bundleName, string[] assetNameList, Lua.LuaFunction? callback)
     {
         var results = new EngineObject?[assetNameList.Length];
         for (int i = 0; i < assetNameList.Length; i++) results[i] = LoadAsset(bundleName, assetNameList[i]);
-        callback?.Invoke(results);
+        callback?.Invoke([results]);
     }
 
     public static void LoadAssetAsync(string bundleName, string assetName, Action<EngineObject?> callback) =>
