@@ -60,67 +60,82 @@ internal static unsafe class BinderFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int CollectImpl(nint L)
     {
-        try
-        {
-            var box = (LuaObjectBinder.HostBox*)lua_touserdata(L, 1);
-            if (box != null && (long)lua_objlen(L, 1) == sizeof(LuaObjectBinder.HostBox) && box->Magic == LuaObjectBinder.HostMagic)
-                LuaObjectBinder.ById(box->Binder)?.Free(box->Index);
-            return 0;
-        }
+        try { return CollectImplBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CollectImplBody(nint L)
+    {
+        var box = (LuaObjectBinder.HostBox*)lua_touserdata(L, 1);
+        if (box != null && (long)lua_objlen(L, 1) == sizeof(LuaObjectBinder.HostBox) && box->Magic == LuaObjectBinder.HostMagic)
+            LuaObjectBinder.ById(box->Binder)?.Free(box->Index);
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ToStringImpl(nint L)
     {
-        try
-        {
-            object? o = LuaBind.ToObject(L, 1);
-            if (o is null) lua_pushnil(L);
-            else LuaApi.PushString(L, o.ToString());
-            return 1;
-        }
+        try { return ToStringImplBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ToStringImplBody(nint L)
+    {
+        object? o = LuaBind.ToObject(L, 1);
+        if (o is null) lua_pushnil(L);
+        else LuaApi.PushString(L, o.ToString());
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EngineEqualsImpl(nint L)
     {
-        try
-        {
-            LuaBind.CheckArgCount(L, 2);
-            object? a = LuaBind.ToObject(L, 1), b = LuaBind.ToObject(L, 2);
-            bool eq = (a is null or EngineObject) && (b is null or EngineObject)
-                ? EngineObject.SameOrBothAbsent((EngineObject?)a, (EngineObject?)b)
-                : Equals(a, b);
-            lua_pushboolean(L, eq ? 1 : 0);
-            return 1;
-        }
+        try { return EngineEqualsImplBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EngineEqualsImplBody(nint L)
+    {
+        LuaBind.CheckArgCount(L, 2);
+        object? a = LuaBind.ToObject(L, 1), b = LuaBind.ToObject(L, 2);
+        bool eq = (a is null or EngineObject) && (b is null or EngineObject)
+            ? EngineObject.SameOrBothAbsent((EngineObject?)a, (EngineObject?)b)
+            : Equals(a, b);
+        lua_pushboolean(L, eq ? 1 : 0);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EnumEqualsImpl(nint L)
     {
-        try
-        {
-            object? a = LuaBind.ToObject(L, 1), b = LuaBind.ToObject(L, 2);
-            lua_pushboolean(L, Equals(a, b) ? 1 : 0);
-            return 1;
-        }
+        try { return EnumEqualsImplBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EnumEqualsImplBody(nint L)
+    {
+        object? a = LuaBind.ToObject(L, 1), b = LuaBind.ToObject(L, 2);
+        lua_pushboolean(L, Equals(a, b) ? 1 : 0);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EnumToIntImpl(nint L)
     {
-        try
-        {
-            if (LuaBind.ToObject(L, 1) is Enum e) lua_pushnumber(L, Convert.ToDouble(e, CultureInfo.InvariantCulture));
-            else lua_pushnil(L);
-            return 1;
-        }
+        try { return EnumToIntImplBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EnumToIntImplBody(nint L)
+    {
+        if (LuaBind.ToObject(L, 1) is Enum e) lua_pushnumber(L, Convert.ToDouble(e, CultureInfo.InvariantCulture));
+        else lua_pushnil(L);
+        return 1;
     }
 
     // ------------------------------------------------------------------ arrays: zero-based elements, Length, #
@@ -128,51 +143,60 @@ internal static unsafe class BinderFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ArrayIndex(nint L)
     {
-        try
+        try { return ArrayIndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ArrayIndexBody(nint L)
+    {
+        var array = (Array)LuaBind.ToObject(L, 1)!;
+        if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            var array = (Array)LuaBind.ToObject(L, 1)!;
-            if (lua_type(L, 2) == LUA_TNUMBER)
-            {
-                int i = LuaNumbers.ToInt32(lua_tonumber(L, 2));
-                if ((uint)i >= (uint)array.Length) throw new LuaException(string.Format(CultureInfo.InvariantCulture, "array index {0} out of range 0..{1}", i, array.Length - 1));
-                LuaBind.PushVariant(L, array.GetValue(i));
-                return 1;
-            }
-            string? key = LuaApi.ToStringUtf8(L, 2);
-            if (key == "Length") { lua_pushinteger(L, array.Length); return 1; }
-            lua_pushnil(L);
+            int i = LuaNumbers.ToInt32(lua_tonumber(L, 2));
+            if ((uint)i >= (uint)array.Length) throw new LuaException(string.Format(CultureInfo.InvariantCulture, "array index {0} out of range 0..{1}", i, array.Length - 1));
+            LuaBind.PushVariant(L, array.GetValue(i));
             return 1;
         }
-        catch (Exception e) { return LuaErrors.Raise(L, e); }
+        string? key = LuaApi.ToStringUtf8(L, 2);
+        if (key == "Length") { lua_pushinteger(L, array.Length); return 1; }
+        lua_pushnil(L);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ArrayNewIndex(nint L)
     {
-        try
-        {
-            var array = (Array)LuaBind.ToObject(L, 1)!;
-            int i = LuaNumbers.ToInt32(LuaBind.CheckDouble(L, 2));
-            if ((uint)i >= (uint)array.Length) throw new LuaException(string.Format(CultureInfo.InvariantCulture, "array index {0} out of range 0..{1}", i, array.Length - 1));
-            var elementType = array.GetType().GetElementType()!;
-            object? value = LuaBind.ToVariant(L, 3);
-            if (value is double d && elementType.IsPrimitive)
-                value = LuaBind.NarrowNumber(d, elementType) ?? throw new LuaException(LuaBind.TypeDisplayName(elementType) + " expected, got number");
-            array.SetValue(value, i);
-            return 0;
-        }
+        try { return ArrayNewIndexBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ArrayNewIndexBody(nint L)
+    {
+        var array = (Array)LuaBind.ToObject(L, 1)!;
+        int i = LuaNumbers.ToInt32(LuaBind.CheckDouble(L, 2));
+        if ((uint)i >= (uint)array.Length) throw new LuaException(string.Format(CultureInfo.InvariantCulture, "array index {0} out of range 0..{1}", i, array.Length - 1));
+        var elementType = array.GetType().GetElementType()!;
+        object? value = LuaBind.ToVariant(L, 3);
+        if (value is double d && elementType.IsPrimitive)
+            value = LuaBind.NarrowNumber(d, elementType) ?? throw new LuaException(LuaBind.TypeDisplayName(elementType) + " expected, got number");
+        array.SetValue(value, i);
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ArrayLength(nint L)
     {
-        try
-        {
-            lua_pushinteger(L, ((Array)LuaBind.ToObject(L, 1)!).Length);
-            return 1;
-        }
+        try { return ArrayLengthBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ArrayLengthBody(nint L)
+    {
+        lua_pushinteger(L, ((Array)LuaBind.ToObject(L, 1)!).Length);
+        return 1;
     }
 
     // ------------------------------------------------------------------ delegates: d + f, d - f, d - d
@@ -180,36 +204,42 @@ internal static unsafe class BinderFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DelegateAdd(nint L)
     {
-        try
-        {
-            var (d, other) = LuaBind.ToObject(L, 1) is Delegate left ? (left, 2) : ((Delegate)LuaBind.ToObject(L, 2)!, 1);
-            Delegate add = lua_type(L, other) == LUA_TFUNCTION
-                ? LuaDelegates.CreateOwned(d.GetType(), LuaState.ToLuaFunction(L, other)!)
-                : (Delegate)LuaBind.ToObject(L, other)!;
-            LuaBind.PushDelegateObject(L, other == 2 ? Delegate.Combine(d, add) : Delegate.Combine(add, d));
-            return 1;
-        }
+        try { return DelegateAddBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DelegateAddBody(nint L)
+    {
+        var (d, other) = LuaBind.ToObject(L, 1) is Delegate left ? (left, 2) : ((Delegate)LuaBind.ToObject(L, 2)!, 1);
+        Delegate add = lua_type(L, other) == LUA_TFUNCTION
+            ? LuaDelegates.CreateOwned(d.GetType(), LuaState.ToLuaFunction(L, other)!)
+            : (Delegate)LuaBind.ToObject(L, other)!;
+        LuaBind.PushDelegateObject(L, other == 2 ? Delegate.Combine(d, add) : Delegate.Combine(add, d));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DelegateSub(nint L)
     {
-        try
-        {
-            var d = (Delegate)LuaBind.ToObject(L, 1)!;
-            Delegate? result;
-            if (lua_type(L, 2) == LUA_TFUNCTION)
-            {
-                var func = LuaState.ToLuaFunction(L, 2)!;
-                result = LuaDelegates.RemoveFunction(d, func);
-                func.Dispose();
-            }
-            else result = LuaDelegates.Remove(d, (Delegate)LuaBind.ToObject(L, 2)!);
-            LuaBind.PushDelegateObject(L, result);
-            return 1;
-        }
+        try { return DelegateSubBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int DelegateSubBody(nint L)
+    {
+        var d = (Delegate)LuaBind.ToObject(L, 1)!;
+        Delegate? result;
+        if (lua_type(L, 2) == LUA_TFUNCTION)
+        {
+            var func = LuaState.ToLuaFunction(L, 2)!;
+            result = LuaDelegates.RemoveFunction(d, func);
+            func.Dispose();
+        }
+        else result = LuaDelegates.Remove(d, (Delegate)LuaBind.ToObject(L, 2)!);
+        LuaBind.PushDelegateObject(L, result);
+        return 1;
     }
 
     // ------------------------------------------------------------------ event proxies: proxy + f, proxy - f
@@ -265,25 +295,31 @@ internal static unsafe class BinderFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Int64ToString(nint L)
     {
-        try
-        {
-            var (v, u) = Operand(L, 1);
-            LuaApi.PushString(L, u ? unchecked((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
-            return 1;
-        }
+        try { return Int64ToStringBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Int64ToStringBody(nint L)
+    {
+        var (v, u) = Operand(L, 1);
+        LuaApi.PushString(L, u ? unchecked((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Int64ToNumber(nint L)
     {
-        try
-        {
-            var (v, u) = Operand(L, 1);
-            lua_pushnumber(L, u ? (double)unchecked((ulong)v) : v);
-            return 1;
-        }
+        try { return Int64ToNumberBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Int64ToNumberBody(nint L)
+    {
+        var (v, u) = Operand(L, 1);
+        lua_pushnumber(L, u ? (double)unchecked((ulong)v) : v);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
