@@ -31,6 +31,52 @@ public sealed class LoopTests
     }
 
     [Fact]
+    public void Jobs_posted_one_at_a_time_in_reply_to_the_loop_all_run_in_order()
+    {
+        // Quick replies make the loop spin for the next job instead of blocking; slow ones turn it off.
+        using var loop = new LoopThread();
+        using var turn = new SemaphoreSlim(0);
+        var seen = new List<int>();
+        var helper = new Thread(() =>
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                int seq = i;
+                if (i % 500 == 0) Thread.Sleep(1);
+                loop.Loop.Perform(() =>
+                {
+                    seen.Add(seq);
+                    turn.Release();
+                });
+                Assert.True(turn.Wait(SessionServer.Wait));
+            }
+        });
+        helper.Start();
+        helper.Join();
+        Assert.Equal(System.Linq.Enumerable.Range(0, 3000), loop.Call(() => seen.ToList()));
+    }
+
+    [Fact]
+    public void A_spinning_take_gets_an_item_added_meanwhile_and_gives_none_when_empty()
+    {
+        var queue = new mom.BlockingCollection<int>();
+        long spin = System.Diagnostics.Stopwatch.Frequency; // far longer than the adder needs
+        Assert.False(queue.TryTake(out _, 1, spin / 1000));
+        var adder = new Thread(() =>
+        {
+            Thread.Sleep(1);
+            queue.Add(1);
+            queue.Add(2);
+        });
+        adder.Start();
+        Assert.True(queue.TryTake(out var first, 10_000, spin));
+        adder.Join();
+        Assert.True(queue.TryTake(out var second, 10_000, spin));
+        Assert.Equal((1, 2), (first, second));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
     public void A_throwing_job_is_logged_and_the_next_one_runs()
     {
         using var log = new CaptureLog();

@@ -371,4 +371,70 @@ public sealed class SessionTests
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Fatal", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("local close while receiving")]
+    [InlineData("local close while the loop holds messages")]
+    [InlineData("graceful drop")]
+    [InlineData("abortive drop")]
+    [InlineData("bad frame")]
+    public void The_receive_thread_ends_with_the_session(string how)
+    {
+        using var rig = new SessionRig();
+        var receiver = rig.Session.ReceiveThread;
+        Assert.NotNull(receiver);
+        Assert.True(receiver.IsBackground);
+        Assert.True(receiver.IsAlive);
+        switch (how)
+        {
+            case "local close while receiving":
+                rig.Session.Close(SessionCloseReason.Stop);
+                break;
+            case "local close while the loop holds messages":
+                // The receive thread hands a push over and waits until the loop has handled it.
+                using (var held = new ManualResetEventSlim())
+                using (var release = new ManualResetEventSlim())
+                {
+                    rig.LoopThread.Loop.Perform(() =>
+                    {
+                        held.Set();
+                        release.Wait(SessionServer.Wait);
+                    });
+                    Assert.True(held.Wait(SessionServer.Wait));
+                    rig.Peer.Push([1]);
+                    Assert.True(Poll.Until(() => receiver.ThreadState.HasFlag(ThreadState.WaitSleepJoin)));
+                    rig.Session.Close(SessionCloseReason.Stop);
+                    Assert.True(receiver.Join(SessionServer.Wait), "the receive thread did not end");
+                    release.Set();
+                }
+                break;
+            case "graceful drop":
+                rig.Peer.DropGracefully();
+                break;
+            case "abortive drop":
+                rig.Peer.DropAbortively();
+                break;
+            case "bad frame":
+                rig.Peer.SendRaw([2, 0, 0, 0]);
+                break;
+        }
+        Assert.True(receiver.Join(SessionServer.Wait), "the receive thread did not end");
+        Assert.StartsWith("close", rig.Dispatcher.NextStarting("close"));
+        rig.LoopThread.Flush();
+        Assert.Equal(1, rig.Dispatcher.Closes);
+    }
+
+    [Fact]
+    public void Messages_waiting_while_the_loop_is_busy_are_all_handled_in_order()
+    {
+        using var rig = new SessionRig();
+        using var release = new ManualResetEventSlim();
+        rig.LoopThread.Loop.Perform(() => release.Wait(SessionServer.Wait));
+        // Far more than one receive holds: the loop takes the rest straight from the socket.
+        for (int i = 1; i <= 200; i++) rig.Peer.Push(Bytes(i * 37, i));
+        release.Set();
+        for (int i = 1; i <= 200; i++) Assert.Equal("push " + (i * 37), rig.Dispatcher.Next());
+        Assert.Equal(System.Linq.Enumerable.Range(1, 200).Select(i => Bytes(i * 37, i)), rig.Dispatcher.Pushes);
+        Assert.Equal([5, 6], rig.Request([5, 6]).Data!);
+    }
 }

@@ -40,32 +40,44 @@ public sealed class BlockingCollection<T>
     private readonly Queue<T> _items = new();
     private readonly object _lock = new();
     private int _waiting;
+    private int _count;
 
-    public int Count
-    {
-        get { lock (_lock) return _items.Count; }
-    }
+    public int Count => Volatile.Read(ref _count);
 
     public void Add(T item)
     {
         lock (_lock)
         {
             _items.Enqueue(item);
+            Volatile.Write(ref _count, _items.Count);
             if (_waiting > 0) System.Threading.Monitor.Pulse(_lock);
         }
     }
 
     public bool Take(out T item)
     {
-        lock (_lock) return _items.TryDequeue(out item!);
+        lock (_lock) return Dequeue(out item);
     }
 
     /// <summary>Takes the next item, waiting up to <paramref name="timeout"/> ms for one to arrive.</summary>
-    public bool TryTake(out T item, int timeout)
+    public bool TryTake(out T item, int timeout) => TryTake(out item, timeout, 0);
+
+    /// <summary>
+    /// Takes the next item, waiting up to <paramref name="timeout"/> ms for one to arrive; the first
+    /// <paramref name="spinTicks"/> stopwatch ticks of the wait are spent spinning instead of blocking,
+    /// which saves both sides the cost of a sleep and a wake when an item is about to come.
+    /// </summary>
+    public bool TryTake(out T item, int timeout, long spinTicks)
     {
+        if (spinTicks > 0 && timeout > 0 && Volatile.Read(ref _count) == 0)
+        {
+            long until = Stopwatch.GetTimestamp() + spinTicks;
+            var spinner = new SpinWait();
+            while (Volatile.Read(ref _count) == 0 && Stopwatch.GetTimestamp() < until) spinner.SpinOnce(-1);
+        }
         lock (_lock)
         {
-            if (_items.TryDequeue(out item!)) return true;
+            if (Dequeue(out item)) return true;
             if (timeout <= 0) return false;
             _waiting++;
             try
@@ -76,8 +88,16 @@ public sealed class BlockingCollection<T>
             {
                 _waiting--;
             }
-            return _items.TryDequeue(out item!);
+            return Dequeue(out item);
         }
+    }
+
+    // Under the lock.
+    private bool Dequeue(out T item)
+    {
+        if (!_items.TryDequeue(out item!)) return false;
+        Volatile.Write(ref _count, _items.Count);
+        return true;
     }
 }
 
@@ -92,12 +112,16 @@ public sealed class Loop
 
     private const int DrainWait = 100;
 
+    /// <summary>How long the loop spins for a job it expects soon: 200 microseconds.</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 5_000;
+
     private readonly BlockingCollection<Job> _workingQueue = new();
     private readonly Stopwatch _watch = new();
     private readonly object _threadLock = new();
     private RunState _state = new();
     private Thread? _thread;
     private int _threadId;
+    private bool _spinNext;
 
     public Loop()
     {
@@ -206,11 +230,23 @@ public sealed class Loop
             Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
         }
         long start = _watch.ElapsedMilliseconds;
-        while (_workingQueue.TryTake(out var job, Period))
+        while (TakeJob(out var job))
         {
             RunJob(job);
             if (_watch.ElapsedMilliseconds - start >= Period || state.Quit) break;
         }
+    }
+
+    // Waits for the next job of a pass. When the previous job came within the spin window of the
+    // wait for it (a reply to a request just sent, say), the next is likely to come as soon, so the
+    // wait spins through that window before it blocks; a job that kept it waiting longer turns the
+    // spinning off until jobs come quickly again.
+    private bool TakeJob(out Job job)
+    {
+        long began = Stopwatch.GetTimestamp();
+        bool taken = _workingQueue.TryTake(out job, Period, _spinNext ? SpinTicks : 0);
+        _spinNext = taken && Stopwatch.GetTimestamp() - began <= SpinTicks;
+        return taken;
     }
 
     // One run of the loop; a restart gets a fresh one, so a stop meant for an earlier run

@@ -31,7 +31,13 @@ public class Session
     /// <summary>Lag reported when no ping could be sent.</summary>
     public const int NoLag = int.MaxValue;
 
-    private const ushort BufferSize = 4096;
+    /// <summary>Largest frame length field accepted.</summary>
+    private const ushort PackageMaxSize = 4096;
+
+    // The receive buffer holds many frames, so a large message arrives in a few receives instead of
+    // one per frame.
+    private const ushort ReceiveBufferSize = ushort.MaxValue;
+    private const int ReceiveStackSize = 256 * 1024;
 
     private readonly IDispatcher _dispatcher;
     private readonly Loop _loop;
@@ -41,11 +47,13 @@ public class Session
     private Reassembler? _slices = new();
     private SessionCloseReason? _closeAfterDispatch;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
+    private readonly SemaphoreSlim _receiveGate = new(0);
+    private Thread? _receiver;
+    private bool _bufferFilled;
     private readonly Action _dispatchJob;
     private int _closeFlag = 1;
-    private Extractor? _extractor = new(BufferSize);
-    private CircularBuffer? _receiveBuffer = new(BufferSize);
+    private Extractor? _extractor = new(PackageMaxSize);
+    private CircularBuffer? _receiveBuffer = new(ReceiveBufferSize);
     private Socket? _socket;
     private long _lastResponseTime;
     private ushort _serialSeed;
@@ -59,8 +67,6 @@ public class Session
         Id = id;
         _dispatcher = dispatcher ?? new DefaultDispatcher();
         _loop = loop;
-        _receiveAsyncEventArgs = new SocketAsyncEventArgs();
-        _receiveAsyncEventArgs.Completed += (_, args) => OnReceiveCompleted(args);
         _dispatchJob = Dispatch;
     }
 
@@ -92,11 +98,22 @@ public class Session
 
     internal int PendingPings => _pings.Count;
 
-    /// <summary>Opens the session: posts the first receive and reports <c>OnOpen</c> on this thread.</summary>
+    /// <summary>The thread that receives for this session; it ends when the session closes.</summary>
+    internal Thread? ReceiveThread => Volatile.Read(ref _receiver);
+
+    /// <summary>Opens the session: starts receiving and reports <c>OnOpen</c> on this thread.</summary>
     public void Start()
     {
         Interlocked.Exchange(ref _closeFlag, 0);
-        ReceiveNext();
+        if (Volatile.Read(ref _receiver) == null)
+        {
+            var receiver = new Thread(ReceiveLoop, ReceiveStackSize)
+            {
+                IsBackground = true,
+                Name = "mom.Session receive",
+            };
+            if (Interlocked.CompareExchange(ref _receiver, receiver, null) == null) receiver.Start();
+        }
         _dispatcher.OnOpen(this);
     }
 
@@ -179,6 +196,8 @@ public class Session
         _receiveBuffer = null;
         _extractor = null;
         _slices = null;
+        // A receive thread waiting for the loop wakes and ends.
+        _receiveGate.Release();
         _loop.Perform(() =>
         {
             // Pending requests and pings are never answered; let go of their callbacks.
@@ -272,70 +291,97 @@ public class Session
         }
     }
 
-    // Posts receives until one is pending. A receive that finished at once is processed here;
-    // when it produced no complete message the next one follows straight away, otherwise the
-    // dispatch job on the loop thread posts it after handling the messages.
-    private void ReceiveNext()
-    {
-        while (true)
-        {
-            if (IsClosed) return;
-            var socket = UnderlineSocket;
-            var buffer = _receiveBuffer;
-            if (socket == null || buffer == null) return;
-            try
-            {
-                _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-                if (socket.ReceiveAsync(_receiveAsyncEventArgs)) return;
-            }
-            catch (ObjectDisposedException)
-            {
-                // Closed on another thread meanwhile.
-                Close(SessionCloseReason.ReadError);
-                return;
-            }
-            catch (Exception e)
-            {
-                Logger.Ins.Exception("Receive", e);
-                Close(SessionCloseReason.ReadError);
-                return;
-            }
-            if (!ProcessReceive(_receiveAsyncEventArgs)) return;
-        }
-    }
-
-    private void OnReceiveCompleted(SocketAsyncEventArgs args)
-    {
-        if (ProcessReceive(args)) ReceiveNext();
-    }
-
-    // Socket completion thread (or the posting thread when the receive finished at once):
-    // extracts frames and reassembles them. True when the next receive may follow at once.
-    private bool ProcessReceive(SocketAsyncEventArgs args)
+    // Receive thread: receives and extracts until the session closes. After a receive that
+    // completed messages it waits until the loop thread has handled them.
+    private void ReceiveLoop()
     {
         try
         {
-            if (IsClosed) return false;
+            while (true)
+            {
+                var step = ReceiveOnce(false);
+                if (step == ReceiveStep.Stop) return;
+                if (step == ReceiveStep.Handed)
+                {
+                    _receiveGate.Wait();
+                    if (IsClosed) return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Receive", e);
+            Close(SessionCloseReason.ReadError);
+        }
+    }
+
+    private enum ReceiveStep
+    {
+        More,
+        Handed,
+        Stop,
+    }
+
+    // Receives once, on the receive thread or, when data are waiting, on the loop thread.
+    private ReceiveStep ReceiveOnce(bool onLoop)
+    {
+        if (IsClosed) return ReceiveStep.Stop;
+        var socket = UnderlineSocket;
+        var buffer = _receiveBuffer;
+        if (socket == null || buffer == null) return ReceiveStep.Stop;
+        int received;
+        SocketError error;
+        try
+        {
+            // Waiting in poll lets the kernel wake this thread when data arrive; a blocking receive on
+            // a socket that has run asynchronous operations would wait for the socket engine's thread.
+            // A receive that filled the buffer likely left more behind, so the next one goes straight in.
+            if (!onLoop && !_bufferFilled) socket.Poll(-1, SelectMode.SelectRead);
+            int room = buffer.WritableSize;
+            received = socket.Receive(buffer.Buffer, buffer.Tail, room, SocketFlags.None, out error);
+            _bufferFilled = received == room;
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed on another thread meanwhile.
+            Close(SessionCloseReason.ReadError);
+            return ReceiveStep.Stop;
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Receive", e);
+            Close(SessionCloseReason.ReadError);
+            return ReceiveStep.Stop;
+        }
+        return ProcessReceive(error, received);
+    }
+
+    // Receive thread: extracts frames and reassembles them; complete messages go to the loop thread.
+    private ReceiveStep ProcessReceive(SocketError error, int received)
+    {
+        try
+        {
+            if (IsClosed) return ReceiveStep.Stop;
             var buffer = _receiveBuffer;
             var extractor = _extractor;
             var slices = _slices;
-            if (buffer == null || extractor == null || slices == null) return false;
-            if (args.SocketError != SocketError.Success)
+            if (buffer == null || extractor == null || slices == null) return ReceiveStep.Stop;
+            if (error != SocketError.Success)
             {
                 Close(SessionCloseReason.ReadError);
-                return false;
+                return ReceiveStep.Stop;
             }
-            if (args.BytesTransferred == 0)
+            if (received == 0)
             {
                 Close(SessionCloseReason.ClosedByRemotePeer);
-                return false;
+                return ReceiveStep.Stop;
             }
-            buffer.MoveByWrite(args.BytesTransferred);
+            buffer.MoveByWrite(received);
             int count = 0;
             if (extractor.Process(buffer, ref count) == PackerError.Failed)
             {
                 Close(SessionCloseReason.PackError);
-                return false;
+                return ReceiveStep.Stop;
             }
             if (buffer.Overload) buffer.Arrange();
             while (extractor.Packages.TryDequeue(out var body))
@@ -348,21 +394,21 @@ public class Session
                     if (_complete.Count == 0)
                     {
                         Close(reason);
-                        return false;
+                        return ReceiveStep.Stop;
                     }
                     _closeAfterDispatch = reason;
                     break;
                 }
             }
-            if (_complete.Count == 0 && _closeAfterDispatch == null) return true;
+            if (_complete.Count == 0 && _closeAfterDispatch == null) return ReceiveStep.More;
             _loop.Perform(_dispatchJob);
-            return false;
+            return ReceiveStep.Handed;
         }
         catch (Exception e)
         {
             Logger.Ins.Exception("Receive", e);
             Close(SessionCloseReason.ReadError);
-            return false;
+            return ReceiveStep.Stop;
         }
     }
 
@@ -420,6 +466,32 @@ public class Session
             return;
         }
         ReceiveNext();
+    }
+
+    // Loop thread, after the messages were handled: receives at once what is already waiting,
+    // otherwise lets the receive thread wait for more.
+    private void ReceiveNext()
+    {
+        while (true)
+        {
+            var socket = UnderlineSocket;
+            if (socket == null || IsClosed) return;
+            int waiting;
+            try
+            {
+                waiting = socket.Available;
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+                waiting = 0;
+            }
+            if (waiting == 0)
+            {
+                _receiveGate.Release();
+                return;
+            }
+            if (ReceiveOnce(true) != ReceiveStep.More) return;
+        }
     }
 
     private void HandleMessage(DecodedMessage m)
