@@ -59,6 +59,20 @@ public class SessionBenchmarks
         _loop.Perform(_session.Start);
         _raw = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
         _raw.Connect(IPAddress.Loopback, _rawServer.Port);
+        CheckEchoes();
+    }
+
+    // Both echoes must give back what was sent before their speeds mean anything.
+    private void CheckEchoes()
+    {
+        var answer = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _loop.Perform(() => _session.Request(_data, r => answer.TrySetResult(r)));
+        if (!answer.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("no session echo");
+        if (answer.Task.Result.Err != 0 || !answer.Task.Result.Data.AsSpan().SequenceEqual(_data))
+            throw new InvalidOperationException("the session echo changed the data");
+        _raw.Send(_rawMessage);
+        ReadReply();
+        if (!_rawReply.AsSpan().SequenceEqual(_rawMessage)) throw new InvalidOperationException("the raw echo changed the data");
     }
 
     [GlobalCleanup]

@@ -91,15 +91,21 @@ internal abstract class EchoServer : IDisposable
     }
 }
 
-/// <summary>Answers every Request with a Response of code 0 and the request's data.</summary>
+/// <summary>
+/// Answers every Request with a Response of code 0 and the request's data. Like the raw echo it
+/// copies each byte once: request chunks go straight to their places in the Response frames.
+/// </summary>
 internal sealed class SessionEchoServer : EchoServer
 {
+    private const int Chunk = 4095;
+    private const int FrameSize = Chunk + 3;
+
     protected override void Serve(Socket socket)
     {
         var input = new Input(socket);
-        var message = new byte[1 << 21];
         var output = new byte[1 << 21];
         int messageLength = 0;
+        byte pattern = 0;
         while (input.Fill())
         {
             while (true)
@@ -109,46 +115,54 @@ internal sealed class SessionEchoServer : EchoServer
                 int length = BinaryPrimitives.ReadUInt16LittleEndian(available);
                 if (available.Length < 2 + length) break;
                 byte slices = available[2];
-                available.Slice(3, length - 1).CopyTo(message.AsSpan(messageLength));
-                messageLength += length - 1;
+                var chunk = available.Slice(3, length - 1);
+                if (messageLength == 0 && chunk.Length >= 3)
+                {
+                    pattern = chunk[0];
+                    output[3] = 2;
+                    output[4] = chunk[1];
+                    output[5] = chunk[2];
+                    output[6] = 0;
+                    output[7] = 0;
+                    Place(chunk[3..], 5, output);
+                }
+                else if (messageLength >= 3)
+                {
+                    Place(chunk, messageLength + 2, output);
+                }
+                messageLength += chunk.Length;
                 input.Consume(2 + length);
                 if (slices != 1) continue;
-                if (message[0] == 1) socket.Send(output, 0, Answer(message, messageLength, output), SocketFlags.None);
+                if (pattern == 1) socket.Send(output, 0, Seal(messageLength + 2, output), SocketFlags.None);
                 messageLength = 0;
             }
         }
     }
 
-    // Writes the Response frames for the Request in message[0..length) into output.
-    private static int Answer(byte[] message, int length, byte[] output)
+    // Copies bytes that belong at offset `at` of the Response message to their place in its frames.
+    private static void Place(ReadOnlySpan<byte> bytes, int at, byte[] output)
     {
-        int total = length + 2; // Response header is 5 bytes against the Request's 3
-        int count = (total + 4094) / 4095;
-        int at = 0;
-        int taken = 0;
+        while (!bytes.IsEmpty)
+        {
+            int offset = at % Chunk;
+            int n = Math.Min(Chunk - offset, bytes.Length);
+            bytes[..n].CopyTo(output.AsSpan(at / Chunk * FrameSize + 3 + offset));
+            bytes = bytes[n..];
+            at += n;
+        }
+    }
+
+    // Writes the frame headers of a Response message of `total` bytes; returns the bytes to send.
+    private static int Seal(int total, byte[] output)
+    {
+        int count = (total + Chunk - 1) / Chunk;
         for (int i = 0; i < count; i++)
         {
-            int size = Math.Min(4095, total - i * 4095);
-            BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(at), (ushort)(size + 1));
-            output[at + 2] = (byte)(count - i);
-            at += 3;
-            int chunk = size;
-            if (i == 0)
-            {
-                output[at] = 2;
-                output[at + 1] = message[1];
-                output[at + 2] = message[2];
-                output[at + 3] = 0;
-                output[at + 4] = 0;
-                at += 5;
-                chunk -= 5;
-                taken = 3;
-            }
-            Array.Copy(message, taken, output, at, chunk);
-            taken += chunk;
-            at += chunk;
+            int size = Math.Min(Chunk, total - i * Chunk);
+            BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(i * FrameSize), (ushort)(size + 1));
+            output[i * FrameSize + 2] = (byte)(count - i);
         }
-        return at;
+        return (count - 1) * FrameSize + 3 + (total - (count - 1) * Chunk);
     }
 }
 

@@ -34,6 +34,50 @@ public sealed class CodecTests
         Assert.Equal([4095, 5003 - 4095], frames.Select(f => f.Length - 3));
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 4092)]
+    [InlineData(3, 4093)]
+    [InlineData(5, 65536)]
+    [InlineData(1, Frames.MaxMessageLength - 1)]
+    public void Frames_written_back_to_back_are_the_sliced_frames(int header, int data)
+    {
+        var fields = System.Linq.Enumerable.Range(1, header).Select(i => (byte)i).ToArray();
+        var bytes = System.Linq.Enumerable.Range(0, data).Select(i => (byte)(i * 13)).ToArray();
+        var target = new byte[Frames.WireLength(header + data) + 7];
+        int written = Frames.Write(fields, bytes, target);
+        Assert.Equal(Frames.WireLength(header + data), written);
+        Assert.Equal(Frames.Slice(fields, bytes).SelectMany(f => f), target.Take(written));
+    }
+
+    [Fact]
+    public void Reused_frame_bodies_reassemble_each_message_whole()
+    {
+        var spare = new FrameBodies();
+        var extractor = new Extractor(4096) { Spare = spare };
+        var reassembler = new Reassembler { Spare = spare };
+        var buffer = new CircularBuffer(ushort.MaxValue);
+        var sent = System.Linq.Enumerable.Range(1, 6)
+            .Select(n => System.Linq.Enumerable.Range(0, n * 9000).Select(i => (byte)(i * n)).ToArray()).ToList();
+        var received = new List<byte[]>();
+        foreach (var message in sent)
+        {
+            var stream = Frames.Slice([0], message).SelectMany(f => f).ToArray();
+            for (int used = 0; used < stream.Length;)
+            {
+                used = Feed(buffer, extractor, stream, used, out var result);
+                Assert.Equal(PackerError.Running, result);
+                while (extractor.Packages.TryDequeue(out var body))
+                {
+                    if (reassembler.Add(body, out var whole) == ReassemblyStatus.Complete)
+                        received.Add(DecodedMessage.Decode(whole).DataArray());
+                }
+            }
+        }
+        Assert.Equal(sent, received);
+        Assert.InRange(spare.Count, 1, 32);
+    }
+
     [Fact]
     public void Empty_push_is_one_frame_of_length_2()
     {

@@ -111,7 +111,7 @@ public sealed class Extractor
             return PackerError.Failed;
         }
         _packageLen = length;
-        _body = length == 0 ? Array.Empty<byte>() : new byte[length];
+        _body = length == 0 ? Array.Empty<byte>() : Spare?.Take(length) ?? new byte[length];
         buffer.MoveByRead(2);
         _headerExtracted = true;
         return PackerError.Success;
@@ -140,6 +140,28 @@ public sealed class Extractor
 
     /// <summary>Bytes held for the frame being filled (bounded by <see cref="PackageMaxSize"/>).</summary>
     internal int PartialBodySize => _body?.Length ?? 0;
+
+    /// <summary>Bodies of full frames given back once reassembly has copied them; reused for new frames.</summary>
+    internal FrameBodies? Spare { get; init; }
+}
+
+/// <summary>
+/// Frame bodies of the full size that a reassembled message no longer needs, kept for the next
+/// frames of the same receiver. Used by one thread at a time.
+/// </summary>
+internal sealed class FrameBodies
+{
+    private const int MaxKept = 32;
+    private readonly Stack<byte[]> _kept = new();
+
+    public int Count => _kept.Count;
+
+    public byte[]? Take(int length) => length == Frames.MaxFrameLength && _kept.TryPop(out var body) ? body : null;
+
+    public void Give(byte[] body)
+    {
+        if (body.Length == Frames.MaxFrameLength && _kept.Count < MaxKept) _kept.Push(body);
+    }
 }
 
 /// <summary>Frame format limits and the slicing of messages into frames.</summary>
@@ -181,6 +203,32 @@ public static class Frames
     }
 
     public static byte[][] Slice(ReadOnlySpan<byte> message) => Slice(message, ReadOnlySpan<byte>.Empty);
+
+    /// <summary>Bytes that the frames of a message of <paramref name="length"/> bytes take on the wire.</summary>
+    public static int WireLength(int length) => length + 3 * CountFor(length);
+
+    /// <summary>
+    /// Writes the frames of header+data back to back into <paramref name="target"/>, which holds at
+    /// least <see cref="WireLength"/> bytes; the same frames as <see cref="Slice(ReadOnlySpan{byte}, ReadOnlySpan{byte})"/>.
+    /// </summary>
+    public static int Write(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, Span<byte> target)
+    {
+        int n = header.Length + data.Length;
+        if (n < 1 || n > MaxMessageLength)
+            throw new ArgumentOutOfRangeException(nameof(data), n, "Message length must be 1 to 1044225 bytes.");
+        int count = CountFor(n);
+        int remainder = n % MaxChunk;
+        int at = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int size = i == count - 1 && remainder != 0 ? remainder : MaxChunk;
+            BinaryPrimitives.WriteUInt16LittleEndian(target[at..], (ushort)(size + 1));
+            target[at + 2] = (byte)(count - i);
+            Copy(header, data, i * MaxChunk, target.Slice(at + 3, size));
+            at += size + 3;
+        }
+        return at;
+    }
 
     // Copies bytes [offset, offset + target.Length) of header+data into target.
     private static void Copy(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, int offset, Span<byte> target)
@@ -284,8 +332,12 @@ internal sealed class Reassembler
         return ReassemblyStatus.Complete;
     }
 
+    /// <summary>Where the chunks of a joined or dropped message go back to, when set.</summary>
+    public FrameBodies? Spare { get; init; }
+
     public void Clear()
     {
+        if (Spare != null) foreach (var body in _slices) Spare.Give(body);
         _slices.Clear();
         _size = 0;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -44,7 +45,7 @@ public class Session
     private readonly Dictionary<ushort, Action<Result>?> _requests = new();
     private readonly Dictionary<byte, PingInfo> _pings = new();
     private readonly Queue<Assembled> _complete = new();
-    private Reassembler? _slices = new();
+    private Reassembler? _slices;
     private SessionCloseReason? _closeAfterDispatch;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly SemaphoreSlim _receiveGate = new(0);
@@ -52,7 +53,7 @@ public class Session
     private bool _bufferFilled;
     private readonly Action _dispatchJob;
     private int _closeFlag = 1;
-    private Extractor? _extractor = new(PackageMaxSize);
+    private Extractor? _extractor;
     private CircularBuffer? _receiveBuffer = new(ReceiveBufferSize);
     private Socket? _socket;
     private long _lastResponseTime;
@@ -67,6 +68,10 @@ public class Session
         Id = id;
         _dispatcher = dispatcher ?? new DefaultDispatcher();
         _loop = loop;
+        // Full frame bodies go back from reassembly to the extractor.
+        var spare = new FrameBodies();
+        _slices = new Reassembler { Spare = spare };
+        _extractor = new Extractor(PackageMaxSize) { Spare = spare };
         _dispatchJob = Dispatch;
     }
 
@@ -245,9 +250,8 @@ public class Session
             callback.Invoke(false);
             return;
         }
-        var frames = Frames.Slice(header, data);
         var op = SocketAsyncEventArgsPool.Pop();
-        op.Attach(this, callback, frames);
+        op.Attach(this, callback, header, data);
         try
         {
             if (socket.SendAsync(op)) return;
@@ -553,12 +557,15 @@ public class Session
     }
 }
 
-/// <summary>A pooled send operation; completions go straight back to the owning session.</summary>
+/// <summary>
+/// A pooled send operation; completions go straight back to the owning session. The frames of the
+/// message are written back to back into a buffer rented for the send and returned after it.
+/// </summary>
 internal sealed class SendOperation : SocketAsyncEventArgs
 {
-    private readonly List<ArraySegment<byte>> _segments = new();
     private Session? _owner;
     private SendCompletion _callback;
+    private byte[]? _frames;
 
     public SendOperation()
     {
@@ -568,18 +575,13 @@ internal sealed class SendOperation : SocketAsyncEventArgs
     /// <summary>Runs on the loop thread after a pending send completed.</summary>
     public Action FinishOnLoop { get; }
 
-    public void Attach(Session owner, SendCompletion callback, byte[][] frames)
+    public void Attach(Session owner, SendCompletion callback, ReadOnlySpan<byte> header, ReadOnlySpan<byte> data)
     {
         _owner = owner;
         _callback = callback;
-        if (frames.Length == 1)
-        {
-            SetBuffer(frames[0], 0, frames[0].Length);
-            return;
-        }
-        _segments.Clear();
-        foreach (var frame in frames) _segments.Add(frame);
-        BufferList = _segments;
+        var frames = ArrayPool<byte>.Shared.Rent(Frames.WireLength(header.Length + data.Length));
+        _frames = frames;
+        SetBuffer(frames, 0, Frames.Write(header, data, frames));
     }
 
     public void Reset()
@@ -587,9 +589,10 @@ internal sealed class SendOperation : SocketAsyncEventArgs
         _owner = null;
         _callback = default;
         UserToken = null;
-        if (BufferList != null) BufferList = null;
-        else SetBuffer(null, 0, 0);
-        _segments.Clear();
+        SetBuffer(null, 0, 0);
+        var frames = _frames;
+        _frames = null;
+        if (frames != null) ArrayPool<byte>.Shared.Return(frames);
     }
 
     protected override void OnCompleted(SocketAsyncEventArgs e)
