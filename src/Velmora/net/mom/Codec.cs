@@ -111,7 +111,7 @@ public sealed class Extractor
             return PackerError.Failed;
         }
         _packageLen = length;
-        _body = length == 0 ? Array.Empty<byte>() : Spare?.Take(length) ?? new byte[length];
+        _body = length == 0 ? Array.Empty<byte>() : Spare?.Take(length) ?? GC.AllocateUninitializedArray<byte>(length);
         buffer.MoveByRead(2);
         _headerExtracted = true;
         return PackerError.Success;
@@ -352,13 +352,14 @@ internal sealed class Reassembler
             if (DecodedMessage.CarriesData((Session.Pattern)first[0]) && _size >= header)
             {
                 var fields = new byte[header];
-                var data = new byte[_size - header];
+                // Every byte is copied in below: no need to clear it first.
+                var data = GC.AllocateUninitializedArray<byte>(_size - header);
                 CopyRange(0, fields);
                 CopyRange(header, data);
                 return new Assembled(fields, data);
             }
         }
-        var whole = new byte[_size];
+        var whole = GC.AllocateUninitializedArray<byte>(_size);
         CopyRange(0, whole);
         return whole;
     }

@@ -353,7 +353,8 @@ public class Session
         }
         catch (Exception e)
         {
-            Logger.Ins.Exception("Receive", e);
+            // A socket closed here meanwhile may fail its wait; that is no error of the connection.
+            if (!IsClosed) Logger.Ins.Exception("Receive", e);
             Close(SessionCloseReason.ReadError);
             return ReceiveStep.Stop;
         }
