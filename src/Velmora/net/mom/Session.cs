@@ -40,6 +40,9 @@ public class Session
     private const ushort ReceiveBufferSize = ushort.MaxValue;
     private const int ReceiveStackSize = 256 * 1024;
 
+    /// <summary>How long the receive thread looks for the rest of a partly received message: 50 µs.</summary>
+    private static readonly long RestOfMessageSpin = Stopwatch.Frequency / 20_000;
+
     private readonly IDispatcher _dispatcher;
     private readonly Loop _loop;
     private readonly Dictionary<ushort, Action<Result>?> _requests = new();
@@ -340,7 +343,7 @@ public class Session
             // Waiting in poll lets the kernel wake this thread when data arrive; a blocking receive on
             // a socket that has run asynchronous operations would wait for the socket engine's thread.
             // A receive that filled the buffer likely left more behind, so the next one goes straight in.
-            if (!onLoop && !_bufferFilled) socket.Poll(-1, SelectMode.SelectRead);
+            if (!onLoop && !_bufferFilled && !AwaitRestOfMessage(socket)) socket.Poll(-1, SelectMode.SelectRead);
             int room = buffer.WritableSize;
             received = socket.Receive(buffer.Buffer, buffer.Tail, room, SocketFlags.None, out error);
             _bufferFilled = received == room;
@@ -359,6 +362,23 @@ public class Session
             return ReceiveStep.Stop;
         }
         return ProcessReceive(error, received);
+    }
+
+    // Receive thread: while a message is partly received its rest is on its way, so the thread
+    // checks for it for a short while before it goes to sleep in poll. True when data are waiting.
+    private bool AwaitRestOfMessage(Socket socket)
+    {
+        var slices = _slices;
+        var extractor = _extractor;
+        if (slices == null || extractor == null || slices.PendingChunks == 0 && extractor.PartialBodySize == 0) return false;
+        long until = Stopwatch.GetTimestamp() + RestOfMessageSpin;
+        do
+        {
+            if (socket.Poll(0, SelectMode.SelectRead)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
     }
 
     // Receive thread: extracts frames and reassembles them; complete messages go to the loop thread.
