@@ -45,20 +45,17 @@ internal static class Program
         if (!Application.QuitRequested) Application.Quit();
     }
 
-    /// <summary>The same frames without a window: N frames as fast as they run, or real time until quit.</summary>
+    /// <summary>
+    /// The same frames without a window, paced to the target frame rate as the window paces them,
+    /// so that work finishing in real time (bundle reads, timers) lands within N frames as it
+    /// would on screen: N frames, or until quit when N is not given.
+    /// </summary>
     private static void RunHeadless(int frames)
     {
-        if (frames <= 0)
-        {
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-            EngineRuntime.RunRealTime(stop.Token);
-        }
-        else
-        {
-            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-            for (int i = 0; i < frames && !Application.QuitRequested; i++) EngineLoop.RunFrame(1f / fps);
-        }
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        int run = 0;
+        EngineRuntime.RunRealTime(stop.Token, frames > 0 ? () => { if (++run >= frames) stop.Cancel(); } : null);
         if (!Application.QuitRequested) Application.Quit();
     }
 }

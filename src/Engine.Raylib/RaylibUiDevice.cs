@@ -143,16 +143,10 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
         var pos = new Vector2(topLeft.X, h - topLeft.Y);
         var rl = ToRl(color);
         var primary = Face(font);
-        // Runs of wide characters come from the CJK font, the rest from the chosen font.
-        int start = 0;
-        while (start < text.Length)
+        for (int start = 0, end; start < text.Length; start = end)
         {
-            bool wide = TextScripts.IsWide(text[start]);
-            int end = start + 1;
-            while (end < text.Length && TextScripts.IsWide(text[end]) == wide) end++;
-            var face = wide ? _cjk ?? primary : primary ?? _cjk;
+            var face = RunFace(text, start, primary, out end);
             if (face is not null) pos.X += face.Draw(text[start..end], pos, size, rl);
-            start = end;
         }
     }
 
@@ -160,20 +154,24 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
     {
         var primary = Face(font);
         float w = 0;
-        int start = 0;
-        while (start < text.Length)
-        {
-            bool wide = TextScripts.IsWide(text[start]);
-            int end = start + 1;
-            while (end < text.Length && TextScripts.IsWide(text[end]) == wide) end++;
-            var face = wide ? _cjk ?? primary : primary ?? _cjk;
-            w += face?.Measure(text[start..end], size) ?? 0;
-            start = end;
-        }
+        for (int start = 0, end; start < text.Length; start = end)
+            w += RunFace(text, start, primary, out end)?.Measure(text[start..end], size) ?? 0;
         return w;
     }
 
     public float LineHeight(FontAsset? font, float size) => size * 1.2f;
+
+    /// <summary>
+    /// The run of characters from <paramref name="start"/> that one font draws: wide (CJK)
+    /// characters come from the CJK font, the rest from the chosen font, each falling back to the other.
+    /// </summary>
+    private FontFace? RunFace(ReadOnlySpan<char> text, int start, FontFace? primary, out int end)
+    {
+        bool wide = TextScripts.IsWide(text[start]);
+        end = start + 1;
+        while (end < text.Length && TextScripts.IsWide(text[end]) == wide) end++;
+        return wide ? _cjk ?? primary : primary ?? _cjk;
+    }
 
     private FontFace? Face(FontAsset? font)
     {

@@ -15,6 +15,12 @@ namespace Lua.Generator
         public bool BaseOnly;
         /// <summary>Member names kept out of the unit.</summary>
         public HashSet<string> Skip = new HashSet<string>(StringComparer.Ordinal);
+        /// <summary>
+        /// Registration order of the function entries when declaration order cannot give it (members
+        /// spread over partial files): listed names first, in this order; names not declared are
+        /// ignored; unlisted methods follow in declaration order.
+        /// </summary>
+        public List<string> Order = new List<string>();
         public List<ManifestEntry> Children = new List<ManifestEntry>();
         public int Line;
     }
@@ -45,6 +51,7 @@ namespace Lua.Generator
     ///   class Game.Bar as Korvane_Bar  registered name
     ///   class Game.Base base-only      registered, but not named by the alias chunk
     ///   class Game.Baz skip M1 M2      members kept out of the unit
+    ///     order M2 M1                  function order of the class above (repeatable)
     /// end
     /// </code>
     /// </summary>
@@ -122,6 +129,18 @@ namespace Lua.Generator
                         if (stack.Count == 0) m.Modules.Add(e);
                         else stack.Peek().Children.Add(e);
                         stack.Push(e);
+                        continue;
+                    }
+                    case "order":
+                    {
+                        var kids = stack.Count == 0 ? null : stack.Peek().Children;
+                        var owner = kids is { Count: > 0 } ? kids[kids.Count - 1] : null;
+                        if (owner is null || (owner.Kind != ManifestEntryKind.Class && owner.Kind != ManifestEntryKind.Static))
+                        {
+                            m.Errors.Add((lineNo, "'order' must follow a 'class' or 'static' line"));
+                            continue;
+                        }
+                        owner.Order.AddRange(words.GetRange(1, words.Count - 1));
                         continue;
                     }
                     case "end" when words.Count == 1:

@@ -225,6 +225,16 @@ namespace Lua.Generator
                 }
                 list.Add(m);
             }
+            if (_bt.Entry.Order.Count > 0)
+            {
+                var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (string n in _bt.Entry.Order)
+                    if (!rank.ContainsKey(n)) rank[n] = rank.Count;
+                // a stable sort: listed names by their rank, the others after them as declared
+                groups = groups.Select((g, i) => (g, i))
+                    .OrderBy(x => rank.TryGetValue(x.g.Name, out int r) ? r : rank.Count + x.i)
+                    .Select(x => x.g).ToList();
+            }
             foreach (var (name, methods) in groups)
             {
                 if (name == "get_Item" || name == "set_Item")

@@ -77,6 +77,21 @@ public sealed class AssetsAsyncTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_load_whose_bundle_is_unloaded_meanwhile_finishes_with_nothing()
+    {
+        var b = new BundleBuilder("gone");
+        b.AddText("a.txt", "x");
+        var bundle = AssetBundle.LoadFromMemory(b.Build())!;
+        var op = bundle.LoadAssetAsync<TextAsset>("a");
+        var wrongType = bundle.LoadAssetAsync("a", typeof(string));
+        bundle.Unload(true);
+        _host.Step();
+        Assert.True(op.IsDone && wrongType.IsDone);
+        Assert.Null(op.Asset);
+        Assert.Null(wrongType.Asset);
+    }
+
+    [Fact]
     public void Releasing_unused_assets_finishes_and_tells_devices()
     {
         int told = 0;

@@ -160,6 +160,12 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(["Table", "Dealer"], roots.Select(r => r.Name));
         Assert.Same(roots[1], roots[0].GetComponent<Slot>()!.Target);
         Assert.Equal(new Vector3(1, 2, 3), roots[1].Transform.Position);
+
+        // Written back and built again, the scene stores the same.
+        var stored = SceneAsset.Write(roots);
+        var again = SceneAsset.FromJson(stored).Build();
+        Assert.Equal(stored, SceneAsset.Write(again));
+        Assert.Same(again[1], again[0].GetComponent<Slot>()!.Target);
     }
 
     public static TheoryData<string, string> Faults => new()

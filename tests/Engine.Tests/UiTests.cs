@@ -221,7 +221,8 @@ public sealed class UiTests : IDisposable
             Assert.False(button.IsPressed);
         }
 
-        PressAt(new Vector2(640, 360), new Vector2(650, 365)); // the text on top is no raycast target
+        Assert.Same(label, EventSystem.Raycast(new Vector2(640, 360)));
+        PressAt(new Vector2(640, 360), new Vector2(650, 365)); // the label on top is hit; the press goes to the button above it
         Assert.Equal(1, clicks);
         Assert.Contains(_host.CapturedLog.Entries, e => e.Level == LogLevel.Exception && e.Text.Contains("listener fault"));
         PressAt(new Vector2(640, 360), new Vector2(100, 100)); // released elsewhere

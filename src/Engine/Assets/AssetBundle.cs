@@ -144,18 +144,26 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>
     /// Finds an entry whose class fits <paramref name="type"/> by full path, by path without its
     /// extension, or by short name (case-insensitive), in that order of preference; paths under
-    /// "assets/res/NAME/" also match without that prefix. Among equals the first stored entry wins.
+    /// "assets/res/NAME/" also match without that prefix. A match of another class does not hide
+    /// a fitting one further down (a template and an animator both called "glow"). Among equals
+    /// the first stored entry wins.
     /// </summary>
     private int Find(string name, Type type)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         var key = name.Replace('\\', '/').ToLowerInvariant();
-        if (_byPath.TryGetValue(key, out var list) || _byStem.TryGetValue(key, out list) || _byShortName.TryGetValue(key, out list))
+        int i = FindIn(_byPath, key, type);
+        if (i < 0) i = FindIn(_byStem, key, type);
+        if (i < 0) i = FindIn(_byShortName, key, type);
+        return i;
+    }
+
+    private int FindIn(Dictionary<string, List<int>> index, string key, Type type)
+    {
+        if (!index.TryGetValue(key, out var list)) return -1;
+        foreach (var i in list)
         {
-            foreach (var i in list)
-            {
-                if (type.IsAssignableFrom(AssetKinds.ClassOf(_entries[i].Kind))) return i;
-            }
+            if (type.IsAssignableFrom(AssetKinds.ClassOf(_entries[i].Kind))) return i;
         }
         return -1;
     }

@@ -48,7 +48,7 @@ internal sealed class TemplateReader
         }
     }
 
-    /// <summary>Builds the tree of <paramref name="node"/> (staged) and sets its fields; on any error destroys what it built.</summary>
+    /// <summary>Builds the trees of <paramref name="nodes"/> (roots staged) and sets their fields; on any error destroys what it built.</summary>
     public SceneObject[] BuildRoots(IEnumerable<(JsonElement Node, string Path)> nodes, Transform? parent)
     {
         try

@@ -25,6 +25,7 @@ public static class EngineRuntime
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
         Input.ResetForTests();
+        Layers.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

@@ -32,8 +32,6 @@ public sealed class Text : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
-    public Text() => RaycastTarget = false;
-
     /// <summary>The lines of the last layout (for tests and tools).</summary>
     public IEnumerable<string> Lines => _lines.Select(l => Content.Substring(l.Start, l.Length));
 

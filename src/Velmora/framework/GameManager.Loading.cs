@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Lua;
 
 namespace Velmora;
 
@@ -129,7 +130,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Makes <paramref name="gameName"/> the current module and loads its bundles; the callback gets "ok" or "nofile".</summary>
-    public static void LoadGameModule(string gameName, string pathName, Action<string>? callback)
+    public static void LoadGameModule(string gameName, string pathName, LuaFunction? callback) =>
+        LoadGameModule(gameName, pathName, ScriptCallback<string>(callback));
+
+    internal static void LoadGameModule(string gameName, string pathName, Action<string>? callback)
     {
         AppInfo.moduleName = gameName;
         AppConst.Reset();
@@ -165,7 +169,10 @@ public sealed partial class GameManager
         }
     }
 
-    public static void LoadHallExtendAssetBundle(Action<int>? callback)
+    /// <summary>Loads the main list's extend group; the callback gets the status value 2 at the end.</summary>
+    public static void LoadHallExtendAssetBundle(LuaFunction? callback) => LoadHallExtendAssetBundle(ScriptCallback<int>(callback));
+
+    internal static void LoadHallExtendAssetBundle(Action<int>? callback)
     {
         Util.Log("GameManager LoadHallExtendAssetBundle");
         StartCoroutine(LoadExtendAssetBundle(callback));
@@ -185,7 +192,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Loads header-prefixed hall bundles one per frame; the callback runs at the end.</summary>
-    public static void LoadHallAssetBundle(string[] abNames, Action? callback = null) =>
+    public static void LoadHallAssetBundle(string[] abNames, LuaFunction? callback = null) =>
+        LoadHallAssetBundle(abNames, ScriptCallback(callback));
+
+    internal static void LoadHallAssetBundle(string[] abNames, Action? callback) =>
         StartCoroutine(HallExtractBundle(Util.dataPath, abNames, callback));
 
     private static IEnumerator HallExtractBundle(string writePath, string[] abNames, Action? callback)
@@ -209,7 +219,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Loads plain hall bundles through the batch loader; the callback runs at the end.</summary>
-    public static void LoadHallAssetBundles(string[] abNames, bool isEncrypted, int perFrame, Action? callback = null) =>
+    public static void LoadHallAssetBundles(string[] abNames, bool isEncrypted, int perFrame, LuaFunction? callback = null) =>
+        LoadHallAssetBundles(abNames, isEncrypted, perFrame, ScriptCallback(callback));
+
+    internal static void LoadHallAssetBundles(string[] abNames, bool isEncrypted, int perFrame, Action? callback) =>
         StartCoroutine(HallExtractBundles(abNames, isEncrypted, perFrame, callback));
 
     private static IEnumerator HallExtractBundles(string[] abNames, bool isEncrypted, int perFrame, Action? callback)
@@ -225,7 +238,9 @@ public sealed partial class GameManager
     }
 
     /// <summary>Cancels every loader, unloads the hall set and loads every entry of the main list again.</summary>
-    public void ReloadHallAssetBundles(Action? completeCallback)
+    public void ReloadHallAssetBundles(LuaFunction? completeCallback) => ReloadHallAssetBundles(ScriptCallback(completeCallback));
+
+    internal void ReloadHallAssetBundles(Action? completeCallback)
     {
         Util.Log("GameManager ReloadHallAssetBundles");
         StartCoroutine(DoReloadHallAssetBundles(completeCallback));
@@ -248,4 +263,9 @@ public sealed partial class GameManager
     }
 
     public static void UnloadGameAssetBundles() => Store.UnloadGameAssetBundles();
+
+    /// <summary>A script's completion function as the host callback the loaders call; none for none.</summary>
+    private static Action? ScriptCallback(LuaFunction? func) => func is null ? null : () => func.Call();
+
+    private static Action<T>? ScriptCallback<T>(LuaFunction? func) => func is null ? null : value => func.Invoke(value);
 }

@@ -122,11 +122,12 @@ public class ResourceManager
 
     public static Sprite? LoadAssetSprite(string bundleName, string assetName) => LoadAsset<Sprite>(bundleName, assetName);
 
-    public static void LoadAssets(string bundleName, string[] assetNameList, Action<EngineObject?[]>? callback)
+    /// <summary>Loads each name in order; the script's callback gets the results as one array (none for each miss).</summary>
+    public static void LoadAssets(string bundleName, string[] assetNameList, Lua.LuaFunction? callback)
     {
         var results = new EngineObject?[assetNameList.Length];
         for (int i = 0; i < assetNameList.Length; i++) results[i] = LoadAsset(bundleName, assetNameList[i]);
-        callback?.Invoke(results);
+        callback?.Invoke([results]);
     }
 
     public static void LoadAssetAsync(string bundleName, string assetName, Action<EngineObject?> callback) =>
@@ -235,13 +236,10 @@ public class ResourceManager
         }
         var instance = template.Instantiate(parent.IsAlive() ? parent : null);
         instance.Name = nodeName ?? prefabName;
-        if (layerName is not null && LayerLookup(layerName) is int layer and >= 0 and <= 31) instance.Layer = layer;
+        // A name no layer carries leaves the instance on the template's layer.
+        if (layerName is not null && Layers.IndexOf(layerName) is int layer and >= 0) instance.Layer = layer;
         return instance.Transform;
     }
-
-    /// <summary>The engine's layer number for a layer name, -1 when it has none; the engine plugs in its table.</summary>
-    internal static Func<string, int> LayerLookup = static name =>
-        int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
 
     internal static void ResetForTests()
     {

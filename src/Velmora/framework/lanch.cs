@@ -56,10 +56,14 @@ public sealed class lanch : Component
             FadeCover(component);
     }
 
-    /// <summary>Cover graphics fade to alpha 0 over 1.5 s of real time.</summary>
+    /// <summary>
+    /// Cover graphics fade to alpha 0 over 1.5 s of real time; an animated part of the cover is
+    /// switched off with its whole object.
+    /// </summary>
     private static void FadeCover(Component component)
     {
         if (component is Engine.UI.Graphic graphic) graphic.CrossFadeAlpha(0f, 1.5f, ignoreTimeScale: true);
+        else if (component is Animator) component.SceneObject.SetActive(false);
     }
 }
 

@@ -101,6 +101,20 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
+    {
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S Gone N\n end\nend\n";
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        string unit = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("T_AWrap.g.cs")).ToString();
+        int s = unit.IndexOf("RegFunction(\"S\"", StringComparison.Ordinal), n = unit.IndexOf("RegFunction(\"N\"", StringComparison.Ordinal);
+        Assert.True(s > 0 && n > s, "S is registered before N");
+
+        var (misplaced, _) = Run(Source, "module\n order S\nend\n");
+        Assert.Contains(misplaced, d => d.Id == "LB001");
+    }
+
+    [Fact]
     public void ManifestsOfOneNamespaceFormOneRegistryInPathOrder()
     {
         var (diagnostics, output) = Run(Source,

@@ -3,11 +3,40 @@ using Lua;
 
 namespace Velmora.Tests.Framework;
 
-/// <summary>The framework classes as scripts see them after the registry, the bridge and the alias chunk.</summary>
+/// <summary>
+/// The framework classes as scripts see them once the host has started its Lua state (registry,
+/// delegate bridge and alias chunk): the member set of each class table, one call per argument
+/// shape, the invalid-arguments texts, and host callbacks made from script functions.
+/// </summary>
 [Collection(FrameworkCollection.Name)]
 public sealed class FrameworkBindingTests : FrameworkFixture
 {
     private readonly LuaManager _host;
+
+    // The class metatable's functions (less the runtime's own lookup and collection metamethods)
+    // and its variables with their access ("name:rw"), each list sorted.
+    private const string MembersChunk = """
+        local runtime = { __index = true, __newindex = true, __gc = true }
+        function __members(cls)
+          local mt = getmetatable(cls)
+          local f, v = {}, {}
+          for k, x in pairs(mt) do
+            if type(k) == 'string' and k:sub(1, 1) ~= '.' and not runtime[k] and type(x) == 'function' then
+              f[#f + 1] = k
+            end
+          end
+          local get, set = mt['.get'], mt['.set']
+          for k in pairs(get) do v[#v + 1] = k .. (set[k] and ':rw' or ':r') end
+          for k in pairs(set) do if not get[k] then v[#v + 1] = k .. ':w' end end
+          table.sort(f) table.sort(v)
+          return table.concat(f, ' '), table.concat(v, ' ')
+        end
+        function __err(f, ...)
+          local ok, e = pcall(f, ...)
+          if ok then return 'no error' end
+          return tostring(e)
+        end
+        """;
 
     public FrameworkBindingTests()
     {
@@ -16,10 +45,254 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         _host = obj.AddComponent<LuaManager>();
         LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
         GameManager.StartScripts = static () => { };
+        GameManager.Bundles = new FakeBundleStore();
         _host.InitStart();
+        _host.lua!.DoString(MembersChunk);
     }
 
-    private object? Eval(string expression) => _host.lua!.DoString("return " + expression)[0];
+    private LuaState Lua => _host.lua!;
+
+    private object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+
+    /// <summary>The error text of a call, given as "function, args" for the helper.</summary>
+    private string Err(string callee, string args = "") => (string)Eval($"__err({callee}{(args.Length > 0 ? ", " + args : "")})")!;
+
+    private void StepUntil(string condition)
+    {
+        for (int i = 0; i < 60 && !Equals(Eval(condition), true); i++) Host.Step();
+        Assert.Equal(true, Eval(condition));
+    }
+
+    private const string NotificationVariables =
+        "OnSupportScreenRotate OnAdaptScreenListener OnPhoneLocationResponseResult OnBaiduLocationResponseResult " +
+        "OnBaiduCDTansformResponseResult OnBaiduDistanceResponseResult OnIOSPurchesResult OnIOSPurchesFailed OnPause OnResume " +
+        "OnMenuBack OnPickPhotoBack OnPickPhotoBytesBack OnPickIOSPhotoBack OnCloudMessageReceived OnUrlOpenApplicationCallback " +
+        "OnSocketMessage OnGetDisScreenShotBack OnClickFloatActionButton OnAppRateCallBack OnOperationUnreadChangedCallback " +
+        "OnGooglePlayPayCallback OnGooglePlayConsumeCallback OnPermissionCallback OnFirebaseMsgReceived OnKeyboardBecameVisible OnKeyboardBecameHidden";
+
+    private const string NotificationConstructors =
+        "KeyboardBecameHidden KeyboardBecameVisible DelegateFirebaseMsgReceived DelegateOnPermissionCallback " +
+        "DelegateOnGooglePlayConsumeCallback DelegateOnGooglePlayPayCallback DelegateOnOperationUnreadChangedCallback " +
+        "DelegateOnAppRateCallBack DelegateOnClickFloatActionButton DelegateOnGetDisScreenShotBack DelegateOnUrlOpenApplication " +
+        "DelegateCloudMessageReceived DelegatePickIOSPhotoBack DelegatePickPhotoBytesBack DelegatePickPhotoBack DelegateOnMenuBack " +
+        "DelegateOnResume DelegateOnPause DelegateOnIOSPurchesFailed DelegateOnIOSPurchesResult DelegateOnBaiduDistanceResponseResult " +
+        "DelegateOnBaiduCDTansformResponseResult DelegateOnBaiduLocationResponseResult DelegateOnPhoneLocationResponseResult " +
+        "DelegateOnAdaptScreenListener DelegateOnSupportScreenRotate";
+
+    private static string Rw(string names) => string.Join(' ', names.Split(' ').Select(n => n + ":rw"));
+
+    /// <summary>Plain path, prefixed path cleared by the alias chunk (null when registered plain), functions, variables.</summary>
+    public static TheoryData<string, string?, string, string> Tables => new()
+    {
+        {
+            "Velmora.Util", null,
+            "SaveToPlayerPrefs GetFromPlayerPrefs ClearMemory HasFile LoadFileByXXTea SaveFileByXXTea ReadFile WriteFile WriteBytes " +
+            "ReadBytes CreateDirectory DeleteFile Log LogWarning LogError LogException CallMethod CopyToClipboard CaptureScreenShot __tostring",
+            Rw("dataPath wwwPath userPath logPath captureScreenPath hasLog")
+        },
+        {
+            "Velmora.GameManager", "Velmora.Korvane_GameManager",
+            "Start GetLoadExtendABStatus LoadHallExtendAssetBundle LoadHallAssetBundle UnloadHallAssetBundle ReloadHallAssetBundles " +
+            "UnloadGameAssetBundles LoadGameModule LoadHallAssetBundles __tostring",
+            Rw("Inst")
+        },
+        {
+            "Velmora.ResourceManager", "Velmora.Korvane_ResourceManager",
+            "AddBundle UnloadBundle UnloadHallAssetBundles UnloadGameAssetBundles LoadAssetBundle LoadAsset LoadAssetSprite LoadAssets " +
+            "LoadAssetsAsync LoadAssetAsync LoadPrefab ReleaseHallAssets New __tostring",
+            ""
+        },
+        {
+            "Velmora.AppConst", "Velmora.Korvane_AppConst",
+            "Reset New __tostring",
+            Rw("DebugMode LuaBundleMode UseResourcesLoad splashMode GameFrameRate ExtName viewScale AssetsConfig FrameworkRoot ClientLuaRoot GamePath Encryption")
+        },
+        { "NotificationToLua", "Korvane_NotificationToLua", "New __tostring " + NotificationConstructors, Rw(NotificationVariables) },
+        { "MessageCenter", "Korvane_MessageCenter", "Register Post Call DealMessage __tostring", "" },
+        { "MessageFunc", "Korvane_MessageFunc", "Call New __tostring", Rw("luaFunc csFunc") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void EachClassRegistersTheMembersOfItsTable(string path, string? prefixed, string functions, string variables)
+    {
+        Assert.Equal("table", Eval($"type({path})"));
+        if (prefixed is not null) Assert.Equal(true, Eval($"{prefixed} == nil"));
+        var got = Lua.DoString($"return __members({path})");
+        Assert.Equal(Sorted(functions), got[0]);
+        Assert.Equal(Sorted(variables), got[1]);
+        // functions are plain fields of the class table too, reached without the metatable
+        foreach (string f in functions.Split(' ').Where(f => !f.StartsWith("__", StringComparison.Ordinal)))
+            Assert.Equal("function", Eval($"type(rawget({path}, '{f}'))"));
+
+        static string Sorted(string names) =>
+            string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>The call, and the start of its error text.</summary>
+    public static TheoryData<string, string, string> BadCalls => new()
+    {
+        { "Velmora.Util.Log", "", "no overload for method takes '0' arguments" },
+        { "Velmora.Util.Log", "'a', 'b'", "no overload for method takes '2' arguments" },
+        { "Velmora.Util.CaptureScreenShot", "nil, nil", "invalid arguments to method: Velmora.Util.CaptureScreenShot" },
+        { "Velmora.Util.HasFile", "{}", "bad argument #1 to '?' (string expected, got table)" },
+        { "Velmora.GameManager.ReloadHallAssetBundles", "function() end", "no overload for method takes '1' arguments" },
+        { "Velmora.GameManager.LoadHallAssetBundle", "", "invalid arguments to method: Velmora.Korvane_GameManager.LoadHallAssetBundle" },
+        { "Velmora.GameManager.LoadHallAssetBundles", "{}, false", "invalid arguments to method: Velmora.Korvane_GameManager.LoadHallAssetBundles" },
+        { "Velmora.GameManager.LoadGameModule", "'a', 'b', 5", "bad argument #3 to '?' (function expected, got number)" },
+        { "Velmora.ResourceManager.LoadPrefab", "'b', 'p', nil, nil, nil, 6", "invalid arguments to method: Velmora.Korvane_ResourceManager.LoadPrefab" },
+        { "Velmora.ResourceManager.AddBundle", "'b'", "invalid arguments to method: Velmora.Korvane_ResourceManager.AddBundle" },
+        { "Velmora.ResourceManager.UnloadBundle", "", "invalid arguments to method: Velmora.Korvane_ResourceManager.UnloadBundle" },
+        { "Velmora.ResourceManager.New", "1", "invalid arguments to ctor method: Velmora.Korvane_ResourceManager.New" },
+        { "Velmora.AppConst.New", "1", "invalid arguments to ctor method: Velmora.Korvane_AppConst.New" },
+        { "NotificationToLua.New", "1", "invalid arguments to ctor method: Korvane_NotificationToLua.New" },
+        { "MessageFunc.New", "1", "invalid arguments to ctor method: Korvane_MessageFunc.New" },
+        { "MessageFunc.New", "", "invalid arguments to ctor method: Korvane_MessageFunc.New" },
+        { "MessageCenter.DealMessage", "1", "no overload for method takes '1' arguments" },
+        { "getmetatable(MessageFunc)['.get'].luaFunc", "nil", "attempt to index luaFunc on a nil value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void BadCallsFailWithTheUnitsTexts(string callee, string args, string text)
+    {
+        string error = Err(callee, args);
+        Assert.StartsWith(text, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UtilShapes()
+    {
+        string file = Util.userPath + "shape.txt";
+        Lua.DoString($"Velmora.Util.WriteFile('{file}', 'ab') Velmora.Util.WriteBytes('{file}.bin', 'xyz')");
+        Assert.Equal("ab", Eval($"Velmora.Util.ReadFile('{file}')"));
+        Assert.Equal(true, Eval($"Velmora.Util.HasFile('{file}.bin')"));
+        // byte arrays come back as array objects, not Lua strings
+        Assert.Equal("userdata", Eval($"type(Velmora.Util.ReadBytes('{file}.bin'))"));
+        // CallMethod gives the result list as one array object
+        Lua.DoString("Calls = { Pair = function(a, b) return a, b end }");
+        Assert.Equal(1.0, Eval("select('#', Velmora.Util.CallMethod('Calls', 'Pair', 1, 2))"));
+        Assert.Equal("userdata", Eval("type(Velmora.Util.CallMethod('Calls', 'Pair', 1, 2))"));
+
+        Lua.DoString("Velmora.Util.hasLog = false Velmora.Util.Log('hidden') Velmora.Util.hasLog = true Velmora.Util.LogWarning('shown')");
+        Assert.DoesNotContain(Lines(), l => l.Contains("hidden", StringComparison.Ordinal));
+        Assert.Contains("[Warn]shown", Lines());
+    }
+
+    [Fact]
+    public void GameManagerShapes()
+    {
+        Lua.DoString("""
+            got = {}
+            Velmora.GameManager.LoadHallAssetBundle({})
+            Velmora.GameManager.LoadHallAssetBundle({}, function() got.headed = true end)
+            Velmora.GameManager.LoadHallAssetBundles({}, false, 5)
+            Velmora.GameManager.LoadHallAssetBundles({}, false, 5, function() got.plain = true end)
+            Velmora.GameManager.LoadHallExtendAssetBundle(function(status) got.extend = status end)
+            """);
+        StepUntil("got.headed == true and got.plain == true and got.extend == 2");
+
+        Assert.Equal(true, Eval("Velmora.GameManager.Inst == Velmora.GameManager.Inst and type(Velmora.GameManager.Inst) == 'userdata'"));
+        Lua.DoString("Velmora.GameManager.Inst:ReloadHallAssetBundles(function() got.reloaded = true end)");
+        StepUntil("got.reloaded == true");
+        Lua.DoString("Velmora.GameManager.Inst = Velmora.GameManager.Inst");
+        Assert.Equal(2.0, Eval("Velmora.GameManager.GetLoadExtendABStatus()"));
+    }
+
+    [Fact]
+    public void ResourceManagerShapes()
+    {
+        var builder = new BundleBuilder("hall_art");
+        builder.AddText("a.txt", "1");
+        var bundle = AssetBundle.Open(builder.Build(), "hall_art");
+        using (var put = (LuaFunction)Lua.DoString("return function(b) art = b end")[0]!) put.Invoke(bundle);
+
+        Lua.DoString("Velmora.ResourceManager.AddBundle('hall_art', art)");
+        Assert.Same(bundle, ResourceManager.LoadAssetBundle("hall_art"));
+        Lua.DoString("Velmora.ResourceManager.UnloadBundle('hall_art')");
+        Assert.Null(ResourceManager.LoadAssetBundle("hall_art"));
+        Lua.DoString("Velmora.ResourceManager.AddBundle('hall_art', art, true) Velmora.ResourceManager.UnloadBundle('hall_art', true)");
+        Assert.False(bundle.IsLoaded);
+
+        // two to five arguments reach the loader (no such template: nil and its error line)
+        Assert.Equal(true, Eval("""
+            Velmora.ResourceManager.LoadPrefab('none', 'p') == nil and Velmora.ResourceManager.LoadPrefab('none', 'p', nil) == nil
+            and Velmora.ResourceManager.LoadPrefab('none', 'p', nil, 'n') == nil and Velmora.ResourceManager.LoadPrefab('none', 'p', nil, 'n', 'UI') == nil
+            """));
+        Assert.Equal(4, Lines().Count(l => l.Contains("--LoadPrefab error:none--p", StringComparison.Ordinal)));
+
+        Lua.DoString("""
+            Velmora.ResourceManager.LoadAssets('none', { 'a', 'b' }, function(list) loaded = list end)
+            Velmora.ResourceManager.LoadAssetsAsync('none', {}, function(list) batch = list end)
+            Velmora.ResourceManager.LoadAssetAsync('none', 'a', function(o) single = o == nil end)
+            """);
+        Assert.Equal("userdata userdata", Eval("type(loaded) .. ' ' .. type(batch)"));
+        StepUntil("single == true");
+        Assert.Equal("userdata", Eval("type(Velmora.ResourceManager.New())"));
+    }
+
+    [Fact]
+    public void AppConstShapes()
+    {
+        Lua.DoString("Velmora.AppConst.GameFrameRate = 60 Velmora.AppConst.viewScale = 0.5 Velmora.AppConst.GamePath = 'x' Velmora.AppConst.Reset()");
+        Assert.Equal(60, AppConst.GameFrameRate);
+        Assert.Equal(0.5f, AppConst.viewScale);
+        Assert.EndsWith("/_GameModule/" + AppInfo.moduleName, AppConst.GamePath, StringComparison.Ordinal);
+        Assert.Equal("userdata", Eval("type(Velmora.AppConst.New())"));
+    }
+
+    [Fact]
+    public void NotificationCallbacksAndTheirConstructors()
+    {
+        Lua.DoString("""
+            calls = {}
+            local owner = { name = 'hall' }
+            NotificationToLua.OnPause = NotificationToLua.DelegateOnPause(function(self) calls[#calls + 1] = self.name end, owner)
+            NotificationToLua.OnResume = function() calls[#calls + 1] = 'resume' end
+            NotificationToLua.OnPermissionCallback = NotificationToLua.DelegateOnPermissionCallback(function(p, c) calls[#calls + 1] = p .. c end)
+            NotificationToLua.OnSocketMessage = print
+            """);
+        NotificationToLua.OnPause!();
+        NotificationToLua.OnResume!();
+        NotificationToLua.OnPermissionCallback!("camera", 7);
+        Assert.Equal("hall resume camera7", Eval("table.concat(calls, ' ')"));
+        Assert.Equal(true, Eval("NotificationToLua.OnSocketMessage == print and type(NotificationToLua.OnPause) == 'userdata'"));
+
+        Lua.DoString("NotificationToLua.OnResume = nil");
+        Assert.Null(NotificationToLua.OnResume);
+        Assert.Equal(true, Eval("NotificationToLua.OnResume == nil"));
+
+        // constructors live in the class table and the language library's module; none leak to the globals
+        Assert.Equal(true, Eval("DelegateOnPause == nil and type(Korvane_CSFunction) == 'function' and CSFunction == nil"));
+        Assert.Equal("userdata", Eval("type(System.Action_string(function() end))"));
+        Assert.Equal("userdata", Eval("type(NotificationToLua.New())"));
+    }
+
+    [Fact]
+    public void MessageFuncCandidatesAndMessageCenterCalls()
+    {
+        Lua.DoString("""
+            seen = {}
+            local f = function(a, b) seen[#seen + 1] = tostring(a) .. tostring(b) end
+            byLua = MessageFunc.New(f)
+            byHost = MessageFunc.New(Korvane_CSFunction(function(args) seen[#seen + 1] = 'host' end))
+            byNil = MessageFunc.New(nil)
+            shapes = (byLua.luaFunc == f and byLua.csFunc == nil) and (byHost.luaFunc == nil and byHost.csFunc ~= nil)
+              and (byNil.luaFunc == nil and byNil.csFunc == nil)
+            byLua:Call(1, 2)
+            byNil:Call()
+            MessageCenter.Call(byLua, 3, 4)
+            MessageCenter.Call(byHost)
+            MessageCenter.Register('Ping', byLua)
+            MessageCenter.Post('Ping')
+            """);
+        Assert.Equal(true, Eval("shapes"));
+        MessageCenter.DealMessage();
+        Assert.Equal("12 34 host nilnil", Eval("table.concat(seen, ' ')"));
+
+        Lua.DoString("byNil.luaFunc = function() seen[#seen + 1] = 'late' end byNil:Call()");
+        Assert.Equal("late", Eval("seen[#seen]"));
+    }
 
     [Fact]
     public void ClassesAreReachedByTheirPlainNames()
@@ -27,7 +300,7 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         Assert.Contains(Capture.Entries, e => e.Text.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Equal(1.0, Eval("Velmora.AppConst.splashMode"));
         Assert.Equal(".u3d", Eval("Velmora.AppConst.ExtName"));
-        _host.lua!.DoString("Velmora.AppConst.DebugMode = true");
+        Lua.DoString("Velmora.AppConst.DebugMode = true");
         Assert.True(AppConst.DebugMode);
         Assert.Equal(0.0, Eval("Velmora.GameManager.GetLoadExtendABStatus()"));
         Assert.Equal(true, Eval("Velmora.ResourceManager.GetAssetName == nil and Velmora.ResourceManager.LoadAssetBundle('none') == nil"));
@@ -36,28 +309,28 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         Assert.Equal("Hall", Eval("AppInfo.moduleName"));
         Assert.Equal(true, Eval("Korvane_NotificationToLua == nil and NotificationToLua ~= nil"));
 
-        _host.lua.DoString("Velmora.Util.SaveFileByXXTea(Velmora.Util.userPath .. 'acct.dat', 'akun 42')");
+        Lua.DoString("Velmora.Util.SaveFileByXXTea(Velmora.Util.userPath .. 'acct.dat', 'akun 42')");
         Assert.Equal("akun 42", XXTeaFile.LoadFileByXXTea(Util.userPath + "acct.dat"));
         Assert.Equal("akun 42", Eval("Velmora.Util.LoadFileByXXTea(Velmora.Util.userPath .. 'acct.dat')"));
-        _host.lua.DoString("Velmora.Util.Log('from lua')");
+        Lua.DoString("Velmora.Util.Log('from lua')");
         Assert.Contains("[Log]from lua", Lines());
     }
 
     [Fact]
     public void ScriptFunctionsBecomeHostCallbacks()
     {
-        _host.lua!.DoString("paused = 0 NotificationToLua.OnPause = function() paused = paused + 1 end");
+        Lua.DoString("paused = 0 NotificationToLua.OnPause = function() paused = paused + 1 end");
         Host.Pause();
         Host.Resume();
         Assert.Equal(1.0, Eval("paused"));
-        _host.lua.DoString("NotificationToLua.OnPause = nil");
+        Lua.DoString("NotificationToLua.OnPause = nil");
         Assert.Null(NotificationToLua.OnPause);
 
-        _host.lua.DoString("got = {} MessageCenter.Register('Download', MessageFunc.New(function(a, b) got[#got + 1] = a .. b end))");
+        Lua.DoString("got = {} MessageCenter.Register('Download', MessageFunc.New(function(a, b) got[#got + 1] = a .. b end))");
         MessageCenter.Post("Download", ["x", "y"]);
         MessageCenter.DealMessage();
         Assert.Equal("xy", Eval("got[1]"));
-        _host.lua.DoString("MessageCenter.Post('Download', 'p', 'q')");
+        Lua.DoString("MessageCenter.Post('Download', 'p', 'q')");
         MessageCenter.DealMessage();
         Assert.Equal("pq", Eval("got[2]"));
     }
@@ -65,8 +338,7 @@ public sealed class FrameworkBindingTests : FrameworkFixture
     [Fact]
     public void ModuleSwitchReportsToTheScript()
     {
-        GameManager.Bundles = new FakeBundleStore();
-        _host.lua!.DoString("result = nil Velmora.GameManager.LoadGameModule('Fish', 'Fish', function(r) result = r end)");
+        Lua.DoString("result = nil Velmora.GameManager.LoadGameModule('Fish', 'Fish', function(r) result = r end)");
         Host.Step();
         Assert.Equal("nofile", Eval("result"));
     }

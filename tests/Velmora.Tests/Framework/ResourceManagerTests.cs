@@ -111,12 +111,18 @@ public sealed class ResourceManagerTests : FrameworkFixture
         var parent = new SceneObject("Root");
         parent.Transform.LocalPosition = new System.Numerics.Vector3(100, 0, 0);
 
-        var t = ResourceManager.LoadPrefab("hall_ui", "Panel", parent.Transform, "LoginPanel", "5");
+        Layers.SetName(9, "Cards");
+        var t = ResourceManager.LoadPrefab("hall_ui", "Panel", parent.Transform, "LoginPanel", "Cards");
         Assert.NotNull(t);
-        Assert.Equal(("LoginPanel", 5), (t!.SceneObject.Name, t.SceneObject.Layer));
+        Assert.Equal(("LoginPanel", 9), (t!.SceneObject.Name, t.SceneObject.Layer));
         Assert.Same(parent.Transform, t.Parent);
         Assert.Equal(new System.Numerics.Vector3(3, 4, 0), t.LocalPosition);
         Assert.Equal("Panel", ResourceManager.LoadPrefab("hall_ui", "Panel")!.SceneObject.Name);
+
+        // Built-in names resolve too; a name no layer carries (a number, another case) keeps the template's layer.
+        Assert.Equal(3, ResourceManager.LoadPrefab("hall_ui", "Panel", null, null, "Interface")!.SceneObject.Layer);
+        foreach (string unknown in new[] { "9", "cards", "" })
+            Assert.Equal(0, ResourceManager.LoadPrefab("hall_ui", "Panel", null, null, unknown)!.SceneObject.Layer);
 
         Assert.Null(ResourceManager.LoadPrefab("hall_ui", "note"));
         Assert.Contains("[Error]--LoadPrefab error:hall_ui--note", Lines());

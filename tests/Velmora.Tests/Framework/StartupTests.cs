@@ -135,6 +135,35 @@ public sealed class LauncherTests : StartupFixture
     }
 
     [Fact]
+    public void ACoverAnimatorSwitchesOffItsWholeObjectWhileTheRestOfTheCoverFades()
+    {
+        var scene = new LauncherScene();
+        SceneObject Child(SceneObject parent, string name)
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(parent.Transform, false);
+            return child;
+        }
+        var glow = Child(scene.Cover, "Glow");
+        var animator = glow.AddComponent<Animator>();
+        var sparkle = Child(glow, "Sparkle");
+        var title = Child(scene.Cover, "Title");
+        var titleImage = title.AddComponent<Engine.UI.Image>();
+        var idle = Child(scene.Cover, "Idle");
+        idle.AddComponent<Animator>();
+        idle.SetActive(false);
+
+        Host.Step();
+        Assert.False(glow.ActiveSelf);
+        Assert.True(animator.Enabled);
+        Assert.True(sparkle.ActiveSelf);
+        Assert.False(sparkle.ActiveInHierarchy);
+        Assert.True(scene.Cover.ActiveSelf && title.ActiveSelf);
+        Host.StepSeconds(2f, 0.1f);
+        Assert.Equal(0f, titleImage.FadeColor.A, 3);
+    }
+
+    [Fact]
     public void UnsetObjectsAreSkipped()
     {
         var scene = new LauncherScene(withPicture: false);

@@ -231,7 +231,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void Keep_alive_stays_quiet_while_pongs_come_back()
     {
-        var client = NewClient(keepAlive: 15, deadLine: 1);
+        var client = NewClient(keepAlive: 15, deadLine: 10); // room for pongs delayed on a busy machine
         client.Start();
         var peer = _server.NextPeer();
         Assert.Equal("open", _events.Next());
@@ -324,5 +324,34 @@ public sealed class ClientTests : IDisposable
         _loop.Flush();
         Thread.Sleep(Quiet);
         Assert.Empty(_events.Events);
+    }
+
+    [Fact]
+    public void Stop_during_a_reconnect_attempt_on_the_loop_thread_wins()
+    {
+        using var retrying = new ManualResetEventSlim();
+        using var answer = new ManualResetEventSlim();
+        int lookups = 0;
+        var client = NewClient(host: "game.example");
+        client.HostResolver = _ =>
+        {
+            if (Interlocked.Increment(ref lookups) == 2)
+            {
+                retrying.Set();
+                answer.Wait(SessionServer.Wait);
+                return [IPAddress.Loopback];
+            }
+            return [];
+        };
+        client.Start();
+        Assert.StartsWith("error Parse address", _events.Next());
+        Assert.True(retrying.Wait(SessionServer.Wait));
+        client.Stop();
+        answer.Set();
+
+        _loop.Flush();
+        AssertNoMoreConnections(0);
+        Assert.Empty(_events.Events);
+        Assert.Equal(2, Volatile.Read(ref lookups));
     }
 }

@@ -242,11 +242,11 @@ public sealed class SessionTests
     public void Peer_pings_are_answered_and_any_message_resets_the_silence()
     {
         using var rig = new SessionRig();
-        Thread.Sleep(30);
-        Assert.True(rig.LoopThread.Call(() => rig.Session.ElapsedSinceLastResponse) >= 30);
+        Thread.Sleep(60);
+        Assert.True(rig.LoopThread.Call(() => rig.Session.ElapsedSinceLastResponse) >= 60);
         rig.Peer.Ping(17);
         Assert.Equal(17, rig.Peer.Next(4).Body[0]);
-        Assert.True(rig.LoopThread.Call(() => rig.Session.ElapsedSinceLastResponse) < 30);
+        Assert.True(rig.LoopThread.Call(() => rig.Session.ElapsedSinceLastResponse) < 60);
     }
 
     [Fact]

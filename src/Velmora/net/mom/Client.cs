@@ -81,11 +81,12 @@ public class Client
     public override string ToString() => DefaultLogger.Format("{0}:{1}", [Host, Port]);
 
     /// <summary>(Re)connects. Blocks for the host name look-up.</summary>
-    public void Start()
+    public void Start() => Attempt(null);
+
+    private void Attempt(int? expectedGeneration)
     {
         if (string.IsNullOrEmpty(Host) || Port == 0) throw new InvalidOperationException("Address must be set before start!");
-        Stop();
-        int generation = Volatile.Read(ref _generation);
+        if (!BeginAttempt(expectedGeneration, out int generation)) return;
         if (!TryResolve(Host, HostResolver, out var address))
         {
             _loop.Perform(() => ReportError(generation,
@@ -125,15 +126,24 @@ public class Client
 
     /// <summary>Stops: closes the session with <see cref="SessionCloseReason.Stop"/>, abandons a connect in
     /// progress and cancels a waiting reconnect. Nothing comes back by itself afterwards.</summary>
-    public void Stop()
+    public void Stop() => BeginAttempt(null, out _);
+
+    // The stop that begins every attempt, and Stop itself: outdates all earlier work. With an
+    // expected generation (a reconnect timer) nothing happens when a stop came in meanwhile.
+    private bool BeginAttempt(int? expectedGeneration, out int generation)
     {
         Session? session;
         Socket? socket;
         lock (_sync)
         {
-            _generation++;
+            if (expectedGeneration is { } expected && expected != _generation)
+            {
+                generation = 0;
+                return false;
+            }
+            generation = ++_generation;
             if (_loop.IsLoopThread) _scheduler.Stop(_reconnectTimer);
-            if (_stopped) return;
+            if (_stopped) return true;
             _stopped = true;
             _connectEvent = null;
             session = Session;
@@ -145,6 +155,7 @@ public class Client
         // Closing the socket ends a connect still in progress; its completion is stale and ignored.
         if (session == null) socket?.Close();
         Logger.Ins.Debug("Client stopped!");
+        return true;
     }
 
     /// <summary>The address for a host: an IP literal unchanged, else the first IPv6 address the
@@ -275,11 +286,7 @@ public class Client
         _scheduler.Invoke(_reconnectTimer, ReconnectDelay);
     }
 
-    private void OnReconnectTimer()
-    {
-        if (_reconnectGeneration != Volatile.Read(ref _generation)) return;
-        Reconnect();
-    }
+    private void OnReconnectTimer() => Attempt(_reconnectGeneration);
 
     // Loop thread, after the user dispatcher's OnClose.
     private void OnSessionClosed(ushort id, SessionCloseReason reason)

@@ -118,13 +118,15 @@ public class Session
         Span<byte> header = stackalloc byte[3];
         header[0] = (byte)Pattern.Request;
         BinaryPrimitives.WriteUInt16LittleEndian(header[1..], serial);
-        Send(header, data, ok =>
-        {
-            if (ok) return;
-            // A request that never left holds its serial no longer.
-            _requests.Remove(serial);
-            callback?.Invoke(new Result(Result.SendFailed));
-        });
+        Send(header, data, new SendCompletion(this, serial));
+    }
+
+    // Loop thread: the outcome of sending a request.
+    internal void OnRequestSent(ushort serial, bool ok)
+    {
+        if (ok) return;
+        // A request that never left holds its serial no longer.
+        if (_requests.Remove(serial, out var callback)) callback?.Invoke(new Result(Result.SendFailed));
     }
 
     public void Push(byte[]? data, Action<bool>? callback)
@@ -205,20 +207,23 @@ public class Session
     }
 
     // Sends the message header + data as frames in one gathered send.
-    private void Send(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, Action<bool>? callback)
+    private void Send(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, Action<bool>? callback) =>
+        Send(header, data, new SendCompletion(callback));
+
+    private void Send(ReadOnlySpan<byte> header, ReadOnlySpan<byte> data, SendCompletion callback)
     {
         int length = header.Length + data.Length;
         var socket = UnderlineSocket;
         if (IsClosed || socket == null || length == 0)
         {
-            callback?.Invoke(false);
+            callback.Invoke(false);
             return;
         }
         if (length > Frames.MaxMessageLength)
         {
             Logger.Ins.Error("Message of {0} bytes is longer than the {1} bytes a message can carry; not sent.",
                 length, Frames.MaxMessageLength);
-            callback?.Invoke(false);
+            callback.Invoke(false);
             return;
         }
         var frames = Frames.Slice(header, data);
@@ -243,7 +248,7 @@ public class Session
         }
         bool ok = op.SocketError == SocketError.Success;
         SocketAsyncEventArgsPool.Push(op);
-        callback?.Invoke(ok);
+        callback.Invoke(ok);
         if (!ok) Close(SessionCloseReason.WriteError);
     }
 
@@ -481,7 +486,7 @@ internal sealed class SendOperation : SocketAsyncEventArgs
 {
     private readonly List<ArraySegment<byte>> _segments = new();
     private Session? _owner;
-    private Action<bool>? _callback;
+    private SendCompletion _callback;
 
     public SendOperation()
     {
@@ -491,11 +496,10 @@ internal sealed class SendOperation : SocketAsyncEventArgs
     /// <summary>Runs on the loop thread after a pending send completed.</summary>
     public Action FinishOnLoop { get; }
 
-    public void Attach(Session owner, Action<bool>? callback, byte[][] frames)
+    public void Attach(Session owner, SendCompletion callback, byte[][] frames)
     {
         _owner = owner;
         _callback = callback;
-        UserToken = callback;
         if (frames.Length == 1)
         {
             SetBuffer(frames[0], 0, frames[0].Length);
@@ -509,7 +513,7 @@ internal sealed class SendOperation : SocketAsyncEventArgs
     public void Reset()
     {
         _owner = null;
-        _callback = null;
+        _callback = default;
         UserToken = null;
         if (BufferList != null) BufferList = null;
         else SetBuffer(null, 0, 0);
@@ -528,7 +532,35 @@ internal sealed class SendOperation : SocketAsyncEventArgs
         var callback = _callback;
         bool ok = SocketError == SocketError.Success;
         SocketAsyncEventArgsPool.Push(this);
-        callback?.Invoke(ok);
+        callback.Invoke(ok);
+    }
+}
+
+/// <summary>What to tell when a send is done: a send callback, or the request whose serial it carried.</summary>
+internal readonly struct SendCompletion
+{
+    private readonly Action<bool>? _callback;
+    private readonly Session? _request;
+    private readonly ushort _serial;
+
+    public SendCompletion(Action<bool>? callback)
+    {
+        _callback = callback;
+        _request = null;
+        _serial = 0;
+    }
+
+    public SendCompletion(Session request, ushort serial)
+    {
+        _callback = null;
+        _request = request;
+        _serial = serial;
+    }
+
+    public void Invoke(bool ok)
+    {
+        if (_request != null) _request.OnRequestSent(_serial, ok);
+        else _callback?.Invoke(ok);
     }
 }
 
