@@ -39,13 +39,19 @@ public unsafe class TrampolineBench
     {
         try
         {
-            LuaApi.lua_pushnumber(L, LuaApi.lua_tonumber(L, 1) + LuaApi.lua_tonumber(L, 2));
-            return 1;
+            return AddBody(L);
         }
         catch (Exception e)
         {
             return LuaErrors.Raise(L, e);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int AddBody(nint L)
+    {
+        LuaApi.lua_pushnumber(L, LuaApi.lua_tonumber(L, 1) + LuaApi.lua_tonumber(L, 2));
+        return 1;
     }
 
     private static double Run(LuaFunction loop)
