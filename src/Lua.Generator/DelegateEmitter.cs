@@ -164,13 +164,6 @@ namespace Lua.Generator
                 w.Close();
                 return;
             }
-            if (!withSelf && invoke.ReturnsVoid && invoke.Parameters.Length == 2 && invoke.Parameters.All(p => p.RefKind == RefKind.None && IsPlainNumber(k, p.Type)))
-            {
-                // two numbers, no results: the single-call fast path
-                w.Line("f.Call((double)p0, (double)p1);");
-                w.Close();
-                return;
-            }
             w.Line("f.BeginPCall();");
             if (withSelf || invoke.Parameters.Length > 0)
             {
@@ -204,10 +197,6 @@ namespace Lua.Generator
             }
             w.Close();
         }
-
-        /// <summary>Types whose push is a plain Lua number holding the exact value.</summary>
-        private static bool IsPlainNumber(KnownTypes k, ITypeSymbol t) =>
-            k.Classify(t) is Conv.Int32 or Conv.UInt16 or Conv.Char or Conv.Int16 or Conv.Byte or Conv.SByte or Conv.UInt32 or Conv.Single or Conv.Double;
 
         private static bool RiskyPush(KnownTypes k, ITypeSymbol t)
         {

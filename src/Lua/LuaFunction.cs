@@ -10,7 +10,7 @@ namespace Lua;
 /// Every failure path ends the call (the Lua stack is back at its height before Begin) before it
 /// throws <see cref="LuaException"/>.
 /// </summary>
-public sealed unsafe class LuaFunction : LuaRef
+public sealed class LuaFunction : LuaRef
 {
     private int _mark;
     private int _argc;
@@ -74,35 +74,6 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         BeginPCall();
         PCall();
-        EndPCall();
-    }
-
-    /// <summary>
-    /// Calls with two numbers as arguments, discarding results: the common callback. One native
-    /// call through the shim when it is loaded, else the begin / push / call / end sequence.
-    /// </summary>
-    public void Call(double a, double b)
-    {
-        LuaState state = State;
-        nint L = state.L;
-        int reference = Reference;
-        if (reference <= 0 || L == 0) throw new LuaException("attempt to call a released Lua function");
-        var call2 = LuaNative.ShimCall2;
-        if (call2 != null && state.UseNativeCalls)
-        {
-            int status = call2(L, state.HandlerReference, reference, a, b);
-            if (status == LuaApi.LUA_OK) return;
-            if (status > 0)
-            {
-                string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
-                LuaApi.lua_settop(L, -3);
-                throw LuaException.FromHandlerText(text);
-            }
-        }
-        BeginPCall();
-        Push(a);
-        Push(b);
-        PCall(0);
         EndPCall();
     }
 

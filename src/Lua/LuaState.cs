@@ -203,11 +203,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal int HandlerReference => _handlerRef;
-
-    /// <summary>Whether calls may take the native shim's fast paths when it is loaded; tests turn it off to run the managed path.</summary>
-    internal bool UseNativeCalls { get; set; } = true;
-
     internal void PushErrorHandler(nint L) => LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _handlerRef);
 
     internal string Traceback(nint L, string message, int level)

@@ -29,9 +29,6 @@ public static unsafe class LuaNative
     /// <summary>Address of the shim's trampoline, or 0 when the shim is not available.</summary>
     public static nint ShimTrampoline { get; private set; }
 
-    /// <summary>The shim's two-number protected call (see luashim.c), or null when the shim is not available.</summary>
-    internal static delegate* unmanaged<nint, int, int, double, double, int> ShimCall2 { get; private set; }
-
     public static void EnsureLoaded()
     {
         if (Volatile.Read(ref s_loaded)) return;
@@ -52,8 +49,6 @@ public static unsafe class LuaNative
                 nint shim = Open(shimPath, RTLD_NOW);
                 if (shim != 0 && NativeLibrary.TryGetExport(shim, "velmora_lua_trampoline", out nint fn))
                     ShimTrampoline = fn;
-                if (shim != 0 && NativeLibrary.TryGetExport(shim, "velmora_lua_call2", out nint call2))
-                    ShimCall2 = (delegate* unmanaged<nint, int, int, double, double, int>)call2;
             }
             Volatile.Write(ref s_loaded, true);
         }

@@ -101,19 +101,6 @@ public sealed class GeneratorTests
     }
 
     [Fact]
-    public void OnlyTwoNumberCallbacksWithoutSelfTakeTheSingleCall()
-    {
-        const string manifest = "delegates\n System.Action<int, float>\n System.Action<int, string>\n System.Action<long, int>\nend\n";
-        var (diagnostics, output) = Run(Source, manifest);
-        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
-        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
-        string factory = string.Concat(output.SyntaxTrees.Where(t => t.FilePath.EndsWith("DelegateFactory.g.cs")).Select(t => t.ToString()));
-        // one Call method (the plain one) of Action<int, float>; the self variant and the others push one by one
-        Assert.Equal(1, factory.Split("f.Call((double)p0, (double)p1);").Length - 1);
-        Assert.Contains("f.Push(p1);", factory);
-    }
-
-    [Fact]
     public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
     {
         const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S Gone N\n end\nend\n";

@@ -14,7 +14,6 @@ internal static unsafe class HostFunctions
         LuaRuntime.SetGlobalFunction(L, "two", &Two);
         LuaRuntime.SetGlobalFunction(L, "wantnumber", &WantNumber);
         LuaRuntime.SetGlobalFunction(L, "callback", &CallBack);
-        LuaRuntime.SetGlobalFunction(L, "callback2", &CallBack2);
         LuaRuntime.SetGlobalFunction(L, "traced", &Traced);
         LuaApi.PushString(L, "kept");
         LuaRuntime.PushFunction(L, &Upvalue, 1);
@@ -94,22 +93,6 @@ internal static unsafe class HostFunctions
             f.EndPCall();
             LuaApi.lua_pushnumber(L, r);
             return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(L, e);
-        }
-    }
-
-    /// <summary>callback2(f, a, b): the two-number call of f, results discarded.</summary>
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int CallBack2(nint L)
-    {
-        try
-        {
-            using LuaFunction f = LuaState.ToLuaFunction(L, 1) ?? throw LuaErrors.TypeError(L, 1, "function");
-            f.Call(LuaApi.lua_tonumber(L, 2), LuaApi.lua_tonumber(L, 3));
-            return 0;
         }
         catch (Exception e)
         {

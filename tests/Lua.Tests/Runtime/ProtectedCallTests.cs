@@ -172,45 +172,4 @@ public class ProtectedCallTests : IDisposable
         Assert.Contains("Lua table lib.sub.f not exists", log.Texts(LogLevel.Warning));
         Assert.Equal("boom 3", Assert.Throws<LuaException>(() => _t.State.CallFunction("boom", 3)).Message);
     }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Two_number_call_restores_the_stack_on_every_path(bool native)
-    {
-        _t.State.UseNativeCalls = native;
-        HostFunctions.RegisterAll(_t.L);
-        _t.Run("""
-            sum = 0
-            function add(a, b) sum = sum + a * 10 + b end
-            function fail2(a, b) error('bad ' .. a .. ',' .. b) end
-            -- a callback that calls a host function that runs another callback
-            function outer(a, b) callback2(add, a, b) sum = sum + 1000 end
-            function outerfail(a, b) callback2(fail2, a, b) end
-            function gone() end
-            """);
-        int top = LuaApi.lua_gettop(_t.L);
-        using LuaFunction add = Fn("add"), fail2 = Fn("fail2"), outer = Fn("outer"), outerfail = Fn("outerfail");
-
-        add.Call(1, 2);
-        outer.Call(3, 4);
-        Assert.Equal(12.0 + 34 + 1000, _t.Eval("sum"));
-        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
-
-        var e = Assert.Throws<LuaException>(() => fail2.Call(1.5, -2));
-        Assert.EndsWith("bad 1.5,-2", e.Message);
-        Assert.StartsWith("stack traceback:", e.LuaTraceback);
-        Assert.Contains("]:3:", e.LuaTraceback);
-        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
-
-        // the inner error passes through the host function and the outer call
-        e = Assert.Throws<LuaException>(() => outerfail.Call(5, 6));
-        Assert.Contains("bad 5,6", e.Message);
-        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
-
-        LuaFunction released = Fn("gone");
-        released.Dispose();
-        Assert.Equal("attempt to call a released Lua function", Assert.Throws<LuaException>(() => released.Call(1, 2)).Message);
-        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
-    }
 }
