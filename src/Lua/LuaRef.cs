@@ -89,29 +89,15 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            nint L = State.L;
-            int top = LuaApi.lua_gettop(L);
-            Push(L);
-            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
-            {
-                LuaApi.lua_settop(L, top);
-                return null;
-            }
+            if (!PushTable(out nint L, out int top)) return null;
             LuaApi.RawGetField(L, -1, key);
-            object? v = LuaState.ToVariant(L, -1);
-            LuaApi.lua_settop(L, top);
-            return v;
+            return PopValue(L, top);
         }
         set
         {
-            nint L = State.L;
-            int top = LuaApi.lua_gettop(L);
-            Push(L);
-            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE)
-            {
-                LuaState.PushVariant(L, value);
-                LuaApi.RawSetField(L, -2, key);
-            }
+            if (!PushTable(out nint L, out int top)) return;
+            LuaState.PushVariant(L, value);
+            LuaApi.RawSetField(L, -2, key);
             LuaApi.lua_settop(L, top);
         }
     }
@@ -120,30 +106,36 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            nint L = State.L;
-            int top = LuaApi.lua_gettop(L);
-            Push(L);
-            object? v = null;
-            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE)
-            {
-                LuaApi.lua_rawgeti(L, -1, index);
-                v = LuaState.ToVariant(L, -1);
-            }
-            LuaApi.lua_settop(L, top);
-            return v;
+            if (!PushTable(out nint L, out int top)) return null;
+            LuaApi.lua_rawgeti(L, -1, index);
+            return PopValue(L, top);
         }
         set
         {
-            nint L = State.L;
-            int top = LuaApi.lua_gettop(L);
-            Push(L);
-            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE)
-            {
-                LuaState.PushVariant(L, value);
-                LuaApi.lua_rawseti(L, -2, index);
-            }
+            if (!PushTable(out nint L, out int top)) return;
+            LuaState.PushVariant(L, value);
+            LuaApi.lua_rawseti(L, -2, index);
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Pushes the table; false, with the stack as it was, when the handle holds no table.</summary>
+    private bool PushTable(out nint L, out int top)
+    {
+        L = State.L;
+        top = LuaApi.lua_gettop(L);
+        Push(L);
+        if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE) return true;
+        LuaApi.lua_settop(L, top);
+        return false;
+    }
+
+    /// <summary>Reads the value on top as a host value and restores the stack to <paramref name="top"/>.</summary>
+    private static object? PopValue(nint L, int top)
+    {
+        object? v = LuaState.ToVariant(L, -1);
+        LuaApi.lua_settop(L, top);
+        return v;
     }
 
     /// <summary>The function stored raw under <paramref name="key"/>, or null; the caller owns the handle.</summary>
