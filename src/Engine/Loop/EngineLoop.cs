@@ -8,7 +8,8 @@ public interface IPhysicsWorld
 
 /// <summary>
 /// Runs one frame in this fixed order:
-/// 1. input and time advance, log messages from other threads are raised;
+/// 1. input and time advance, log messages from other threads are raised, work posted to
+///    <see cref="MainThreadQueue"/> runs;
 /// 2. physics steps at the fixed step (each: per-step calls, the physics world with its contact
 ///    calls, then routines waiting for the physics step);
 /// 3. per-frame calls;
@@ -53,6 +54,7 @@ public static class EngineLoop
             Input.BeginFrame();
             Time.BeginFrame(unscaledDelta);
             Log.DispatchPending();
+            MainThreadQueue.RunPending();
 
             RunPhysicsSteps();
 

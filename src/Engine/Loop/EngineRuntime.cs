@@ -24,6 +24,7 @@ public static class EngineRuntime
         DelayedCalls.ResetForTests();
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
+        MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
         ContentRuntime.ResetAll();
