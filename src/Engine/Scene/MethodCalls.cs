@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Engine;
 
@@ -27,7 +28,35 @@ internal static class MethodCalls
     });
 
     /// <summary>The method to call for an argument: one whose single parameter takes it, else one without parameters.</summary>
-    public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument)
+    public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument) =>
+        FindForType(type, name, hasArgument ? argument?.GetType() : null, hasArgument);
+
+    private static readonly ConcurrentDictionary<(Type Target, string Name, Type? Argument, bool HasArgument), Action<Component, object?>?> s_invokers = new();
+
+    /// <summary>
+    /// Calls the method if the component has one; exceptions inside it are logged. True when a
+    /// method was found. The call goes through a compiled invoker cached per component type, method
+    /// name and argument type, so repeated calls (pool messages every spawn) allocate nothing.
+    /// </summary>
+    public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
+    {
+        var key = (target.GetType(), name, hasArgument ? argument?.GetType() : null, hasArgument);
+        if (!s_invokers.TryGetValue(key, out var invoke))
+            invoke = s_invokers.GetOrAdd(key, static k => Compile(FindForType(k.Target, k.Name, k.Argument, k.HasArgument)));
+        if (invoke is null) return false;
+        try
+        {
+            invoke(target, argument);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        return true;
+    }
+
+    /// <summary>As <see cref="Find"/>, for an argument known by its type (null: a null argument).</summary>
+    private static MethodInfo? FindForType(Type type, string name, Type? argumentType, bool hasArgument)
     {
         MethodInfo? none = null;
         foreach (var m in Candidates(type, name))
@@ -40,30 +69,23 @@ internal static class MethodCalls
             }
             if (!hasArgument) continue;
             var pt = ps[0].ParameterType;
-            if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
+            if (argumentType is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsAssignableFrom(argumentType))
                 return m;
         }
         return none;
     }
 
-    /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
-    public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
+    private static Action<Component, object?>? Compile(MethodInfo? method)
     {
-        var m = Find(target.GetType(), name, argument, hasArgument);
-        if (m is null) return false;
-        try
-        {
-            m.Invoke(target, m.GetParameters().Length == 0 ? null : [argument]);
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            Log.Exception(ex.InnerException);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-        return true;
+        if (method is null) return null;
+        var target = Expr.Parameter(typeof(Component), "target");
+        var argument = Expr.Parameter(typeof(object), "argument");
+        var instance = Expr.Convert(target, method.DeclaringType!);
+        var ps = method.GetParameters();
+        Expr call = ps.Length == 0
+            ? Expr.Call(instance, method)
+            : Expr.Call(instance, method, Expr.Convert(argument, ps[0].ParameterType));
+        return Expr.Lambda<Action<Component, object?>>(call, target, argument).Compile();
     }
 
     public static IEnumerator? InvokeForRoutine(Component target, string name, object? argument)

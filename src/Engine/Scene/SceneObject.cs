@@ -264,16 +264,42 @@ public sealed class SceneObject : EngineObject
     private int Deliver(string method, object? argument, bool hasArgument, bool descend)
     {
         int reached = 0;
-        var components = _components.ToArray(); // receivers may add or remove components
-        foreach (var c in components)
+        // Receivers may add or remove components and children: walk a snapshot, from a shared pool.
+        int count = _components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed || !_live) continue;
-            if (MethodCalls.TryCall(c, method, argument, hasArgument)) reached++;
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed || !_live) continue;
+                if (MethodCalls.TryCall(c, method, argument, hasArgument)) reached++;
+            }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
         }
         if (!descend) return reached;
-        foreach (var child in Transform.Children.ToArray())
+        var children = Transform.Children;
+        count = children.Count;
+        if (count == 0) return reached;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) snapshot[i] = children[i];
+        try
         {
-            if (child.SceneObject._live) reached += child.SceneObject.Deliver(method, argument, hasArgument, true);
+            for (int i = 0; i < count; i++)
+            {
+                var child = snapshot[i].SceneObject;
+                if (child._live) reached += child.Deliver(method, argument, hasArgument, true);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
         }
         return reached;
     }
