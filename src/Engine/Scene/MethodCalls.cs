@@ -31,19 +31,50 @@ internal static class MethodCalls
     public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument) =>
         FindForType(type, name, hasArgument ? argument?.GetType() : null, hasArgument);
 
-    private static readonly ConcurrentDictionary<(Type Target, string Name, Type? Argument, bool HasArgument), Action<Component, object?>?> s_invokers = new();
+    /// <summary>The invokers found so far for one component type, searched by name (by reference first).</summary>
+    private sealed class TypeInvokers
+    {
+        public volatile Invoker[] Entries = [];
+    }
+
+    private sealed record Invoker(string Name, Type? Argument, bool HasArgument, Action<Component, object?>? Call);
+
+    private static readonly ConcurrentDictionary<Type, TypeInvokers> s_invokers = new();
 
     /// <summary>
-    /// Calls the method if the component has one; exceptions inside it are logged. True when a
-    /// method was found. The call goes through a compiled invoker cached per component type, method
-    /// name and argument type, so repeated calls (pool messages every spawn) allocate nothing.
+    /// The invoker for a call by name, or null when the type has no such method. Invokers are
+    /// compiled once per component type, method name and argument type, so repeated calls (pool
+    /// messages on every spawn) allocate nothing and skip reflection.
     /// </summary>
+    public static Action<Component, object?>? InvokerFor(Type type, string name, object? argument, bool hasArgument)
+    {
+        var argumentType = hasArgument ? argument?.GetType() : null;
+        var table = s_invokers.GetOrAdd(type, static _ => new TypeInvokers());
+        var entries = table.Entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if ((ReferenceEquals(e.Name, name) || e.Name == name) && e.Argument == argumentType && e.HasArgument == hasArgument) return e.Call;
+        }
+        var call = Compile(FindForType(type, name, argumentType, hasArgument));
+        lock (table)
+        {
+            table.Entries = [.. table.Entries, new Invoker(name, argumentType, hasArgument, call)];
+        }
+        return call;
+    }
+
+    /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
     public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
     {
-        var key = (target.GetType(), name, hasArgument ? argument?.GetType() : null, hasArgument);
-        if (!s_invokers.TryGetValue(key, out var invoke))
-            invoke = s_invokers.GetOrAdd(key, static k => Compile(FindForType(k.Target, k.Name, k.Argument, k.HasArgument)));
+        var invoke = InvokerFor(target.GetType(), name, argument, hasArgument);
         if (invoke is null) return false;
+        Invoke(invoke, target, argument);
+        return true;
+    }
+
+    public static void Invoke(Action<Component, object?> invoke, Component target, object? argument)
+    {
         try
         {
             invoke(target, argument);
@@ -52,7 +83,6 @@ internal static class MethodCalls
         {
             Log.Exception(ex);
         }
-        return true;
     }
 
     /// <summary>As <see cref="Find"/>, for an argument known by its type (null: a null argument).</summary>

@@ -36,6 +36,10 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
     public List<Transform> _despawned = new();
     public bool _preloaded;
 
+    // Where each instance of this pool is (true: handed out, false: parked), so membership tests
+    // stay constant-time with thousands of live instances. Kept in step with the two lists.
+    private readonly Dictionary<Transform, bool> _where = new();
+
     protected PrefabPoolCore(Transform prefab)
     {
         ArgumentNullException.ThrowIfNull(prefab);
@@ -113,10 +117,12 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         _despawned.RemoveAt(0);
         if (!instance.IsAlive())
         {
+            _where.Remove(instance);
             // A parked copy destroyed from outside leaves the pool here; the caller learns of it.
             throw new MissingReferenceException("Make sure you didn't delete a despawned instance directly.");
         }
         _spawned.Add(instance);
+        _where[instance] = true;
         if (logMessages) Log.Info($"{Tag}: respawning '{instance.SceneObject.Name}'.");
         reused = true;
         instance.SceneObject.SetActive(true);
@@ -130,7 +136,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         if (logMessages) Log.Info($"{Tag}: LIMIT REACHED! FIFO=True. Calling despawning for {oldest.SceneObject.Name}...");
         if (variant) ParkTakenBackByVariant(oldest);
         else ParkTakenBack(oldest);
-        spawnPool?._spawned.Remove(oldest);
+        spawnPool?.Forget(oldest);
     }
 
     /// <summary>Makes a new instance and counts it as handed out; nothing at the limit.</summary>
@@ -148,6 +154,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         if (owner.matchPoolScale) instance.LocalScale = Vector3.One;
         if (owner.matchPoolLayer) SetRecursively(instance, owner.SceneObject.Layer);
         _spawned.Add(instance);
+        _where[instance] = true;
         if (logMessages) Log.Info($"{Tag}: Spawned new instance '{instance.SceneObject.Name}'.");
         return instance;
     }
@@ -174,9 +181,22 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
     protected void MoveToParked(Transform instance)
     {
         if (logMessages) Log.Info($"{Tag}: Despawning '{instance.SceneObject.Name}'");
-        _spawned.Remove(instance);
+        if (_where.TryGetValue(instance, out bool handedOut) && handedOut) RemoveLatest(_spawned, instance);
+        else _spawned.Remove(instance);
         _despawned.Add(instance);
+        _where[instance] = false;
     }
+
+    /// <summary>Removes an entry searching from the end, where the most recent instances are.</summary>
+    internal static void RemoveLatest(List<Transform> list, Transform item)
+    {
+        int i = list.LastIndexOf(item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    internal bool IsHandedOut(Transform instance) => _where.TryGetValue(instance, out bool handedOut) && handedOut;
+
+    internal bool IsParked(Transform instance) => _where.TryGetValue(instance, out bool handedOut) && !handedOut;
 
     /// <summary>Starts culling when the parked surplus passes the threshold.</summary>
     protected void CheckCulling()
@@ -278,6 +298,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
                 }
                 var oldest = _despawned[0];
                 _despawned.RemoveAt(0);
+                _where.Remove(oldest);
                 if (oldest.IsAlive()) EngineObject.Destroy(oldest.SceneObject);
                 if (logMessages) Log.Info($"{Tag}: CULLING to {cullAbove} instances. Now at {totalCount}.");
             }
@@ -303,6 +324,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         {
             _spawned.Add(instance);
         }
+        _where[instance] = !despawn;
     }
 
     /// <summary>Appends the instance's number (total + 1, at least three digits): Coin → Coin005.</summary>
@@ -318,7 +340,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
     public bool Contains(Transform instance)
     {
         if (prefabGO is null) Log.Error($"SpawnPool {spawnPool?.poolName}: PrefabPool.prefabGO is null");
-        return _spawned.Contains(instance) || _despawned.Contains(instance);
+        return _where.ContainsKey(instance);
     }
 
     /// <summary>Destroys every instance that still exists and forgets the template and the owner.</summary>
@@ -337,5 +359,6 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         }
         _despawned.Clear();
         _spawned.Clear();
+        _where.Clear();
     }
 }

@@ -55,6 +55,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     // How many times each instance has been handed out: a delayed despawn or watcher started for one
     // use must not take back a later use of the same instance.
     private readonly Dictionary<Transform, int> _uses = new();
+    private readonly HashSet<Transform> _handedOut = new();
 
     private TPool Self => (TPool)this;
 
@@ -264,6 +265,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
             instance.SetParent(group, keepWorld: true);
         }
         _spawned.Add(instance!);
+        _handedOut.Add(instance!);
         _uses[instance!] = UseOf(instance!) + 1;
         Broadcast(instance!, SpawnPoolMessages.OnSpawned);
         return instance;
@@ -283,13 +285,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         ArgumentNullException.ThrowIfNull(instance);
         foreach (var p in _prefabPools)
         {
-            if (p._spawned.Contains(instance))
+            if (p.IsHandedOut(instance))
             {
                 park(p, instance);
-                _spawned.Remove(instance);
+                if (_handedOut.Remove(instance)) PrefabPoolCore<TPool, TPrefabPool>.RemoveLatest(_spawned, instance);
                 return;
             }
-            if (p._despawned.Contains(instance))
+            if (p.IsParked(instance))
             {
                 Log.Error($"SpawnPool {poolName}: {instance.SceneObject.Name} has already been despawned. You cannot despawn something more than once!");
                 return;
@@ -388,13 +390,14 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     {
         StopAllRoutines();
         _spawned.Clear();
+        _handedOut.Clear();
         _uses.Clear();
         foreach (var p in _prefabPools) p.SelfDestruct();
         _prefabPools.Clear();
         prefabs._Clear();
     }
 
-    public bool IsSpawned(Transform instance) => _spawned.Contains(instance);
+    public bool IsSpawned(Transform instance) => _handedOut.Contains(instance);
 
     /// <summary>Takes an instance made outside the pool into the per-template pool of <paramref name="prefabName"/>.</summary>
     public void Add(Transform instance, string prefabName, bool despawn, bool reparent)
@@ -421,7 +424,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         found.AddUnpooled(instance, despawn);
         if (logMessages) Log.Info($"SpawnPool {poolName}: Adding previously unpooled instance {instance.SceneObject.Name}");
         if (reparent) instance.SetParent(group, keepWorld: true);
-        if (!despawn) _spawned.Add(instance);
+        if (!despawn && _handedOut.Add(instance)) _spawned.Add(instance);
+    }
+
+    /// <summary>Drops an instance its per-template pool took back by itself (at its limit) from the handed-out list.</summary>
+    internal void Forget(Transform instance)
+    {
+        if (_handedOut.Remove(instance)) _spawned.Remove(instance);
     }
 
     internal void Broadcast(Transform instance, string message) => instance.SceneObject.CallMethodInDescendants(message, this);
