@@ -46,10 +46,11 @@ internal static class MethodCalls
     /// compiled once per component type, method name and argument type, so repeated calls (pool
     /// messages on every spawn) allocate nothing and skip reflection.
     /// </summary>
-    public static Action<Component, object?>? InvokerFor(Type type, string name, object? argument, bool hasArgument)
+    public static Action<Component, object?>? InvokerFor(Component target, string name, object? argument, bool hasArgument)
     {
+        var table = (TypeInvokers)(target._callTable ??= s_invokers.GetOrAdd(target.GetType(), static _ => new TypeInvokers()));
+        var type = target.GetType();
         var argumentType = hasArgument ? argument?.GetType() : null;
-        var table = s_invokers.GetOrAdd(type, static _ => new TypeInvokers());
         var entries = table.Entries;
         for (int i = 0; i < entries.Length; i++)
         {
@@ -67,7 +68,7 @@ internal static class MethodCalls
     /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
     public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
     {
-        var invoke = InvokerFor(target.GetType(), name, argument, hasArgument);
+        var invoke = InvokerFor(target, name, argument, hasArgument);
         if (invoke is null) return false;
         Invoke(invoke, target, argument);
         return true;

@@ -276,7 +276,7 @@ public sealed class SceneObject : EngineObject
         {
             var c = _components[i];
             if (c.IsDestroyed) continue;
-            if (MethodCalls.InvokerFor(c.GetType(), method, argument, hasArgument) is null) continue;
+            if (MethodCalls.InvokerFor(c, method, argument, hasArgument) is null) continue;
             reached += DeliverFrom(i, method, argument, hasArgument);
             break;
         }
@@ -317,7 +317,7 @@ public sealed class SceneObject : EngineObject
             {
                 var c = s_componentStack[i];
                 if (c.IsDestroyed || !_live) continue;
-                if (MethodCalls.InvokerFor(c.GetType(), method, argument, hasArgument) is not { } invoke) continue;
+                if (MethodCalls.InvokerFor(c, method, argument, hasArgument) is not { } invoke) continue;
                 MethodCalls.Invoke(invoke, c, argument);
                 reached++;
             }

@@ -4,7 +4,7 @@ using Velmora.Pools;
 /// <summary>The battle module's spawn pool: the standard design plus the monster variant.</summary>
 public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPool.PrefabPool>
 {
-    private readonly PrefabsDict _prefabs = new();
+    [NotCloned] private readonly PrefabsDict _prefabs = new();
 
     public override PrefabsDictCore prefabs => _prefabs;
 

@@ -54,8 +54,8 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
 
     // How many times each instance has been handed out: a delayed despawn or watcher started for one
     // use must not take back a later use of the same instance.
-    private readonly Dictionary<Transform, int> _uses = new();
-    private readonly HashSet<Transform> _handedOut = new();
+    [NotCloned] private readonly Dictionary<Transform, int> _uses = new();
+    [NotCloned] private readonly HashSet<Transform> _handedOut = new();
 
     private TPool Self => (TPool)this;
 

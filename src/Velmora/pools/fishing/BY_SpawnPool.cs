@@ -4,7 +4,7 @@ using Velmora.Pools;
 /// <summary>The fishing module's spawn pool: the standard design plus the fish variant.</summary>
 public sealed class BY_SpawnPool : StandardSpawnPool<BY_SpawnPool, BY_SpawnPool.PrefabPool>
 {
-    private readonly PrefabsDict _prefabs = new();
+    [NotCloned] private readonly PrefabsDict _prefabs = new();
 
     public override PrefabsDictCore prefabs => _prefabs;
 

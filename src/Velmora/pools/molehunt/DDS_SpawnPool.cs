@@ -4,7 +4,7 @@ using Velmora.Pools;
 /// <summary>The whack-a-mole module's spawn pool: the standard design plus its monster variant.</summary>
 public sealed class DDS_SpawnPool : StandardSpawnPool<DDS_SpawnPool, DDS_SpawnPool.PrefabPool>
 {
-    private readonly PrefabsDict _prefabs = new();
+    [NotCloned] private readonly PrefabsDict _prefabs = new();
 
     public override PrefabsDictCore prefabs => _prefabs;
 

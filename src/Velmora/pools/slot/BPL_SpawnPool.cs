@@ -13,7 +13,7 @@ public sealed class BPL_SpawnPool : SpawnPoolCore<BPL_SpawnPool, PrefabPool>
 {
     internal static readonly Vector3 FarAway = new(10000f, 0f, 0f);
 
-    private readonly PrefabsDict _prefabs = new();
+    [NotCloned] private readonly PrefabsDict _prefabs = new();
 
     public override PrefabsDictCore prefabs => _prefabs;
 
