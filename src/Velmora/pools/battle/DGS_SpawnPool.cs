@@ -2,7 +2,7 @@ using Engine;
 using Velmora.Pools;
 
 /// <summary>The battle module's spawn pool: the standard design plus the monster variant.</summary>
-public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPool.PrefabPool>
+public sealed class DGS_SpawnPool : MonsterSpawnPool<DGS_SpawnPool, DGS_SpawnPool.PrefabPool>
 {
     [NotCloned] private readonly PrefabsDict _prefabs = new();
 
@@ -12,35 +12,23 @@ public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPo
 
     protected override PrefabPool NewPrefabPool(Transform template) => new(template);
 
-    public Transform? SpawnMonster(Transform template) => SpawnThrough(template, static p => p.SpawnMonsterInstance());
-
-    public Transform? SpawnMonster(Transform template, Transform? parent) => Reparent(SpawnMonster(template), parent);
-
-    public void DespawnMonster(Transform instance) => DespawnThrough(instance, static (p, i) => p.DespawnMonsterInstance(i, true));
-
-    public void DespawnMonster(Transform instance, Transform parent)
-    {
-        MoveUnderActiveParent(instance, parent);
-        DespawnMonster(instance);
-    }
-
     /// <summary>
     /// A parked monster is switched off; its animator and monster component, where present, are
     /// left enabled both ways, so it wakes up ready to play.
     /// </summary>
-    public sealed class PrefabPool : StandardPrefabPool<DGS_SpawnPool, PrefabPool>
+    public sealed class PrefabPool : MonsterPrefabPool<DGS_SpawnPool, PrefabPool>
     {
         public PrefabPool(Transform prefab) : base(prefab) { }
 
         public PrefabPool() { }
 
-        public Transform? SpawnMonsterInstance() => SpawnVariant(static monster =>
+        public override Transform? SpawnMonsterInstance() => SpawnVariant(static monster =>
         {
             monster.SceneObject.SetActive(true);
             EnableParts(monster);
         });
 
-        public bool DespawnMonsterInstance(Transform instance, bool sendEventMessage)
+        public override bool DespawnMonsterInstance(Transform instance, bool sendEventMessage)
         {
             ParkVariant(instance, sendEventMessage, static monster =>
             {

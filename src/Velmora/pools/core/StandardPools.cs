@@ -44,3 +44,36 @@ public abstract class StandardSpawnPool<TPool, TPrefabPool> : SpawnPoolCore<TPoo
 
     protected override void DespawnWithParent(Transform instance, Transform parent) => Despawn(instance, parent);
 }
+
+/// <summary>The per-template pool of the battle and whack-a-mole copies, with their monster variant.</summary>
+public abstract class MonsterPrefabPool<TPool, TPrefabPool> : StandardPrefabPool<TPool, TPrefabPool>
+    where TPool : MonsterSpawnPool<TPool, TPrefabPool>, new()
+    where TPrefabPool : MonsterPrefabPool<TPool, TPrefabPool>
+{
+    protected MonsterPrefabPool(Transform prefab) : base(prefab) { }
+
+    protected MonsterPrefabPool() { }
+
+    public abstract Transform? SpawnMonsterInstance();
+
+    public abstract bool DespawnMonsterInstance(Transform instance, bool sendEventMessage);
+}
+
+/// <summary>The spawn pool of the battle and whack-a-mole copies: the standard design plus the monster forms.</summary>
+public abstract class MonsterSpawnPool<TPool, TPrefabPool> : StandardSpawnPool<TPool, TPrefabPool>
+    where TPool : MonsterSpawnPool<TPool, TPrefabPool>, new()
+    where TPrefabPool : MonsterPrefabPool<TPool, TPrefabPool>
+{
+    public Transform? SpawnMonster(Transform template) => SpawnThrough(template, static p => p.SpawnMonsterInstance());
+
+    public Transform? SpawnMonster(Transform template, Transform? parent) => Reparent(SpawnMonster(template), parent);
+
+    public void DespawnMonster(Transform instance) => DespawnThrough(instance, static (p, i) => p.DespawnMonsterInstance(i, true));
+
+    /// <summary>Moves the monster under <paramref name="parent"/> (required) when it is active, then despawns it.</summary>
+    public void DespawnMonster(Transform instance, Transform parent)
+    {
+        MoveUnderActiveParent(instance, parent);
+        DespawnMonster(instance);
+    }
+}

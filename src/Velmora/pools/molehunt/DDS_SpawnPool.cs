@@ -2,7 +2,7 @@ using Engine;
 using Velmora.Pools;
 
 /// <summary>The whack-a-mole module's spawn pool: the standard design plus its monster variant.</summary>
-public sealed class DDS_SpawnPool : StandardSpawnPool<DDS_SpawnPool, DDS_SpawnPool.PrefabPool>
+public sealed class DDS_SpawnPool : MonsterSpawnPool<DDS_SpawnPool, DDS_SpawnPool.PrefabPool>
 {
     [NotCloned] private readonly PrefabsDict _prefabs = new();
 
@@ -12,32 +12,20 @@ public sealed class DDS_SpawnPool : StandardSpawnPool<DDS_SpawnPool, DDS_SpawnPo
 
     protected override PrefabPool NewPrefabPool(Transform template) => new(template);
 
-    public Transform? SpawnMonster(Transform template) => SpawnThrough(template, static p => p.SpawnMonsterInstance());
-
-    public Transform? SpawnMonster(Transform template, Transform? parent) => Reparent(SpawnMonster(template), parent);
-
-    public void DespawnMonster(Transform instance) => DespawnThrough(instance, static (p, i) => p.DespawnMonsterInstance(i, true));
-
-    public void DespawnMonster(Transform instance, Transform parent)
-    {
-        MoveUnderActiveParent(instance, parent);
-        DespawnMonster(instance);
-    }
-
     /// <summary>A parked mole is switched off with its monster component disabled; a template without one is refused.</summary>
-    public sealed class PrefabPool : StandardPrefabPool<DDS_SpawnPool, PrefabPool>
+    public sealed class PrefabPool : MonsterPrefabPool<DDS_SpawnPool, PrefabPool>
     {
         public PrefabPool(Transform prefab) : base(prefab) { }
 
         public PrefabPool() { }
 
-        public Transform? SpawnMonsterInstance() => SpawnVariant(static monster =>
+        public override Transform? SpawnMonsterInstance() => SpawnVariant(static monster =>
         {
             monster.SceneObject.SetActive(true);
             Monster(monster).Enabled = true;
         });
 
-        public bool DespawnMonsterInstance(Transform instance, bool sendEventMessage)
+        public override bool DespawnMonsterInstance(Transform instance, bool sendEventMessage)
         {
             ParkVariant(instance, sendEventMessage, static monster =>
             {
