@@ -65,6 +65,7 @@ public sealed partial class Util
     internal static void ResetForTests()
     {
         TickCount = static () => Time.TickCount;
+        ResolveHost = static host => System.Net.Dns.GetHostAddresses(host);
         Init();
     }
 

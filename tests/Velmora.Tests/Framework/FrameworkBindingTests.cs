@@ -87,7 +87,7 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         {
             "Velmora.Util", null,
             "SaveToPlayerPrefs GetFromPlayerPrefs ClearMemory HasFile LoadFileByXXTea SaveFileByXXTea ReadFile WriteFile WriteBytes " +
-            "ReadBytes CreateDirectory DeleteFile Log LogWarning LogError LogException CallMethod CopyToClipboard CaptureScreenShot __tostring",
+            "ReadBytes CreateDirectory DeleteFile Log LogWarning LogError LogException CallMethod ParseIpFromHost CopyToClipboard CaptureScreenShot __tostring",
             Rw("dataPath wwwPath userPath logPath captureScreenPath hasLog")
         },
         {
