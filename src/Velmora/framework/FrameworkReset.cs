@@ -18,6 +18,5 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
-        Platform.DesktopActivity.Clipboard = static _ => { };
     }
 }
