@@ -17,7 +17,12 @@ public sealed partial class Util
     /// A number rounded half to even, an integer text, a boolean as 1 or 0, nil as 0; anything
     /// else, a text that is no integer or a value out of range is an error.
     /// </summary>
-    public static int Int(object? o) => checked((int)Integer(o, "Int32"));
+    public static int Int(object? o)
+    {
+        long v = Integer(o, "Int32");
+        if (v < int.MinValue || v > int.MaxValue) throw new OverflowException("Value was either too large or too small for an Int32.");
+        return (int)v;
+    }
 
     /// <summary>The rules of <see cref="Int"/> with 64 bits.</summary>
     public static long Long(object? o) => Integer(o, "Int64");
