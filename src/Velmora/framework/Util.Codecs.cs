@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -13,7 +14,25 @@ namespace Velmora;
 /// </summary>
 public sealed partial class Util
 {
-    public static string Md5(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+    /// <summary>MD5 of the text's UTF-8 bytes; short texts are hashed without a heap copy of their bytes.</summary>
+    public static string Md5(string input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        int length = Encoding.UTF8.GetByteCount(input);
+        byte[]? rented = null;
+        Span<byte> bytes = length <= 4096 ? stackalloc byte[4096] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(input, bytes);
+            Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+            MD5.HashData(bytes[..n], hash);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     public static string Md5_GB(string input) => Convert.ToHexStringLower(MD5.HashData(Gb2312Bytes(input)));
 
