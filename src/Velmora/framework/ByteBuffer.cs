@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Lua;
 
@@ -20,17 +23,26 @@ public sealed class ByteBuffer
     private const int MaxStringBytes = ushort.MaxValue;
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    private const int FirstCapacity = 256;
+
+    private enum Mode : byte { Closed, Writer, Reader }
+
     // Writer: _data[0.._length) is what was written. Reader: _data is the caller's array, read from _position.
-    private byte[]? _data;
+    // A closed buffer holds an empty array, so the fast paths' size checks fail and the slow paths report it.
+    private byte[] _data;
     private int _length;
     private int _position;
-    private bool _isWriter;
+    private Mode _mode;
+    // The fast paths test one bound each: the writer's capacity, the reader's length; 0 on the other side and when closed.
+    private int _writeLimit;
+    private int _readLimit;
+    private bool _pooled; // _data was rented from the shared pool and goes back when replaced or closed
 
     /// <summary>An empty writer.</summary>
     public ByteBuffer()
     {
         _data = Array.Empty<byte>();
-        _isWriter = true;
+        _mode = Mode.Writer;
     }
 
     /// <summary>A reader over <paramref name="data"/> (not copied); an empty writer when it is null.</summary>
@@ -39,22 +51,24 @@ public sealed class ByteBuffer
         if (data is null)
         {
             _data = Array.Empty<byte>();
-            _isWriter = true;
+            _mode = Mode.Writer;
         }
         else
         {
             _data = data;
-            _length = data.Length;
+            _length = _readLimit = data.Length;
+            _mode = Mode.Reader;
         }
     }
 
     /// <summary>Ends the buffer's use; every later operation fails, a second close included.</summary>
     public void Close()
     {
-        ObjectDisposedException.ThrowIf(_data is null, this);
-        _data = null;
-        _length = _position = 0;
-        _isWriter = false;
+        ObjectDisposedException.ThrowIf(_mode == Mode.Closed, this);
+        ReleaseStorage();
+        _data = Array.Empty<byte>();
+        _length = _position = _writeLimit = _readLimit = 0;
+        _mode = Mode.Closed;
     }
 
     public void WriteByte(byte v) => Append(1)[0] = v;
@@ -144,36 +158,52 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Room for <paramref name="count"/> more bytes at the end of the written ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Append(int count)
     {
+        int start = _length, end = start + count;
+        if ((uint)end > (uint)_writeLimit) return AppendSlow(count);
+        _length = end;
+        return MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start), count);
+    }
+
+    private Span<byte> AppendSlow(int count)
+    {
         RequireWriter();
-        int end = _length + count;
-        if (end > _data!.Length) Grow(end);
+        int end = checked(_length + count);
+        int size = Math.Max(end, Math.Max(FirstCapacity, _data.Length * 2));
+        if ((uint)size > (uint)Array.MaxLength) size = Math.Max(end, Array.MaxLength);
+        // The storage never leaves the buffer (ToBytes copies), so it can come from the pool and go back.
+        var grown = ArrayPool<byte>.Shared.Rent(size);
+        _data.AsSpan(0, _length).CopyTo(grown);
+        ReleaseStorage();
+        (_data, _pooled, _writeLimit) = (grown, true, grown.Length);
         var span = _data.AsSpan(_length, count);
         _length = end;
         return span;
     }
 
-    private void Grow(int needed)
+    /// <summary>The next <paramref name="count"/> bytes, consumed; fails without moving when fewer remain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> Take(int count)
     {
-        int size = Math.Max(needed, Math.Max(64, _data!.Length * 2));
-        if ((uint)size > (uint)Array.MaxLength) size = Math.Max(needed, Array.MaxLength);
-        Array.Resize(ref _data, size);
+        int start = _position;
+        if ((uint)(start + count) > (uint)_readLimit) ThrowShortRead(count);
+        _position = start + count;
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start), count);
     }
 
     private ReadOnlySpan<byte> Peek(int count)
     {
-        RequireReader();
-        if (_length - _position < count)
-            throw new EndOfStreamException($"{count} bytes are needed, {_length - _position} remain");
-        return _data.AsSpan(_position, count);
+        var span = Take(count);
+        _position -= count;
+        return span;
     }
 
-    private ReadOnlySpan<byte> Take(int count)
+    private void ThrowShortRead(int count)
     {
-        var span = Peek(count);
-        _position += count;
-        return span;
+        RequireReader();
+        throw new EndOfStreamException($"{count} bytes are needed, {_length - _position} remain");
     }
 
     /// <summary>Up to <paramref name="count"/> bytes: what remains when fewer do.</summary>
@@ -185,15 +215,21 @@ public sealed class ByteBuffer
         return span;
     }
 
+    private void ReleaseStorage()
+    {
+        if (_pooled) ArrayPool<byte>.Shared.Return(_data);
+        _pooled = false;
+    }
+
     private void RequireWriter()
     {
-        ObjectDisposedException.ThrowIf(_data is null, this);
-        if (!_isWriter) throw new InvalidOperationException("this ByteBuffer reads a message: it cannot be written");
+        ObjectDisposedException.ThrowIf(_mode == Mode.Closed, this);
+        if (_mode != Mode.Writer) throw new InvalidOperationException("this ByteBuffer reads a message: it cannot be written");
     }
 
     private void RequireReader()
     {
-        ObjectDisposedException.ThrowIf(_data is null, this);
-        if (_isWriter) throw new InvalidOperationException("this ByteBuffer builds a message: it cannot be read");
+        ObjectDisposedException.ThrowIf(_mode == Mode.Closed, this);
+        if (_mode != Mode.Reader) throw new InvalidOperationException("this ByteBuffer builds a message: it cannot be read");
     }
 }
