@@ -39,4 +39,17 @@ public sealed partial class FrameworkBindingTests
         Assert.Equal("z\0", Eval("buffer"));
         Assert.Contains("Velmora.ByteBuffer", (string)Eval("tostring(closed)")!, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void SceneManagerShapes()
+    {
+        Engine.Scenes.Register("Game", _ => { });
+        Assert.Equal(Engine.Scenes.ActiveName, Eval("Velmora.SceneManager.GetCurSceneName()"));
+        Lua.DoString("Velmora.SceneManager.ChangeScene('Game', false, function() switched = Velmora.SceneManager.GetCurSceneName() end)");
+        Assert.Equal("Game", Eval("Velmora.SceneManager.GetCurSceneName()"));
+        Lua.DoString("Velmora.SceneManager.ChangeScene('Game', true, nil)");
+        StepUntil("switched == 'Game'");
+        Assert.Equal("Game", Engine.Scenes.ActiveName);
+        Assert.Equal("userdata", Eval("type(Velmora.SceneManager.New())"));
+    }
 }

@@ -116,6 +116,7 @@ public sealed partial class FrameworkBindingTests : FrameworkFixture
             "ReadShort ReadLong ReadFloat ReadDouble ReadString ReadBytes ReadBuffer ToBytes Flush New __tostring",
             ""
         },
+        { "Velmora.SceneManager", "Velmora.Korvane_SceneManager", "ChangeScene GetCurSceneName New __tostring", "" },
     };
 
     [Theory]
@@ -163,6 +164,10 @@ public sealed partial class FrameworkBindingTests : FrameworkFixture
         { "Velmora.ByteBuffer.New().WriteString", "Velmora.ByteBuffer.New(), nil", "Value cannot be null. (Parameter 'v')" },
         { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New('')", "1 bytes are needed, 0 remain" },
         { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New()", "this ByteBuffer builds a message: it cannot be read" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false", "no overload for method takes '2' arguments" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', 1, nil", "bad argument #2 to '?' (boolean expected, got number)" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false, 1", "bad argument #3 to '?'" },
+        { "Velmora.SceneManager.New", "1", "invalid arguments to ctor method: Velmora.Korvane_SceneManager.New" },
     };
 
     [Theory]
