@@ -18,7 +18,6 @@ public sealed record BoundClass(string Path, string? Prefixed, string Unit, stri
 public static class BindingTables
 {
     private const string ByWebIssue = "built by the web requests, downloads, HTTP facade and sound issue (11)";
-    private const string ByCoreIssue = "built with the byte buffer, scene switching and manual binder half of issue 10";
 
     /// <summary>Members of bound classes still to be built, by "Path.Member", with the reason. Empty once every table stands.</summary>
     public static readonly IReadOnlyDictionary<string, string> MissingMembers = new Dictionary<string, string>();
@@ -63,14 +62,14 @@ public static class BindingTables
             "LoadAssetsAsync LoadAssetAsync LoadPrefab ReleaseHallAssets New __tostring",
             ""),
         new("Velmora.SceneManager", "Velmora.Korvane_SceneManager", "Velmora_SceneManagerWrap", "Velmora.SceneManager",
-            "ChangeScene GetCurSceneName New __tostring", "") { MissingBecause = ByCoreIssue },
+            "ChangeScene GetCurSceneName New __tostring", ""),
         new("Velmora.SoundManager", "Velmora.Korvane_SoundManager", "Velmora_SoundManagerWrap", "Velmora.SoundManager",
             "PlayBacksound PlaySound PlayExtendSound StopExtendSound SetBackMusicVolume SetSoundVolume New __tostring", "")
             { MissingBecause = ByWebIssue },
         new("Velmora.ByteBuffer", "Velmora.Korvane_ByteBuffer", "Velmora_ByteBufferWrap", "Velmora.ByteBuffer",
             "i:Close i:WriteByte i:WriteInt i:WriteShort i:WriteLong i:WriteFloat i:WriteDouble i:WriteString i:WriteBytes i:WriteBuffer " +
             "i:ReadByte i:ReadInt i:ReadShort i:ReadLong i:ReadFloat i:ReadDouble i:ReadString i:ReadBytes i:ReadBuffer i:ToBytes i:Flush " +
-            "New __tostring", "") { MissingBecause = ByCoreIssue },
+            "New __tostring", ""),
         new("Velmora.AppConst", "Velmora.Korvane_AppConst", "Velmora_AppConstWrap", "Velmora.AppConst",
             "Reset New __tostring",
             Rw("DebugMode LuaBundleMode UseResourcesLoad splashMode GameFrameRate ExtName viewScale AssetsConfig FrameworkRoot " +
