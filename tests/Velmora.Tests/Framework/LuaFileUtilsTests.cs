@@ -80,7 +80,7 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
         Assert.Equal(false, Eval($"LuaFileUtils.DeleteDirectory('{Dir}/full', false)"));
         Put("b.txt", "b");
         Assert.False(LuaFileUtils.MoveFile(Dir + "/b.txt", Dir + "/full/x.txt"));
-        Assert.False(LuaFileUtils.CopyFile(Dir + "/b.txt", Dir + "/full/x.txt"));
+        Assert.Equal(false, Eval($"LuaFileUtils.CopyFile('{Dir}/b.txt', '{Dir}/full/x.txt')"));
         Assert.Null(LuaFileUtils.GZipDecompress("no gzip"u8.ToArray()));
         Assert.False(LuaFileUtils.WriteAllText(Dir + "/full", "a folder is in the way"));
         Assert.Collection(Failures(),
