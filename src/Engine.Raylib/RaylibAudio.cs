@@ -9,8 +9,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
-    private sealed class ClipSound(Sound sound)
+    private sealed class ClipSound(AudioClip clip, Sound sound)
     {
+        public readonly WeakReference<AudioClip> Clip = new(clip);
         public Sound Sound = sound;
     }
 
@@ -39,7 +40,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
-        var holder = new ClipSound(sound);
+        var holder = new ClipSound(clip, sound);
         clip.DeviceData = holder;
         _sounds.Add(holder);
         return sound;
@@ -83,11 +84,32 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Closes and reopens the sound device with the current settings: voices stop, decoded sounds
+    /// are freed (clips decode again on their next play).
+    /// </summary>
+    public void ResetConfiguration()
+    {
+        ReleaseAll();
+        Raylib_cs.Raylib.CloseAudioDevice();
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Log.Warning("The audio device did not come back after the reset; sounds will not be heard");
+    }
+
+    private void ReleaseAll()
     {
         foreach (var v in _voices.ToArray()) Stop(v);
-        foreach (var s in _sounds) Raylib_cs.Raylib.UnloadSound(s.Sound);
+        foreach (var s in _sounds)
+        {
+            Raylib_cs.Raylib.UnloadSound(s.Sound);
+            if (s.Clip.TryGetTarget(out var clip) && clip.DeviceData == s) clip.DeviceData = null;
+        }
         _sounds.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseAll();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

@@ -16,13 +16,14 @@ public sealed record WindowOptions
 }
 
 /// <summary>
-/// The desktop window: opens it, plugs raylib's drawing, read-back, input and sound into the
+/// The desktop window: opens it, plugs raylib's drawing, read-back, input, clipboard and sound into the
 /// engine, and runs frames paced to <see cref="Application.TargetFrameRate"/> (60 when unset).
 /// Losing focus or being minimised pauses the app; coming back resumes it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibInput _input = new();
+    private readonly RaylibClipboard _clipboard = new();
     private readonly Action _uiPass;
     private readonly RaylibAudio? _audio;
     private int _fps = -2;
@@ -38,6 +39,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Device = new RaylibUiDevice();
         ScreenReadback.Device = Device;
+        Clipboard.Device = _clipboard;
         _uiPass = UiRenderer.Install(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
         Screen.ReportSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -105,6 +107,7 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
+        if (Clipboard.Device == _clipboard) Clipboard.Device = null;
         UiDevice.Measurer = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;
         _audio?.Dispose();

@@ -18,6 +18,6 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
-        Platform.DesktopActivity.Clipboard = static _ => { };
+        SceneManager.ResetForTests();
     }
 }
