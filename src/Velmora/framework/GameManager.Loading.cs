@@ -64,7 +64,7 @@ public sealed partial class GameManager
                 }
                 else
                 {
-                    Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + path);
+                    Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + Engine.Log.Shorten(path));
                 }
             }
 
@@ -94,7 +94,7 @@ public sealed partial class GameManager
                 }
                 else
                 {
-                    Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + name + ", tag = " + tag);
+                    Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + Engine.Log.Shorten(name) + ", tag = " + tag);
                 }
             }
         }
@@ -218,7 +218,7 @@ public sealed partial class GameManager
                 bundle = load.Bundle;
             }
             if (bundle is not null) Store.AddBundle(name, bundle, false);
-            else Util.Log("HallExtractBundle no bundle " + name);
+            else Util.Log("HallExtractBundle no bundle " + Engine.Log.Shorten(name));
             yield return null;
         }
         callback?.Invoke();
