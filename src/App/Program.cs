@@ -56,8 +56,8 @@ internal static class Program
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
-            // A failed start of a headless run ends it: nothing would happen any more.
-            if (options.Headless) Velmora.HallStartup.Failed += static _ => Application.Quit();
+            // A failed start ends the run (with exit code 1): nothing would happen any more.
+            Velmora.HallStartup.Failed += static _ => Application.Quit();
             Velmora.HallStartup.Start();
             if (options.Headless) RunHeadless(options.Frames);
             else RunWindow(options.Frames);

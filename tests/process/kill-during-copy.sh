@@ -22,3 +22,5 @@ app 60 --headless --frames 120 --data "$data" --package "$SCRATCH/package"
 expect_rc 0 "the start after the interrupted one"
 cmp -s "$data/Data/zz_big.u3d" "$SCRATCH/package/zz_big.u3d" || fail "the next start did not copy the big bundle again"
 [ -f "$data/Data/buildtime.txt" ] || fail "the next start wrote no stamp"
+leftover=$(find "$data/Data" -name '*.copying')
+[ -z "$leftover" ] || fail "the next start left temporary files: $leftover"

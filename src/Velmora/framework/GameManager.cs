@@ -32,6 +32,9 @@ public sealed partial class GameManager
 
     private static readonly System.Text.UTF8Encoding s_utf8NoBom = new(false);
 
+    /// <summary>Ending of a copied file while it is being written; renamed away once it is whole.</summary>
+    internal const string PartialSuffix = ".copying";
+
     /// <summary>Starts the Lua state once the start-up bundles are in; the Lua state host sets it.</summary>
     internal static Action StartScripts = static () => Util.LogWarning("no Lua state host to start");
 
@@ -130,6 +133,7 @@ public sealed partial class GameManager
         _releaseFailed = false;
         string listName = AppConst.AssetsConfig + ".ini";
         string www = Util.wwwPath, data = Util.dataPath;
+        RemovePartialCopies(data);
         yield return ReleaseFile(www, data, listName, true);
         foreach (string name in LoadFilesMap(Util.ReadFile(data + listName), false).Keys)
             yield return ReleaseFile(www, data, name, false);
@@ -147,8 +151,9 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// Copies one package file into the data folder; at least one frame per name. A package file that cannot be fetched (a bundle meant to be downloaded later) is logged and
-    /// passed over; a file that cannot be written leaves the copy incomplete, so no stamp is written.
+    /// Copies one package file into the data folder; at least one frame per name. A package file
+    /// that cannot be fetched (a bundle meant to be downloaded later) is logged and passed over;
+    /// a file that cannot be written leaves the copy incomplete, so no stamp is written.
     /// </summary>
     public IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
     {
@@ -181,13 +186,27 @@ public sealed partial class GameManager
         yield return Wait.EndOfFrame;
     }
 
+    /// <summary>Deletes what an interrupted copy left under temporary names.</summary>
+    private static void RemovePartialCopies(string dataPath)
+    {
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(dataPath, "*" + PartialSuffix, SearchOption.AllDirectories))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogWarning("Leftovers of an earlier copy not removed: " + e.Message);
+        }
+    }
+
     /// <summary>
     /// Writes a copied file under a temporary name beside its place and renames it into place, so
     /// a process killed mid-write never leaves a torn file under the real name.
     /// </summary>
     private void WriteInPlace(string writePath, string name, Action<string> write)
     {
-        string target = writePath + name, partial = target + ".part";
+        string target = writePath + name, partial = target + PartialSuffix;
         try
         {
             Directory.CreateDirectory(writePath);

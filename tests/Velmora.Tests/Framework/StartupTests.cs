@@ -307,11 +307,13 @@ public sealed class ResourcePreparationTests : StartupFixture
     {
         // A folder squatting on a bundle's name makes its rename fail, as a full disk or a kill would stop a write.
         Directory.CreateDirectory(Data + "hall_lua.u3d/x");
+        Directory.CreateDirectory(Data + "Hall");
+        File.WriteAllText(Data + "Hall/old.u3d" + GameManager.PartialSuffix, "left by a killed copy");
         StartHost();
         StepUntilScriptsStart();
         Assert.Contains(Lines(), l => l.StartsWith("[Error]Init file not written: " + Data + "hall_lua.u3d: ", StringComparison.Ordinal));
         Assert.Equal("bundle hall_core.u3d", File.ReadAllText(Data + "hall_core.u3d"));
-        Assert.Empty(Directory.GetFiles(Data, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(Data, "*" + GameManager.PartialSuffix, SearchOption.AllDirectories));
         Assert.False(File.Exists(StampPath));
         Assert.Single(ScriptStarts);
     }
