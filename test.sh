@@ -34,8 +34,9 @@ rm -f "$log"
 # each tests/process/*.sh script is one test.
 process_log=$(mktemp)
 tests/process/run.sh 2>&1 | tee "$process_log" || status=1
-passed=$((passed + $(grep -oE 'Process tests: [0-9]+ passed' "$process_log" | grep -oE '[0-9]+' || echo 0)))
-failed=$((failed + $(grep -oE '[0-9]+ failed$' "$process_log" | grep -oE '[0-9]+' || echo 0)))
+summary=$(grep -oE '^Process tests: [0-9]+ passed, [0-9]+ failed' "$process_log" || echo "Process tests: 0 passed, 1 failed")
+passed=$((passed + $(sed -E 's/.*: ([0-9]+) passed.*/\1/' <<<"$summary")))
+failed=$((failed + $(sed -E 's/.* ([0-9]+) failed/\1/' <<<"$summary")))
 rm -f "$process_log"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi

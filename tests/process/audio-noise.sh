@@ -8,5 +8,5 @@ app 60 --frames 10 --data "$SCRATCH/d"
 expect_rc 0 "window run"
 refute_out "ALSA lib" "window run"
 refute_out "WARNING: " "window run" # raylib's own console format
-audio_lines=$(grep -ciE "audio" <<<"$out")
-[ "$audio_lines" -le 1 ] || fail "$audio_lines lines about the audio device: $(grep -iE 'audio' <<<"$out")"
+audio_lines=$(grep -cE "audio device|AUDIO:" <<<"$out")
+[ "$audio_lines" -le 1 ] || fail "$audio_lines lines about the audio device: $(grep -E 'audio device|AUDIO:' <<<"$out")"

@@ -5,8 +5,10 @@ source "$(dirname "$0")/lib.sh"
 data="$SCRATCH/d"
 dotnet "$APP_DLL" --headless --data "$data" >"$SCRATCH/out" 2>&1 &
 pid=$!
-for _ in $(seq 300); do grep -qF "Hall scripts starting" "$data/outLog.txt" 2>/dev/null && break; sleep 0.1; done
-grep -qF "Hall scripts starting" "$data/outLog.txt" 2>/dev/null || { kill -9 "$pid"; fail "the hall never started: $(tail -c 2000 "$SCRATCH/out")"; }
+# The stamp is written when the start-up's file work is done, just before the scripts start.
+for _ in $(seq 300); do [ -f "$data/Data/buildtime.txt" ] && break; sleep 0.1; done
+[ -f "$data/Data/buildtime.txt" ] || { kill -9 "$pid"; fail "the start-up never finished: $(tail -c 2000 "$SCRATCH/out")"; }
+sleep 0.5
 kill -TERM "$pid"
 for _ in $(seq 150); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 if kill -0 "$pid" 2>/dev/null; then kill -9 "$pid"; fail "the app did not end within 15 s of SIGTERM"; fi
