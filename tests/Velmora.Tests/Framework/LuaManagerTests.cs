@@ -131,6 +131,25 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void AStateThatCannotBeBuiltEndsTheStartupAsFailed()
+    {
+        string folder = LuaState.LuaModuleFolder;
+        LuaState.LuaModuleFolder = "/nowhere/lua/5.1";
+        try
+        {
+            var host = CreateHost();
+            Assert.Null(host.lua);
+            Assert.StartsWith("the Lua state could not be created: cannot load /nowhere/lua/5.1/lpeg.so", HallStartup.Failure);
+            GameManager.StartScripts(); // the start-up's later call finds no state and says so
+            Assert.Contains("[Error]Start-up failed: there is no Lua state to start the scripts in", Lines());
+        }
+        finally
+        {
+            LuaState.LuaModuleFolder = folder;
+        }
+    }
+
+    [Fact]
     public void LookupsAndCallsByName()
     {
         var host = CreateHost();
