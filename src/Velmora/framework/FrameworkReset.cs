@@ -15,6 +15,7 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
