@@ -27,6 +27,7 @@ public static class EngineRuntime
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
+        UI.Immediate.Gui.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

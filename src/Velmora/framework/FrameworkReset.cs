@@ -18,6 +18,8 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
         Platform.DesktopActivity.Clipboard = static _ => { };
     }
 }
