@@ -110,6 +110,25 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         { "NotificationToLua", "Korvane_NotificationToLua", "New __tostring " + NotificationConstructors, Rw(NotificationVariables) },
         { "MessageCenter", "Korvane_MessageCenter", "Register Post Call DealMessage __tostring", "" },
         { "MessageFunc", "Korvane_MessageFunc", "Call New __tostring", Rw("luaFunc csFunc") },
+        {
+            "Velmora.SoundManager", "Velmora.Korvane_SoundManager",
+            "PlayBacksound PlaySound PlayExtendSound StopExtendSound SetBackMusicVolume SetSoundVolume New __tostring", ""
+        },
+        { "Velmora.ThreadDownloadFile", "Velmora.Korvane_ThreadDownloadFile", "New __tostring", Rw("isComplete progress fileSize bytesReceived error url path") },
+        { "LuaCallback", null, "Call __eq __tostring", Rw("func") },
+        { "DownloadFile", null, "SetTimeoutValue StartDownload StopDownload Dispose __eq __tostring", Rw("listRequest") },
+        {
+            "DownloadHandlerEx", null,
+            "RegisteReceiveTotalLengthBack RegisteProgressBack RegisteCompleteBack OnDispose New __tostring",
+            "DownedLength:r FileName:r FileNameTemp:r DirectoryPath:r"
+        },
+        {
+            "HttpWWW", null,
+            "Send Abort EscapeURL LoadFromCacheOrDownload UnEscapeURL MoveNext Reset Dispose New __tostring",
+            "ConnectTimeout:w timeout:w Callback:w bytes:r bytesDownloaded:r error:r isDone:r progress:r text:r texture:r uploadProgress:r Current:r"
+        },
+        { "HttpWWWForm", null, "AddBinaryData AddField SetForm New __tostring", "" },
+        { "WebRequestCertificate", null, "New __tostring", "" },
     };
 
     [Theory]
@@ -150,6 +169,18 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         { "MessageFunc.New", "", "invalid arguments to ctor method: Korvane_MessageFunc.New" },
         { "MessageCenter.DealMessage", "1", "no overload for method takes '1' arguments" },
         { "getmetatable(MessageFunc)['.get'].luaFunc", "nil", "attempt to index luaFunc on a nil value" },
+        { "Velmora.SoundManager.PlaySound", "'a', 1, 'b', 'c'", "invalid arguments to method: Velmora.Korvane_SoundManager.PlaySound" },
+        { "Velmora.SoundManager.PlayBacksound", "'a'", "invalid arguments to method: Velmora.Korvane_SoundManager.PlayBacksound" },
+        { "Velmora.SoundManager.PlayExtendSound", "", "invalid arguments to method: Velmora.Korvane_SoundManager.PlayExtendSound" },
+        { "Velmora.ThreadDownloadFile.New", "'http://127.0.0.1:9/'", "invalid arguments to ctor method: Velmora.Korvane_ThreadDownloadFile.New" },
+        { "Velmora.ThreadDownloadFile.New", "'u', 'p', nil, nil, 5", "invalid arguments to ctor method: Velmora.Korvane_ThreadDownloadFile.New" },
+        { "HttpWWW.New", "", "invalid arguments to ctor method: HttpWWW.New" },
+        { "HttpWWW.EscapeURL", "", "invalid arguments to method: HttpWWW.EscapeURL" },
+        { "HttpWWW.LoadFromCacheOrDownload", "'http://127.0.0.1:9/b'", "invalid arguments to method: HttpWWW.LoadFromCacheOrDownload" },
+        { "HttpWWWForm.New", "1", "invalid arguments to ctor method: HttpWWWForm.New" },
+        { "DownloadHandlerEx.New", "", "invalid arguments to ctor method: DownloadHandlerEx.New" },
+        { "getmetatable(HttpWWW)['.get'].isDone", "nil", "attempt to index isDone on a nil value" },
+        { "getmetatable(LuaCallback)['.get'].func", "nil", "attempt to index func on a nil value" },
     };
 
     [Theory]
