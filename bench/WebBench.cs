@@ -41,6 +41,13 @@ public class WebBench
         _nginx?.Dispose();
     }
 
+    /// <summary>One frame of the loop, then the rest of the time slice to other threads, as a paced loop would.</summary>
+    private void Frame()
+    {
+        _host!.Step();
+        Thread.Yield();
+    }
+
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("download")]
     public long RawStreamToFile()
@@ -58,7 +65,7 @@ public class WebBench
     {
         File.Delete(_target + ".temp");
         var request = DownloadFile.StartDownload(_big, _target)!;
-        while (!request.IsDone) _host!.Step();
+        while (!request.IsDone) Frame();
         long n = (long)request.DownloadedBytes;
         DownloadFile.Dispose(_big);
         return n;
@@ -74,7 +81,7 @@ public class WebBench
     {
         using var www = new HttpWWW(_small);
         www.Send();
-        while (!www.isDone) _host!.Step();
+        while (!www.isDone) Frame();
         return www.bytes.Length;
     }
 }

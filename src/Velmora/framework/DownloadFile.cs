@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Web;
+using Velmora;
 
 /// <summary>
 /// Resumable downloads by URL: each running request carries a <see cref="DownloadHandlerEx"/>
@@ -137,17 +138,23 @@ public sealed class DownloadHandlerEx : ScriptedDownloadHandler
 
     public void RegisteReceiveTotalLengthBack(Action<int>? back)
     {
-        if (back is not null) _eventTotalLength += back;
+        if (back is null) return;
+        LuaHandles.Hold(back);
+        _eventTotalLength += back;
     }
 
     public void RegisteProgressBack(Action<float>? back)
     {
-        if (back is not null) _eventProgress += back;
+        if (back is null) return;
+        LuaHandles.Hold(back);
+        _eventProgress += back;
     }
 
     public void RegisteCompleteBack(Action<string>? back)
     {
-        if (back is not null) _eventComplete += back;
+        if (back is null) return;
+        LuaHandles.Hold(back);
+        _eventComplete += back;
     }
 
     protected internal override bool ReceiveResponse(WebResponseInfo response)
@@ -222,7 +229,15 @@ public sealed class DownloadHandlerEx : ScriptedDownloadHandler
         }
     }
 
-    protected override void Dispose(bool disposing) => OnDispose();
+    /// <summary>Closes the file and gives up the script callbacks' handles.</summary>
+    protected override void Dispose(bool disposing)
+    {
+        OnDispose();
+        LuaHandles.Release(_eventTotalLength);
+        LuaHandles.Release(_eventProgress);
+        LuaHandles.Release(_eventComplete);
+        (_eventTotalLength, _eventProgress, _eventComplete) = (null, null, null);
+    }
 
     private static void Raise<T>(Action<T>? callbacks, T value)
     {

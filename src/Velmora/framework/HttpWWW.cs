@@ -55,7 +55,9 @@ public sealed class HttpWWW : IEnumerator, IDisposable
         set
         {
             var request = Request;
-            if (_callback is not null && !ReferenceEquals(_callback, value)) LuaHandles.Release(_callback);
+            if (ReferenceEquals(_callback, value)) return;
+            LuaHandles.Release(_callback);
+            LuaHandles.Hold(value);
             _callback = value;
             request.Callback = value is null ? null : (r, resp) =>
             {

@@ -56,6 +56,25 @@ public sealed class HttpFacadeTests : LuaHostFixture
     }
 
     [Fact]
+    public void One_function_can_be_the_callback_of_several_requests_and_a_replaced_one_is_given_up()
+    {
+        string url = Q(Peers.Node.Url("/status/200"));
+        Lua.DoString($$"""
+            count = 0
+            function onDone(req, resp) count = count + 1 end
+            a = HttpWWW.New({{url}}) a.Callback = onDone
+            b = HttpWWW.New({{url}}) b.Callback = function() end b.Callback = onDone
+            a:Send()
+            """);
+        PumpUntil("a.isDone", 20);
+        Host.Step(2);
+        Lua.DoString("collectgarbage() b:Send()");
+        PumpUntil("b.isDone", 20);
+        Host.Step(2);
+        Assert.Equal(2.0, Number("count"));
+    }
+
+    [Fact]
     public void Reading_the_body_before_a_response_and_using_a_disposed_request_fail()
     {
         Lua.DoString($"w = HttpWWW.New({Q(Peers.Node.Url("/slow?ms=2000"))}) w:Send()");

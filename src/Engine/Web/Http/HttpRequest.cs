@@ -111,7 +111,7 @@ public sealed class HttpRequest : IDisposable
         var token = _cts.Token;
         var connect = ConnectTimeout;
         var timeout = Timeout;
-        _ = Task.Run(() => RunAsync(client, body, contentType, connect, timeout, token));
+        _ = RunAsync(client, body, contentType, connect, timeout, token);
         return this;
     }
 
@@ -200,17 +200,15 @@ public sealed class HttpRequest : IDisposable
             foreach (var (k, v) in _headers) message.Headers.TryAddWithoutValidation(k, v);
             if (body is not null) message.Content = new CountingContent(body, contentType!, this);
             using var answer = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            Interlocked.Exchange(ref _downloadLength, answer.Content.Headers.ContentLength ?? 0);
+            long? announced = answer.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _downloadLength, announced ?? 0);
             await using var stream = await answer.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var data = new MemoryStream();
-            byte[] buffer = new byte[64 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
-            {
-                data.Write(buffer, 0, n);
-                Interlocked.Add(ref _downloaded, n);
-            }
-            response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", data.ToArray(), Headers(answer));
+            bool bodiless = answer.StatusCode is System.Net.HttpStatusCode.NoContent or System.Net.HttpStatusCode.NotModified || message.Method == System.Net.Http.HttpMethod.Head;
+            byte[] data = bodiless ? []
+                : announced is long exact and <= 16 * 1024 * 1024
+                ? await ReadExactAsync(stream, (int)exact, limit.Token).ConfigureAwait(false)
+                : await ReadAllAsync(stream, limit.Token).ConfigureAwait(false);
+            response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", data, Headers(answer));
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -230,6 +228,40 @@ public sealed class HttpRequest : IDisposable
             failure = e;
         }
         MainThreadQueue.Post(() => Complete(end, response, failure));
+    }
+
+    /// <summary>A body of announced length read straight into its array (a shorter body is an error).</summary>
+    private async Task<byte[]> ReadExactAsync(Stream stream, int length, CancellationToken token)
+    {
+        var data = new byte[length];
+        int at = 0, n;
+        while (at < length && (n = await stream.ReadAsync(data.AsMemory(at), token).ConfigureAwait(false)) > 0)
+        {
+            at += n;
+            Interlocked.Add(ref _downloaded, n);
+        }
+        if (at < length) throw new IOException("the connection closed before the whole body arrived");
+        return data;
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
+    {
+        var data = new MemoryStream();
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                data.Write(buffer, 0, n);
+                Interlocked.Add(ref _downloaded, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return data.ToArray();
     }
 
     private static bool IsConnectTimeout(Exception e)
