@@ -9,10 +9,8 @@ namespace Velmora.Tests.Framework;
 /// shape, the invalid-arguments texts, and host callbacks made from script functions.
 /// </summary>
 [Collection(FrameworkCollection.Name)]
-public sealed class FrameworkBindingTests : FrameworkFixture
+public sealed class FrameworkBindingTests : LuaHostFixture
 {
-    private readonly LuaManager _host;
-
     // The class metatable's functions (less the runtime's own lookup and collection metamethods)
     // and its variables with their access ("name:rw"), each list sorted.
     private const string MembersChunk = """
@@ -38,21 +36,7 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         end
         """;
 
-    public FrameworkBindingTests()
-    {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        _host = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        _host.InitStart();
-        _host.lua!.DoString(MembersChunk);
-    }
-
-    private LuaState Lua => _host.lua!;
-
-    private object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+    public FrameworkBindingTests() => Lua.DoString(MembersChunk);
 
     /// <summary>The error text of a call, given as "function, args" for the helper.</summary>
     private string Err(string callee, string args = "") => (string)Eval($"__err({callee}{(args.Length > 0 ? ", " + args : "")})")!;

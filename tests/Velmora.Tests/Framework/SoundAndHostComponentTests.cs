@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 using Engine.UI.Immediate;
 
@@ -7,23 +6,7 @@ namespace Velmora.Tests.Framework;
 [Collection(FrameworkCollection.Name)]
 public sealed class SoundManagerTests : LuaHostFixture
 {
-    private static byte[] Wav(int samples)
-    {
-        var b = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), samples * 2);
-        return b;
-    }
+    private static byte[] Wav(int samples) => Engine.Tests.AssetsFixtures.Wav(8000, samples);
 
     public SoundManagerTests()
     {
