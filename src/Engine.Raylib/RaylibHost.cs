@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
         Device = new RaylibUiDevice();
         ScreenReadback.Device = Device;
         _uiPass = UiRenderer.Install(Device);
+        UI.Immediate.Gui.Device = new UI.Immediate.GuiRenderer(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
         Screen.ReportSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
@@ -104,6 +105,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
+        if (UI.Immediate.Gui.Device is UI.Immediate.GuiRenderer) UI.Immediate.Gui.Device = null;
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
         UiDevice.Measurer = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;

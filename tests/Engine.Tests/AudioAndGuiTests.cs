@@ -118,4 +118,22 @@ public sealed class ImmediateGuiTests : HostTest
         Host.Step();
         Assert.Equal(1, panel.Clicks);
     }
+
+    [Fact]
+    public void The_renderer_turns_gui_rects_into_the_device_screen_and_splits_text_lines()
+    {
+        var device = new RecordingDevice();
+        var picture = Texture.FromPixels(250, 350, new byte[250 * 350 * 4]);
+        new GuiRenderer(device).Draw([
+            new GuiCommand(GuiCommandKind.Label, new Rect(0, 0, 1000, 1000), Color.White, null, picture),
+            new GuiCommand(GuiCommandKind.Label, new Rect(0, 0, 100, 100), Color.Black, "a : 3\nb : 1\n", null),
+            new GuiCommand(GuiCommandKind.Button, new Rect(0, 300, 100, 40), Color.White, "GC", null),
+        ]);
+        // a 720-pixel screen: the picture keeps its size at the top-left corner
+        Assert.Equal(new Rect(0, 370, 250, 350), device.Images[0].Screen);
+        Assert.Equal(new Rect(0, 380, 100, 40), device.Images[1].Screen);
+        Assert.Equal(["a : 3", "b : 1", "GC"], device.Texts.Select(t => t.Text));
+        Assert.Equal(718f, device.Texts[0].TopLeft.Y);
+        Assert.Equal(718f - GuiRenderer.FontSize, device.Texts[1].TopLeft.Y);
+    }
 }
