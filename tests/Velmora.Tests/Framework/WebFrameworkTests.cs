@@ -157,6 +157,40 @@ public sealed class ResumableDownloadTests : LuaHostFixture
     }
 
     [Fact]
+    public void Quitting_closes_every_open_file_and_empties_the_table()
+    {
+        var component = new SceneObject("Downloads").AddComponent<DownloadFile>();
+        string url = Peers.Node.Url("/slow?ms=5000"), save = Save("quit.bin");
+        var request = DownloadFile.StartDownload(url, save)!;
+        var handler = (DownloadHandlerEx)request.DownloadHandler!;
+        component.OnAppQuit();
+        Assert.Empty(DownloadFile.listRequest);
+        File.Delete(save + ".temp"); // closed: nothing holds it any more
+        Assert.True(handler.IsDisposed);
+    }
+
+    [Fact]
+    public void The_range_header_is_the_same_under_the_indonesian_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("id-ID");
+        try
+        {
+            string save = Save("id.bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+            File.WriteAllBytes(save + ".temp", new byte[123456]);
+            string url = Peers.Nginx.Url("/files/none.bin");
+            var request = DownloadFile.StartDownload(url, save)!;
+            Assert.Equal("bytes=123456-", request.GetRequestHeader("Range"));
+            DownloadFile.StopDownload(url);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void The_handler_names_its_files_and_refuses_lengths_past_32_bits()
     {
         Directory.CreateDirectory(Persistent);
