@@ -193,6 +193,40 @@ public sealed class WebRequestTests : HostTest
         else Assert.Equal(0, h.Body.Length);
     }
 
+    private sealed class Refusing : CertificateHandler
+    {
+        public string? SeenHost;
+        public int DerLength;
+
+        protected internal override bool ValidateCertificate(byte[] certificateData)
+        {
+            (SeenHost, DerLength) = (Host, certificateData.Length);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_certificate_handler_adds_its_verdict_after_the_platform_check_and_timeouts_end_the_request()
+    {
+        WebClient.AddTrustedRoot(s_nginx.Certificate);
+        var request = new WebRequest(s_nginx.TlsUrl("localhost", "/files/a.bin"));
+        var refusing = new Refusing();
+        request.CertificateHandler = refusing;
+        var h = new RecordingHandler();
+        request.DownloadHandler = h;
+        request.Send();
+        Pump(Host, () => request.IsDone);
+        Assert.Equal("Unable to complete SSL connection", request.Error);
+        Assert.Equal(("localhost", s_nginx.Certificate.RawData.Length), (refusing.SeenHost, refusing.DerLength));
+        Assert.Empty(h.Hooks);
+
+        using var unanswered = new UnansweredPort();
+        var slow = new WebRequest($"http://127.0.0.1:{unanswered.Port}/") { Timeout = 1 };
+        slow.Send();
+        Pump(Host, () => slow.IsDone);
+        Assert.Equal("Request timeout", slow.Error);
+    }
+
     [Theory]
     [InlineData("https://user:secret@cdn.example/a/b.bin?sig=abc#x", "https://cdn.example/a/b.bin")]
     [InlineData("http://h:8080/p?token=1", "http://h:8080/p")]
