@@ -236,6 +236,18 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// <summary>Number of host objects Lua currently holds.</summary>
     public int LiveObjectCount => _objects.Count - 1 - _free.Count;
 
+    /// <summary>
+    /// The census of host objects Lua references: a snapshot, one entry per userdata slot (a
+    /// value-type object pushed twice appears twice), in slot order.
+    /// </summary>
+    public List<object> ReferencedObjects()
+    {
+        var list = new List<object>(LiveObjectCount);
+        for (int i = 1; i < _objects.Count; i++)
+            if (_objects[i] is { } o) list.Add(o);
+        return list;
+    }
+
     // ------------------------------------------------------------------ class metatables
 
     /// <summary>The metatable for objects of <paramref name="t"/>: its own class's, else its nearest registered base's.</summary>

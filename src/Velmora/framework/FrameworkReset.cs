@@ -20,5 +20,7 @@ internal static class FrameworkReset
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
         SceneManager.ResetForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
     }
 }
