@@ -83,7 +83,11 @@ public sealed class HttpWWW : IEnumerator, IDisposable
 
     public void Abort() => m_httpRequest?.Abort();
 
-    public bool isDone => Request.State > HttpRequestState.Processing;
+    private HttpResponse Response => Request.Response ?? throw new InvalidOperationException("the request has no response");
+
+    public byte[] bytes => Response.Data;
+
+    public int bytesDownloaded => (int)Math.Min(Request.Downloaded, int.MaxValue);
 
     public string? error => Request.State switch
     {
@@ -96,19 +100,15 @@ public sealed class HttpWWW : IEnumerator, IDisposable
         _ => "Request Unknown Error",
     };
 
+    public bool isDone => Request.State > HttpRequestState.Processing;
+
     public float progress => Request.DownloadLength > 0 ? (float)((double)Request.Downloaded / Request.DownloadLength) : 0f;
-
-    public float uploadProgress => Request.UploadLength > 0 ? (float)((double)Request.Uploaded / Request.UploadLength) : 0f;
-
-    public int bytesDownloaded => (int)Math.Min(Request.Downloaded, int.MaxValue);
-
-    private HttpResponse Response => Request.Response ?? throw new InvalidOperationException("the request has no response");
-
-    public byte[] bytes => Response.Data;
 
     public string text => Response.DataAsText;
 
     public Texture? texture => Response.DataAsTexture;
+
+    public float uploadProgress => Request.UploadLength > 0 ? (float)((double)Request.Uploaded / Request.UploadLength) : 0f;
 
     public bool MoveNext() => Request.State <= HttpRequestState.Processing;
 

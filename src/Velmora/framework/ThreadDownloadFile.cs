@@ -118,12 +118,9 @@ public sealed class ThreadDownloadFile
         if (error is not null) return;
         if (cancelled) { error = "Cancelled"; return; }
         if (bytesReceived != fileSize) { error = "bytesReceived != fileSize"; return; }
-        MoveIntoPlace(side, path);
-        if (!Util.HasFile(path)) error = "RenameFile error";
+        // The toolbox's rename replaces the target in one step, so a failed move loses nothing.
+        if (!Util.RenameFile(side, path) || !Util.HasFile(path)) error = "RenameFile error";
     }
-
-    /// <summary>Atomic replace of the target by the finished side file (a rename within one folder).</summary>
-    private static void MoveIntoPlace(string from, string to) => File.Move(from, to, overwrite: true);
 }
 
 /// <summary>No arguments, no result: host work run by <see cref="ThreadManager.Do"/>.</summary>
