@@ -24,24 +24,9 @@ internal static class Peers
 }
 
 /// <summary>A started Lua host over the framework fixture, as scripts see it.</summary>
-public abstract class LuaHostFixture : FrameworkFixture
+public abstract class LuaHostFixture : ScriptHostFixture
 {
-    protected LuaManager HostManager { get; }
-
-    protected LuaHostFixture()
-    {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        HostManager = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        HostManager.InitStart();
-    }
-
-    protected LuaState Lua => HostManager.lua!;
-
-    protected object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+    protected LuaManager HostManager => ScriptHost;
 
     protected string? Text(string expression) => Eval(expression) as string;
 
