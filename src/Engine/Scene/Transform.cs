@@ -306,10 +306,14 @@ public class Transform : Component
     /// <summary>The path of names from the root, "/"-separated.</summary>
     public string HierarchyPath => _parent is null ? SceneObject.Name : _parent.HierarchyPath + "/" + SceneObject.Name;
 
+    /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
+    internal uint Version { get; private set; }
+
     internal void Invalidate()
     {
         if (_worldDirty) return; // a dirty transform already has dirty descendants
         _worldDirty = true;
+        Version++;
         foreach (var c in _children) c.Invalidate();
     }
 
