@@ -24,6 +24,7 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibInput _input = new();
     private readonly Action _uiPass;
+    private readonly Action _stagePass;
     private readonly RaylibAudio? _audio;
     private int _fps = -2;
     private bool _wasFocused, _pausedByWindow, _disposed;
@@ -38,12 +39,16 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Device = new RaylibUiDevice();
         ScreenReadback.Device = Device;
+        Stage = new RaylibStageDevice(Device);
+        _stagePass = StageRenderer.Install(Stage); // the 3D stage first, the UI canvases over it
         _uiPass = UiRenderer.Install(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
         Screen.ReportSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
     public RaylibUiDevice Device { get; }
+
+    public RaylibStageDevice Stage { get; }
 
     public Vector4 ClearColor { get; set; } = new(0, 0, 0, 1);
 
@@ -104,6 +109,8 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
+        EngineLoop.RemoveDrawPass(_stagePass);
+        Stage.Dispose();
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
         UiDevice.Measurer = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;
