@@ -274,10 +274,12 @@ public sealed class BoxCollider : Collider
     internal override void UpdateShape(in Matrix4x4 world)
     {
         _box.Center = Vector3.Transform(Center, world);
-        _box.AxisX = AxisOf(world, 0);
-        _box.AxisY = AxisOf(world, 1);
-        _box.AxisZ = AxisOf(world, 2);
-        _box.Half = _size * 0.5f * ScaleOf(world);
+        Vector3 x = new(world.M11, world.M12, world.M13), y = new(world.M21, world.M22, world.M23), z = new(world.M31, world.M32, world.M33);
+        Vector3 scale = new(x.Length(), y.Length(), z.Length());
+        _box.AxisX = scale.X > 1e-12f ? x / scale.X : Vector3.UnitX;
+        _box.AxisY = scale.Y > 1e-12f ? y / scale.Y : Vector3.UnitY;
+        _box.AxisZ = scale.Z > 1e-12f ? z / scale.Z : Vector3.UnitZ;
+        _box.Half = _size * 0.5f * scale;
         _aabb = new Bounds(_box.Center, _box.Extent * 2f);
     }
 

@@ -21,7 +21,12 @@ internal static class Contacts
                 Geometry.ClosestSegmentSegment(a._a, a._b, b._a, b._b, out var pa, out var pb);
                 return Close(pa, pb, a._radius + b._radius, out point, out normal, a._radius, b._radius);
             }
-            case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Box):
+            case (ShapeKind.Sphere, ShapeKind.Box):
+            {
+                var pb = Geometry.ClosestOnBox(a._a, b._box);
+                return Close(a._a, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: a._a - b._box.Center);
+            }
+            case (ShapeKind.Capsule, ShapeKind.Box):
             {
                 var set = new Geometry.BoxSet(b._box);
                 Geometry.ClosestSegmentConvex(a._a, a._b, set, b._box.Center, out var pa, out var pb);
@@ -30,7 +35,8 @@ internal static class Contacts
             case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Mesh):
                 return SegmentMesh(a, (MeshCollider)b, out point, out normal);
             case (ShapeKind.Box, ShapeKind.Box):
-                if (!Geometry.BoxesOverlap(a._box, b._box)) return false;
+                // Two unturned boxes are their bounds, which the broadphase already found overlapping.
+                if (!(a._box.IsAxisAligned && b._box.IsAxisAligned) && !Geometry.BoxesOverlap(a._box, b._box)) return false;
                 point = OverlapCentre(a._aabb, b._aabb);
                 normal = Direction(a._box.Center - b._box.Center);
                 return true;

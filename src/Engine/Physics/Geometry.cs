@@ -343,6 +343,8 @@ internal struct Obb
 {
     public Vector3 Center, AxisX, AxisY, AxisZ, Half;
 
+    public readonly bool IsAxisAligned => AxisX == Vector3.UnitX && AxisY == Vector3.UnitY && AxisZ == Vector3.UnitZ;
+
     public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
 
     public readonly float HalfOf(int i) => i switch { 0 => Half.X, 1 => Half.Y, _ => Half.Z };
