@@ -172,6 +172,22 @@ public sealed class StageRendererTests : HostTest
     }
 
     [Fact]
+    public void A_camera_with_a_render_texture_draws_into_the_texture_size()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var target = new RenderTexture(64, 32);
+        cam.TargetTexture = target;
+        cam.Viewport = new Rect(0.5f, 0.5f, 1, 1); // clipped to the target's upper-right quarter
+        Assert.Equal((new Rect(32, 16, 32, 16), 2f), (cam.PixelRect, cam.Aspect));
+        var device = new RecordingStageDevice();
+        StageRenderer.Draw(device);
+        Assert.Equal(["camera cam 32x16 SolidColor", "end"], device.Calls);
+        Assert.Equal(1, target.DrawnFrames);
+        EngineObject.DestroyNow(target);
+        Assert.Equal(new Vector2(1280, 720), cam.TargetSize);
+    }
+
+    [Fact]
     public void A_material_instance_is_the_renderers_own_copy_and_the_shared_one_stays_untouched()
     {
         var shared = new Material("stage/lit");
@@ -249,6 +265,37 @@ public sealed class MeshAndQualityTests : HostTest
         Assert.Null(bundle.LoadAsset<Mesh>("bad"));
         Assert.Contains(Host.CapturedLog.Texts(LogLevel.Error), t => t.Contains("models/bad.mesh.json") && t.Contains("index 3 is outside the 3 positions"));
         bundle.Unload(true);
+    }
+
+    [Fact]
+    public void Templates_place_cameras_renderers_and_colliders_with_their_settings_and_bundle_meshes()
+    {
+        var builder = new BundleBuilder("stage");
+        builder.Add(AssetKind.Mesh, "models/ground.mesh.json", """{"positions": [-5,0,-5, 5,0,-5, -5,0,5, 5,0,5], "indices": [0,2,1, 1,2,3]}"""u8.ToArray());
+        builder.Add(AssetKind.Template, "arena.template.json", """
+            {"root": {"name": "arena", "children": [
+              {"name": "cam", "tag": "MainCamera", "transform": {"position": [0, 10, 0], "rotation": [90, 0, 0]},
+               "components": [{"type": "Camera", "fields": {"Viewport": [0, 0, 0.5, 1], "ClearMode": "DepthOnly", "BackgroundColor": "#FF000080", "Depth": 2}}]},
+              {"name": "ground", "layer": 16, "components": [
+                {"type": "MeshRenderer", "fields": {"Mesh": {"asset": "models/ground.mesh.json"}, "SortingOrder": 3}},
+                {"type": "MeshCollider", "fields": {"Mesh": {"asset": "ground"}}}]},
+              {"name": "wall", "transform": {"position": [3, 0, 0]},
+               "components": [{"type": "BoxCollider", "fields": {"Size": [1, 4, 1], "IsTrigger": true}}]}]}}
+            """u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(builder.Build())!;
+        var root = bundle.LoadAsset<Template>("arena")!.Instantiate();
+        root.Unstage();
+
+        var cam = Camera.Main!;
+        Assert.Equal((new Rect(0, 0, 0.5f, 1), CameraClear.DepthOnly, 2f), (cam.Viewport, cam.ClearMode, cam.Depth));
+        Assert.Equal(1f, cam.BackgroundColor.R);
+        var ground = root.Transform.Find("ground")!.SceneObject;
+        Assert.Same(ground.GetComponent<MeshRenderer>()!.Mesh, ground.GetComponent<MeshCollider>()!.Mesh);
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector3(100, 300, 0)), out var hit, layerMask: 1 << 16));
+        Assert.Equal(0f, hit.Point.Y, 4);
+        var wall = root.Transform.Find("wall")!.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.Equal((new Vector3(1, 4, 1), true), (wall.Size, wall.IsTrigger));
+        Assert.Equal(new Bounds(new Vector3(3, 0, 0), new Vector3(1, 4, 1)), wall.Bounds);
     }
 
     [Fact]
