@@ -110,6 +110,13 @@ public abstract class Collider : Component
     /// <summary>Entry distance of a sphere of radius r swept along a unit direction; 0 when it starts overlapping.</summary>
     internal abstract bool CastSphere(Vector3 o, Vector3 d, float r, out float t);
 
+    /// <summary>A size that cannot be negative, with the shape marked for a refresh.</summary>
+    private protected float NonNegative(float value)
+    {
+        ShapeChanged();
+        return MathF.Max(0f, value);
+    }
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     internal static Vector3 ScaleOf(in Matrix4x4 m) => new(
@@ -131,11 +138,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _localRadius;
-        set
-        {
-            _localRadius = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => _localRadius = NonNegative(value);
     }
 
     internal override ShapeKind Shape => ShapeKind.Sphere;
@@ -183,21 +186,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _localRadius;
-        set
-        {
-            _localRadius = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => _localRadius = NonNegative(value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => _height = NonNegative(value);
     }
 
     public int Direction

@@ -49,17 +49,7 @@ public sealed class Camera : Component
     {
         into.Clear();
         into.AddRange(s_enabled);
-        for (int i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            int j = i - 1;
-            while (j >= 0 && into[j].Depth > c.Depth)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = c;
-        }
+        DrawOrder.SortStable(into, static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public bool Orthographic { get; set; }
@@ -226,4 +216,23 @@ public sealed class RenderTexture : Asset
 
     /// <summary>Frames drawn into it so far (the device counts them).</summary>
     public int DrawnFrames { get; internal set; }
+}
+
+internal static class DrawOrder
+{
+    /// <summary>Insertion sort that keeps equal items in their order (the lists are short and nearly sorted).</summary>
+    public static void SortStable<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
 }

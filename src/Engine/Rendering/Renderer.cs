@@ -59,17 +59,7 @@ public abstract class Renderer : Component
         into.Clear();
         foreach (var r in s_enabled)
             if ((camera.CullingMask & (1 << r.SceneObject.Layer)) != 0) into.Add(r);
-        for (int i = 1; i < into.Count; i++)
-        {
-            var r = into[i];
-            int j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > r.SortingOrder)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = r;
-        }
+        DrawOrder.SortStable(into, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
     internal static void ClearForTests() => s_enabled.Clear();
