@@ -18,6 +18,7 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
+        DGS_GlobalBase.ResetForTests();
         Platform.DesktopActivity.Clipboard = static _ => { };
     }
 }

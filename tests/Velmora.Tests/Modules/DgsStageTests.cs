@@ -18,12 +18,6 @@ public sealed class DgsGlobalBaseTests : FrameworkFixture
         Assert.True(ProjectSettings.LoadFrom(Path.Combine(HallDemoTests.ContentFolder(), "files")));
     }
 
-    public override void Dispose()
-    {
-        (DGS_GlobalBase.MonsterLayer, DGS_GlobalBase.UI2DLayer) = ("layer9", "UI");
-        base.Dispose();
-    }
-
     [Fact]
     public void With_the_project_layer_table_the_numbers_and_masks_are_the_layer_numbers_the_names_carry()
     {

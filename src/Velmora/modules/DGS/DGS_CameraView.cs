@@ -22,7 +22,7 @@ public class DGS_CameraView : Component
 
     protected internal override void OnStarted()
     {
-        if (theCamera is null) theCamera = Camera.Main;
+        if (!theCamera.IsAlive()) theCamera = Camera.Main;
         ts = Transform;
     }
 

@@ -72,7 +72,7 @@ public class DGS_GlobalBase
     /// The 34 layer pairs whose collisions the battle module turns off, in the order they are
     /// walked, each resolved through the current names.
     /// </summary>
-    public static (int A, int B)[] CollisionPairs() =>
+    internal static (int A, int B)[] CollisionPairs() =>
     [
         (LayerMonster, LayerMonster), (LayerMonster, LayerBoss), (LayerMonster, LayerDeadBody), (LayerMonster, LayerDefault),
         (LayerLock, LayerLock), (LayerLock, LayerMonster), (LayerLock, LayerBoss), (LayerLock, LayerDeadBody), (LayerLock, LayerDefault),
@@ -89,10 +89,20 @@ public class DGS_GlobalBase
     /// Ignores (or, with false, restores) collisions between the pairs of <see cref="CollisionPairs"/>.
     /// A pair with a layer the engine lacks is logged by the engine and skipped.
     /// </summary>
-    public static void SetCollisionMatrix(bool ignore)
+    internal static void SetCollisionMatrix(bool ignore)
     {
         foreach (var (a, b) in CollisionPairs()) Physics.IgnoreLayerCollision(a, b, ignore);
     }
 
     private static int Bit(int layer) => 1 << (layer & 31);
+
+    /// <summary>The names and flags as at class initialisation (scripts never reset them; tests do).</summary>
+    internal static void ResetForTests()
+    {
+        (BattleLayer, MonsterLayer, SceneLayer, WallLayer, WeaponLayer) = ("layer8", "layer9", "layer10", "layer11", "layer12");
+        (DeadBodyLayer, WeaponEffectLayer, BossLayer, TerrainLayer, LockLayer) = ("layer13", "layer14", "layer15", "layer16", "layer17");
+        (UnlockLayer, ShadowCasterLayer, ShadowReceiverLayer) = ("layer18", "layer19", "layer20");
+        (RT1Layer, RT2Layer, RT3Layer, RT4Layer, RT5Layer, RT6Layer) = ("layer21", "layer22", "layer23", "layer24", "layer25", "layer26");
+        (UI2DLayer, UI3DLayer, isLoadFromEditor, isShowLogView) = ("UI", "layer27", false, false);
+    }
 }
