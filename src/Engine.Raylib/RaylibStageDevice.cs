@@ -272,7 +272,8 @@ public sealed unsafe class RaylibStageDevice : IStageDrawDevice, IDisposable
             if (owner.TryGetTarget(out var a) && ReferenceEquals(a.DeviceData, gpu)) a.DeviceData = null;
             Free(gpu);
         }
-        _material.Shader = default; // the shader is unloaded below, not with the material
+        if (_material.Maps != null) Raylib_cs.Raylib.MemFree(_material.Maps); // the default texture and the shader are not the material's to free
+        _material = default;
         if (_shader.Id != 0) Raylib_cs.Raylib.UnloadShader(_shader);
         _shader = default;
     }

@@ -66,6 +66,16 @@ public sealed class PhysicsQueryTests : HostTest
         Assert.Same(far, hit.Collider);
         Assert.False(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero), out _));
 
+        // A hit reports the collider's body object when there is one.
+        Assert.Same(far.SceneObject, hit.SceneObject);
+        var part = Place<SphereCollider>("part", new Vector3(0, 0, 2), s => s.Radius = 0.2f, layer: 4);
+        var body = new SceneObject("body").AddComponent<KinematicBody>();
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 4));
+        Assert.Equal((part.SceneObject, null), (hit.SceneObject, hit.Body));
+        part.Transform.SetParent(body.Transform);
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 4));
+        Assert.Equal((part, body.SceneObject, body), (hit.Collider, hit.SceneObject, hit.Body));
+
         // A moved object is seen where it is now, without a physics step in between.
         near.Transform.Position = new Vector3(0, 0, 20);
         Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 3));

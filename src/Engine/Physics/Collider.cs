@@ -414,6 +414,7 @@ public sealed class MeshCollider : Collider
 
 /// <summary>
 /// Marks an object (and the colliders on it and below it) as a body the game moves itself.
+/// Colliders find their body again whenever a body is switched on or off or any object changes parent.
 /// The world has no dynamics: a body only decides which pairs report contacts (at least one
 /// side must belong to a body, and two colliders of one body never touch).
 /// </summary>
@@ -443,9 +444,11 @@ public readonly struct RaycastHit
 
     public float Distance { get; }
 
-    public Transform Transform => Collider.Transform;
+    /// <summary>The object the hit reports: the collider's body when it has one, else the collider's own.</summary>
+    public Transform Transform => Body is { } body ? body.Transform : Collider.Transform;
 
-    public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>The object of <see cref="Transform"/>.</summary>
+    public SceneObject SceneObject => Transform.SceneObject;
 
     public KinematicBody? Body => Collider.AttachedBody;
 }

@@ -105,9 +105,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void Refresh(Collider c)
     {
         var t = c.Transform;
-        if (c._bodyVersion != _bodyVersion)
+        int bodies = _bodyVersion + Transform.HierarchyChanges; // bodies come and go, or a collider moved under another parent
+        if (c._bodyVersion != bodies)
         {
-            c._bodyVersion = _bodyVersion;
+            c._bodyVersion = bodies;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
         }

@@ -113,12 +113,12 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Half-height of the view at distance 1 (perspective) or the half-height (orthographic).</summary>
-    private float HalfHeight(float z) => Orthographic || PixelSpace
-        ? (PixelSpace ? PixelRect.Height * 0.5f : OrthographicSize)
-        : MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f)) * z;
-
     private bool IsOrtho => Orthographic || PixelSpace;
+
+    /// <summary>Half the view's height at distance <paramref name="z"/> (the same at every distance when orthographic).</summary>
+    private float HalfHeight(float z) => PixelSpace ? PixelRect.Height * 0.5f
+        : Orthographic ? OrthographicSize
+        : MathF.Tan(FieldOfView * 0.5f * (MathF.PI / 180f)) * z;
 
     /// <summary>Camera space: X right, Y up, Z forward from the camera's position (its scale is ignored).</summary>
     public Vector3 WorldToCameraPoint(Vector3 world) =>
@@ -133,8 +133,7 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var p = WorldToCameraPoint(world);
-        float h = IsOrtho ? HalfHeight(0) : HalfHeight(1f) * p.Z;
-        float w = h * Aspect;
+        float h = HalfHeight(p.Z), w = h * Aspect;
         return new Vector3(0.5f + p.X / w * 0.5f, 0.5f + p.Y / h * 0.5f, p.Z);
     }
 
@@ -142,8 +141,7 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         float z = viewport.Z;
-        float h = IsOrtho ? HalfHeight(0) : HalfHeight(1f) * z;
-        float w = h * Aspect;
+        float h = HalfHeight(z), w = h * Aspect;
         return CameraToWorldPoint(new Vector3((viewport.X - 0.5f) * 2f * w, (viewport.Y - 0.5f) * 2f * h, z));
     }
 
@@ -174,17 +172,11 @@ public sealed class Camera : Component
     /// <summary>The ray from the near plane through a screen point (pixels from the lower-left; Z ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
-    /// <summary>World to camera space as drawn: the view matrix (row vectors, camera looking along +Z).</summary>
-    public Matrix4x4 WorldToCameraMatrix
-    {
-        get
-        {
-            var toCamera = Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
-            return toCamera;
-        }
-    }
+    /// <summary>World to camera space (row vectors, the camera looking along +Z).</summary>
+    public Matrix4x4 WorldToCameraMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
-    /// <summary>Viewport point to world: true when <paramref name="world"/> is in front of the camera and inside its viewport (borders included).</summary>
+    /// <summary>True when <paramref name="world"/> is in front of the camera and inside its viewport (borders included).</summary>
     public bool Sees(Vector3 world)
     {
         var v = WorldToViewportPoint(world);

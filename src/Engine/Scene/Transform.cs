@@ -208,6 +208,7 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else owner._scene.RemoveRoot(owner);
         _parent = parent;
+        HierarchyChanges++;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -305,6 +306,9 @@ public class Transform : Component
 
     /// <summary>The path of names from the root, "/"-separated.</summary>
     public string HierarchyPath => _parent is null ? SceneObject.Name : _parent.HierarchyPath + "/" + SceneObject.Name;
+
+    /// <summary>Grows with every change of any transform's parent (read by the physics world to find bodies again).</summary>
+    internal static int HierarchyChanges { get; private set; }
 
     /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
     internal uint Version { get; private set; }
