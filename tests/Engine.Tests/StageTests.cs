@@ -298,8 +298,24 @@ public sealed class MeshAndQualityTests : HostTest
         Assert.Equal(new Bounds(new Vector3(3, 0, 0), new Vector3(1, 4, 1)), wall.Bounds);
     }
 
-    [Fact]
-    public void Quality_levels_come_from_the_project_and_changes_stay_in_range()
+    [Theory]
+    [InlineData("")]
+    [InlineData("id-ID")]
+    public void Quality_levels_come_from_the_project_and_changes_stay_in_range(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            QualityRoad();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    private static void QualityRoad()
     {
         Assert.Equal(["Default"], QualitySettings.Names);
         ProjectSettings.Apply("""{"quality": {"levels": ["Low", "High", "DGSLowQuality", "DGSLowQuality"], "current": 1}, "physics": {"fixedStep": 0.025}}""");
