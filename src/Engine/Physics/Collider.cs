@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal int _slot = -1;
     internal int _serial;
     internal Bounds _aabb;
+    internal Vector3 _min, _max; // of _aabb, kept for the broadphase
     internal uint _seenVersion;
     internal bool _shapeDirty = true;
     internal int _bodyVersion = -1;

@@ -115,6 +115,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
         var world = t.LocalToWorld;
         c.UpdateShape(world);
+        c._min = c._aabb.Min;
+        c._max = c._aabb.Max;
         c._seenVersion = t.Version;
         c._shapeDirty = false;
     }
@@ -150,13 +152,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _sorted.Count; i++)
         {
             var a = _sorted[i];
-            Vector3 aMin = a._aabb.Min, aMax = a._aabb.Max;
+            Vector3 aMin = a._min, aMax = a._max;
             for (int j = i + 1; j < _sorted.Count; j++)
             {
                 var b = _sorted[j];
-                Vector3 bMin = b._aabb.Min;
+                Vector3 bMin = b._min;
                 if (bMin.X > aMax.X) break;
-                Vector3 bMax = b._aabb.Max;
+                Vector3 bMax = b._max;
                 if (bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) continue;
                 if (!Considered(a, b)) continue;
                 if (!Contacts.Touch(a, b, out var point, out var normal)) continue;
@@ -207,10 +209,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 1; i < s.Count; i++)
         {
             var item = s[i];
-            float x = item._aabb.Min.X;
+            float x = item._min.X;
             int serial = item._serial;
             int j = i - 1;
-            while (j >= 0 && (s[j]._aabb.Min.X > x || (s[j]._aabb.Min.X == x && s[j]._serial > serial)))
+            while (j >= 0 && (s[j]._min.X > x || (s[j]._min.X == x && s[j]._serial > serial)))
             {
                 s[j + 1] = s[j];
                 j--;
@@ -346,7 +348,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, includeTriggers)) continue;
-            var box = Bounds.FromMinMax(c._aabb.Min - grow, c._aabb.Max + grow);
+            var box = Bounds.FromMinMax(c._min - grow, c._max + grow);
             if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
