@@ -137,6 +137,20 @@ public sealed class DgsCollisionAndCameraViewTests : FrameworkFixture
     }
 
     [Fact]
+    public void Off_the_camera_the_sections_follow_the_views_own_transform_and_the_rays_still_start_at_the_camera()
+    {
+        var cam = MainCamera(new Vector3(0, 10, 0), new Vector3(90, 0, 0));
+        var other = new SceneObject("elsewhere");
+        other.Transform.Position = new Vector3(100, 0, 0);
+        var view = other.AddComponent<DGS_CameraView>();
+        view.lowerDistance = 2f;
+        Host.Step();
+        float h = MathF.Tan(30f * 0.017453292f) * 2f, w = 16f / 9f * h;
+        Assert.True(Vector3.Distance(new Vector3(100 - w, h, 2), view.posL1) < 1e-3f, $"{view.posL1}");
+        Assert.Equal(cam.Transform.Position, view.posU1);
+    }
+
+    [Fact]
     public void A_ray_that_misses_keeps_the_ground_point_it_had()
     {
         var cam = MainCamera(new Vector3(0, 10, 0), new Vector3(90, 0, 0));
