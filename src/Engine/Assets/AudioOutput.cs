@@ -22,6 +22,9 @@ public interface IAudioDevice
     void SetVolume(AudioVoice voice, float volume);
 
     bool IsPlaying(AudioVoice voice);
+
+    /// <summary>Re-applies the current audio configuration: the output restarts and every voice stops.</summary>
+    void ResetConfiguration() { }
 }
 
 /// <summary>
@@ -62,9 +65,27 @@ public static class AudioOutput
     public static bool IsPlaying(AudioVoice? voice) =>
         voice is not null && (Device is { } d ? d.IsPlaying(voice) : voice.Loop && s_silent.Contains(voice));
 
+    /// <summary>
+    /// Raised after the audio configuration was re-applied; true when the output device itself
+    /// changed. Every voice has stopped by then.
+    /// </summary>
+    public static event Action<bool>? ConfigurationChanged;
+
+    /// <summary>
+    /// Re-applies the current audio configuration, which restarts the audio output: playing voices
+    /// stop, later plays sound as usual. Headless, the recorded voices are dropped.
+    /// </summary>
+    public static void ResetConfiguration()
+    {
+        if (Device is { } d) Contained.Call(d.ResetConfiguration);
+        else s_silent.Clear();
+        if (ConfigurationChanged is { } handler) Contained.Call(() => handler(false));
+    }
+
     internal static void ResetForTests()
     {
         s_silent.Clear();
         Device = null;
+        ConfigurationChanged = null;
     }
 }

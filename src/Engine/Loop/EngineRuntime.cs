@@ -34,6 +34,9 @@ public static class EngineRuntime
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
+        Reachability.ResetForTests();
+        Vibration.ResetForTests();
+        Clipboard.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

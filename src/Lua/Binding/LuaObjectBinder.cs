@@ -476,10 +476,12 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     internal void PushIndexer(nint L, int pos, Type t)
     {
         if (!_indexerRefs.TryGetValue(t, out int r)) { lua_pushnil(L); return; }
-        lua_createtable(L, 1, 0);
-        lua_pushvalue(L, pos);
-        lua_rawseti(L, -2, 1);
+        if (pos < 0 && pos > LUA_REGISTRYINDEX) pos = lua_gettop(L) + pos + 1;
+        lua_createtable(L, 0, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_pushvalue(L, -1);
+        lua_pushvalue(L, pos);
+        lua_rawset(L, -4); // proxy[metatable] = obj
         lua_setmetatable(L, -2);
     }
 

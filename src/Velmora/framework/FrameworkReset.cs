@@ -15,10 +15,11 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
-        Platform.DesktopActivity.Clipboard = static _ => { };
+        SceneManager.ResetForTests();
     }
 }
