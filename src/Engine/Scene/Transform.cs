@@ -100,8 +100,13 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(GetLocalPosition());
+                // Scale, then rotation, then translation, composed in place: the rotation's rows scaled, the position as the last row.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                Vector3 sc = _localScale;
+                local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+                local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+                local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+                local.Translation = GetLocalPosition();
                 _world = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
