@@ -24,6 +24,13 @@ public static class EngineRuntime
         DelayedCalls.ResetForTests();
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
+        Physics.ResetForTests();
+        Physics2D.ResetForTests();
+        Camera.ClearForTests();
+        Renderer.ClearForTests();
+        Light.ClearForTests();
+        DebugDraw.ResetForTests();
+        QualitySettings.ResetForTests();
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();

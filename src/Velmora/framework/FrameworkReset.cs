@@ -19,6 +19,7 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
+        DGS_GlobalBase.ResetForTests();
         SceneManager.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();

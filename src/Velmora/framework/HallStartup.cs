@@ -47,6 +47,7 @@ public static class HallStartup
     public static lanch Start()
     {
         Application.SetFolders(packagePath: FindPackage());
+        ProjectSettings.LoadFrom(Application.PackagePath);
         Util.FixPaths();
 
         var main = new SceneObject("Main");
