@@ -19,5 +19,6 @@ internal static class FrameworkReset
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
         SceneManager.ResetForTests();
+        Framework.Bindings.ManualWrap.ResetForTests();
     }
 }
