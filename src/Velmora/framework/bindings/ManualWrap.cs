@@ -36,7 +36,7 @@ public static unsafe partial class ManualWrap
         RegFunction("SetPosition", static _ => SelfTransform().Position = LastVector3(), false);
         RegFunction("SetLocalScale", static _ => SelfTransform().LocalScale = LastVector3(), false);
         RegFunction("SetActive", static _ => Target(Node_Child()).SceneObject.SetActive(Vbool(-1)), false);
-        RegFunction("AddComponent", static _ => Out(AddOrGetComponent(Target(Node_Child()), Vobject(-1))), false);
+        RegFunction("AddComponent", static _ => Out(AddOrGetComponent(Target(Node_Child()), LuaBind.ToVariant(TryCatch.L, -1))), false);
         RegFunction("FindChild", static _ => Out(Target(Node_Child()).Find(RequireString(-1, "child name"))), false);
         RegFunction("SubGet", static _ => Out(Target(Node_Child()).SceneObject.GetComponentByTypeName(RequireString(-1, "type name"))), false);
         RegFunction("Hide", static _ => Target(Node_Child_Param(0)).SceneObject.SetActive(false), false);
@@ -266,6 +266,7 @@ public static unsafe partial class ManualWrap
     internal static void ResetForTests()
     {
         lua = null;
+        FindComponentClass = ComponentTypes.Find;
         TryCatch.ReleaseAll();
         ResetClassesForTests();
     }
@@ -301,9 +302,12 @@ public static unsafe partial class ManualWrap
         }
     }
 
+    /// <summary>How partner component classes (pointer listener, move listener, script callback, input field) are found by name.</summary>
+    internal static Func<string, Type?> FindComponentClass = ComponentTypes.Find;
+
     /// <summary>Finds a component class of the UI or framework by name; a build without it fails the member clearly.</summary>
     private static Type ComponentClass(string name) =>
-        ComponentTypes.Find(name) ?? throw new InvalidOperationException(name + " is not part of this build");
+        FindComponentClass(name) ?? throw new InvalidOperationException(name + " is not part of this build");
 
     /// <summary>The pointer-event listener component and its handler properties.</summary>
     private static class PointerHandlers
@@ -375,7 +379,7 @@ public static unsafe partial class ManualWrap
 
         public static string Access(SceneObject o, string? text)
         {
-            if (ComponentTypes.Find("InputField") is not { } t || o.GetComponent(t) is not { } field) return string.Empty;
+            if (FindComponentClass("InputField") is not { } t || o.GetComponent(t) is not { } field) return string.Empty;
             if (text is null) return s_text.Get(field) as string ?? string.Empty;
             s_text.Set(field, text);
             return string.Empty;

@@ -59,6 +59,13 @@ public sealed unsafe partial class TryCatch : TryCatchInfo
         else Util.LogError(PoolExhaustedText);
     }
 
+    /// <summary>Entry point number <paramref name="k"/> of the pool, as an address.</summary>
+    internal static nint EntryPoint(int k)
+    {
+        if (funcList.Count == 0) InitFuncList();
+        return funcList[k];
+    }
+
     /// <summary>Every record made so far, in creation order.</summary>
     public static IReadOnlyList<TryCatch> Records => list;
 
