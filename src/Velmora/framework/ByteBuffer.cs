@@ -23,7 +23,8 @@ public sealed class ByteBuffer
     private const int MaxStringBytes = ushort.MaxValue;
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private const int FirstCapacity = 256;
+    // Most messages fit the first block, so they never grow; growth storage comes from the shared pool.
+    private const int FirstCapacity = 1024;
 
     private enum Mode : byte { Closed, Writer, Reader }
 
@@ -180,11 +181,18 @@ public sealed class ByteBuffer
         int end = checked(_length + count);
         int size = Math.Max(end, Math.Max(FirstCapacity, _data.Length * 2));
         if ((uint)size > (uint)Array.MaxLength) size = Math.Max(end, Array.MaxLength);
-        // The storage never leaves the buffer (ToBytes copies), so it can come from the pool and go back.
-        var grown = ArrayPool<byte>.Shared.Rent(size);
-        _data.AsSpan(0, _length).CopyTo(grown);
-        ReleaseStorage();
-        (_data, _pooled, _writeLimit) = (grown, true, grown.Length);
+        if (_data.Length == 0 && size == FirstCapacity)
+        {
+            (_data, _writeLimit) = (new byte[FirstCapacity], FirstCapacity);
+        }
+        else
+        {
+            // The storage never leaves the buffer (ToBytes copies), so it can come from the pool and go back.
+            var grown = ArrayPool<byte>.Shared.Rent(size);
+            _data.AsSpan(0, _length).CopyTo(grown);
+            ReleaseStorage();
+            (_data, _pooled, _writeLimit) = (grown, true, grown.Length);
+        }
         var span = _data.AsSpan(_length, count);
         _length = end;
         return span;
