@@ -115,17 +115,20 @@ public static unsafe partial class ManualWrap
 
     public static int ArgsCount() => LuaBind.GetTop(TryCatch.L);
 
-    public static object? Vobject(int pos) => LuaBind.ToObject(TryCatch.L, pos);
+    public static object? Vobject(int pos) => LuaBind.ToObject(TryCatch.L, Position(pos));
 
-    public static string? Vstring(int pos) => LuaBind.CheckString(TryCatch.L, pos);
+    public static string? Vstring(int pos) => LuaBind.CheckString(TryCatch.L, Position(pos));
 
-    public static bool Vbool(int pos) => LuaBind.CheckBoolean(TryCatch.L, pos);
+    public static bool Vbool(int pos) => LuaBind.CheckBoolean(TryCatch.L, Position(pos));
 
-    public static int Vint(int pos) => LuaBind.CheckInt32(TryCatch.L, pos);
+    public static int Vint(int pos) => LuaBind.CheckInt32(TryCatch.L, Position(pos));
 
-    public static float Vfloat(int pos) => (float)LuaBind.CheckDouble(TryCatch.L, pos);
+    public static float Vfloat(int pos) => (float)LuaBind.CheckDouble(TryCatch.L, Position(pos));
 
-    public static LuaFunction? Vfunction(int pos) => LuaBind.CheckFunction(TryCatch.L, pos);
+    public static LuaFunction? Vfunction(int pos) => LuaBind.CheckFunction(TryCatch.L, Position(pos));
+
+    /// <summary>A stack position counted from the bottom; negative ones count from the top (-1 is the last argument).</summary>
+    private static int Position(int pos) => pos < 0 ? ArgsCount() + pos + 1 : pos;
 
     /// <summary>
     /// Self as a <typeparamref name="T"/>: the value itself, or the <typeparamref name="T"/> of the
