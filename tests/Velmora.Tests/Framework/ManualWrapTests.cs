@@ -147,27 +147,68 @@ public sealed class ManualWrapTests : FrameworkFixture
         Assert.Equal("nil", _lua.DoString("return type(Cs_Velmora_Tests_Framework_Korvane_Calc.Twice)")[0]);
     }
 
-    /// <summary>A call on the panel (as `t`) or its button (as `b`) or a plain component (as `c`), and the member its failure names.</summary>
     public static TheoryData<string, string> FailingCalls => new()
     {
-        { "t:SetActive('Nowhere', false)", "Engine.Transform.SetActive" },
-        { "t:Hide('Nowhere')", "Engine.Transform.Hide" },
-        { "t:SetActive('yes')", "Engine.Transform.SetActive" },
+        { "t:SetLocalEulerAngles(1, 'a', 3)", "Engine.Transform.SetLocalEulerAngles" },
+        { "t:SetEulerAngles(nil, 0, 0)", "Engine.Transform.SetEulerAngles" },
         { "t:SetLocalPosition('a', 2, 3)", "Engine.Transform.SetLocalPosition" },
         { "t:SetLocalPosition(1, 2)", "Engine.Transform.SetLocalPosition" },
-        { "t:FindChild(nil)", "Engine.Transform.FindChild" },
+        { "t:SetPosition('x', 0, 0)", "Engine.Transform.SetPosition" },
+        { "t:SetLocalScale({}, 1, 1)", "Engine.Transform.SetLocalScale" },
+        { "t:SetActive('Nowhere', false)", "Engine.Transform.SetActive" },
+        { "t:SetActive('yes')", "Engine.Transform.SetActive" },
+        { "t:AddComponent('Nowhere', 'Engine.UI.Image')", "Engine.Transform.AddComponent" },
         { "t:AddComponent({})", "Engine.Transform.AddComponent" },
+        { "t:AddComponent('NoSuchComponent')", "Engine.Transform.AddComponent" },
+        { "t:FindChild('Nowhere', 'Label')", "Engine.Transform.FindChild" },
+        { "t:FindChild(nil)", "Engine.Transform.FindChild" },
+        { "t:SubGet('Nowhere', 'Text')", "Engine.Transform.SubGet" },
+        { "t:SubGet({})", "Engine.Transform.SubGet" },
+        { "t:Hide('Nowhere')", "Engine.Transform.Hide" },
+        { "t:Show('Nowhere')", "Engine.Transform.Show" },
+        { "t:SetText('Label', {})", "Engine.Transform.SetText" },
         { "t:SetImage('Label', 'missing')", "Engine.Transform.SetImage" },
         { "t:SetImage('Label', t)", "Engine.Transform.SetImage" },
+        { "t:SetImage('Nowhere', 'coin')", "Engine.Transform.SetImage" },
+        { "t.text = {}", "Engine.Transform.text" },
         { "return t.interactable", "Engine.Transform.interactable" },
+        { "t.interactable = true", "Engine.Transform.interactable" },
+        { "return plain.enabled", "Engine.Transform.enabled" },
+        { "t.enabled = 'x'", "Engine.Transform.enabled" },
         { "t.x = 'far'", "Engine.Transform.x" },
+        { "t.y = {}", "Engine.Transform.y" },
+        { "t.z = nil", "Engine.Transform.z" },
         { "plain.width = 1", "Engine.Transform.width" },
+        { "t.height = 'tall'", "Engine.Transform.height" },
+        { "return plain.size", "Engine.Transform.size" },
+        { "plain.size = Vector2.New(1, 1)", "Engine.Transform.size" },
+        { "return plain.rect", "Engine.Transform.rect" },
         { "b:SetBtnEnable('no')", "Engine.UI.Button.SetBtnEnable" },
-        { "c.color = Color.New(1, 0, 0, 1)", "Engine.Component.color" },
+        { "c:SetActive('x')", "Engine.Component.SetActive" },
+        { "c.SetActive(nil, true)", "Engine.Component.SetActive" },
+        { "c.Hide(5)", "Engine.Component.Hide" },
+        { "c.Show(nil)", "Engine.Component.Show" },
+        { "return getmetatable(Engine.Component)['.get'].activeSelf(nil)", "Engine.Component.activeSelf" },
+        { "c.onClick = 5", "Engine.Component.onClick" },
+        { "c.onDown = 'f'", "Engine.Component.onDown" },
+        { "c.onUp = {}", "Engine.Component.onUp" },
+        { "c.onExit = 1", "Engine.Component.onExit" },
+        { "c.onBeginDrag = 1", "Engine.Component.onBeginDrag" },
+        { "c.onDrag = 1", "Engine.Component.onDrag" },
+        { "c.onEndDrag = 1", "Engine.Component.onEndDrag" },
+        { "c.onMove = 1", "Engine.Component.onMove" },
         { "c.callback = function() end", "Engine.Component.callback" },
-        { "SetActive = c.SetActive; SetActive(nil, true)", "Engine.Component.SetActive" },
+        { "return c.material", "Engine.Component.material" },
+        { "c.material = nil", "Engine.Component.material" },
+        { "return c.color", "Engine.Component.color" },
+        { "c.color = Color.New(1, 0, 0, 1)", "Engine.Component.color" },
     };
 
+    /// <summary>
+    /// Each manual member given a missing child, a wrong argument or a self without the component
+    /// it needs: on the panel (`t`), a button alone on its object (`b`, `c`), a plain transform
+    /// (`plain`). The failure names the member.
+    /// </summary>
     [Theory]
     [MemberData(nameof(FailingCalls))]
     public void AFailingMemberLogsItsLineAndTheScriptGoesOn(string call, string member)
