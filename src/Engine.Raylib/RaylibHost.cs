@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         if (options.Resizable) Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -41,6 +41,7 @@ public sealed class RaylibHost : IDisposable
         ScreenReadback.Device = Device;
         Clipboard.Device = _clipboard;
         _uiPass = UiRenderer.Install(Device);
+        UI.Immediate.Gui.Device = new UI.Immediate.GuiRenderer(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
         Screen.ReportSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
@@ -106,6 +107,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
+        if (UI.Immediate.Gui.Device is UI.Immediate.GuiRenderer) UI.Immediate.Gui.Device = null;
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
         if (Clipboard.Device == _clipboard) Clipboard.Device = null;
         UiDevice.Measurer = null!;

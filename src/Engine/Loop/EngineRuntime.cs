@@ -30,6 +30,7 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Clipboard.ResetForTests();
+        UI.Immediate.Gui.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

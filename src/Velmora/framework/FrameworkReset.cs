@@ -15,10 +15,13 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
         SceneManager.ResetForTests();
         Framework.Bindings.ManualWrap.ResetForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
     }
 }

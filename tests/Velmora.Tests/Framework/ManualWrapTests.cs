@@ -56,7 +56,7 @@ public sealed class Korvane_Calc
 }
 
 [Collection(FrameworkCollection.Name)]
-public sealed class ManualWrapTests : FrameworkFixture
+public sealed class ManualWrapTests : ScriptHostFixture
 {
     private static readonly Dictionary<string, Type> s_partners = new()
     {
@@ -66,26 +66,16 @@ public sealed class ManualWrapTests : FrameworkFixture
         ["InputField"] = typeof(FakeInputField),
     };
 
-    private readonly LuaState _lua;
     private readonly SceneObject _root, _child;
 
     public ManualWrapTests()
     {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        var host = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        host.InitStart();
-        _lua = host.lua!;
         ManualWrap.FindComponentClass = static name => s_partners.GetValueOrDefault(name);
 
         _root = new SceneObject("Panel", withRectTransform: true);
         _child = new SceneObject("Label", withRectTransform: true);
         _child.Transform.SetParent(_root.Transform, false);
         _child.AddComponent<Text>().Content = "old";
-        _lua.DoString("function __err(f, ...) local ok, e = pcall(f, ...) return ok and 'ok' or tostring(e) end");
     }
 
     /// <summary>Runs a chunk with the panel's transform as `t` and gives its results.</summary>
@@ -93,7 +83,7 @@ public sealed class ManualWrapTests : FrameworkFixture
 
     private object?[] Run(string chunk, params object?[] args)
     {
-        var f = (LuaFunction)_lua.DoString("return function(...) " + chunk + " end")[0]!;
+        var f = (LuaFunction)Lua.DoString("return function(...) " + chunk + " end")[0]!;
         try
         {
             return f.Invoke(args);
@@ -144,7 +134,7 @@ public sealed class ManualWrapTests : FrameworkFixture
         for (int i = TryCatch.Records.Count; i < TryCatch.PoolSize; i++) _ = new TryCatch(static _ => { }, "filler", true);
         ManualWrap.AllowForRegisterClass(typeof(Korvane_Calc));
         ManualWrap.RegisterClass("Velmora_Tests_Framework_Korvane_Calc");
-        Assert.Equal("nil", _lua.DoString("return type(Cs_Velmora_Tests_Framework_Korvane_Calc.Twice)")[0]);
+        Assert.Equal("nil", Lua.DoString("return type(Cs_Velmora_Tests_Framework_Korvane_Calc.Twice)")[0]);
     }
 
     public static TheoryData<string, string> FailingCalls => new()
@@ -308,7 +298,7 @@ public sealed class ManualWrapTests : FrameworkFixture
         Assert.NotNull(listener.onDrag);
         Assert.NotNull(listener.onMove);
         listener.onClick!.Invoke();
-        Assert.Equal(true, _lua.DoString("return clicked")[0]);
+        Assert.Equal(true, Lua.DoString("return clicked")[0]);
 
         Run("local c = ... c.onMove = true", button);
         Assert.Null(listener.onMove);
@@ -361,7 +351,7 @@ public sealed class ManualWrapTests : FrameworkFixture
     public void AClassTheHostDidNotAllowIsNeitherBoundNorLogged(string name)
     {
         ManualWrap.RegisterClass(name);
-        Assert.Equal(true, _lua.DoString($"return Cs_{name} == nil")[0]);
+        Assert.Equal(true, Lua.DoString($"return Cs_{name} == nil")[0]);
         Assert.DoesNotContain(Lines(), l => l.Contains("register class", StringComparison.Ordinal));
         Assert.Null(ManualWrap.GetType(name.Replace('_', '.')));
     }
