@@ -22,11 +22,6 @@ public sealed class FakePointerListener : Component
 
 public sealed class FakeMoveListener : Component;
 
-public sealed class FakeCallback : Component
-{
-    public LuaFunction? func;
-}
-
 public sealed class FakeInputField : Component
 {
     public string Text { get; set; } = "typed";
@@ -62,7 +57,6 @@ public sealed class ManualWrapTests : ScriptHostFixture
     {
         ["PointerEventListener"] = typeof(FakePointerListener),
         ["OnMoveFunc"] = typeof(FakeMoveListener),
-        ["LuaCallback"] = typeof(FakeCallback),
         ["InputField"] = typeof(FakeInputField),
     };
 
@@ -308,9 +302,10 @@ public sealed class ManualWrapTests : ScriptHostFixture
         Assert.False(mover.IsAlive());
         Assert.Single(_root.GetComponents<FakePointerListener>());
 
-        var callback = _root.AddComponent<FakeCallback>();
-        Run("local c = ... c.callback = function() end", button);
-        Assert.NotNull(callback.func);
+        var callback = _root.AddComponent<LuaCallback>();
+        Run("local c = ... c.callback = function(t, state) called = t.Name .. ':' .. state end", button);
+        callback.Call("end");
+        Assert.Equal("Panel:end", Eval("called"));
         Assert.Empty(LogLines());
     }
 

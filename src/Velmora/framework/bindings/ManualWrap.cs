@@ -69,7 +69,7 @@ public static unsafe partial class ManualWrap
         foreach (string handler in PointerHandlers.Names)
             RegVar(handler, null, static info => PointerHandlers.Set(Node_PointerEventListener(), info.name, Vfunction(-1)), false);
         RegVar("onMove", null, static _ => SetMoveHandler(), false);
-        RegVar("callback", null, static _ => ScriptCallback.Set(RequireSelf<Component>(), Vfunction(2)), false);
+        RegVar("callback", null, static _ => RequireSelf<LuaCallback>().func = Vfunction(2), false);
         RegVar("material", static _ => Out(GraphicMaterial.Get(RequireSelf<Graphic>())),
             static _ => GraphicMaterial.Set(RequireSelf<Graphic>(), LuaBind.ToObject(TryCatch.L, 2)), false);
         RegVar("color", static _ => Out(RequireSelf<Graphic>().Color), static _ => RequireSelf<Graphic>().Color = LuaBind.ToColor(TryCatch.L, 2), false);
@@ -305,7 +305,7 @@ public static unsafe partial class ManualWrap
         }
     }
 
-    /// <summary>How partner component classes (pointer listener, move listener, script callback, input field) are found by name.</summary>
+    /// <summary>How partner component classes of the UI (pointer listener, move listener, input field) are found by name.</summary>
     internal static Func<string, Type?> FindComponentClass = ComponentTypes.Find;
 
     /// <summary>Finds a component class of the UI or framework by name; a build without it fails the member clearly.</summary>
@@ -329,18 +329,6 @@ public static unsafe partial class ManualWrap
         public static void RemoveMoveListener(SceneObject o)
         {
             if (o.GetComponent(ComponentClass("OnMoveFunc")) is { } mover) EngineObject.Destroy(mover);
-        }
-    }
-
-    /// <summary>The script callback component's function.</summary>
-    private static class ScriptCallback
-    {
-        private static readonly MemberSlot s_func = new("func");
-
-        public static void Set(Component self, LuaFunction? function)
-        {
-            var holder = self.SceneObject.GetComponent(ComponentClass("LuaCallback")) ?? throw new InvalidOperationException("no LuaCallback on " + self.SceneObject.Name);
-            s_func.Set(holder, function);
         }
     }
 
