@@ -145,7 +145,7 @@ public sealed class ByteBuffer
     private void WriteBlock(ReadOnlySpan<byte> bytes)
     {
         RequireWriter();
-        var span = Append(4 + bytes.Length);
+        var span = Append(checked(4 + bytes.Length));
         BinaryPrimitives.WriteInt32LittleEndian(span, bytes.Length);
         bytes.CopyTo(span[4..]);
     }
