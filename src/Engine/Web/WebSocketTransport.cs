@@ -138,6 +138,9 @@ public sealed class WebSocketTransport
         _outgoing.Writer.TryWrite(Outgoing.CloseMessage);
     }
 
+    /// <summary>Ends the connection as failed, as a broken connection does; nothing when it already ended.</summary>
+    internal void Fail(Exception? error) => FinishFailed(error);
+
     /// <summary>Queues one text message; false when the transport is not open.</summary>
     public bool Send(string text)
     {
