@@ -95,6 +95,8 @@ public sealed class UiLoopTests : NetScriptFixture
         Assert.True(peer.WaitEnded(), "the TCP connection outlived the pump");
         Assert.True(SpinWait.SpinUntil(() => !mom.Loop.Ins.IsRunning, 5000), "the network loop outlived the pump");
 
+        // The client's close event comes after the destruction: it is the first work dropped.
+        Assert.True(SpinWait.SpinUntil(() => Pump.DroppedCount == 1, 5000), "the close event was not dropped");
         int before = Pump.DroppedCount;
         Pump.Perform(() => _ran.Add("dropped"));
         Pump.Perform(() => _ran.Add("dropped"));
