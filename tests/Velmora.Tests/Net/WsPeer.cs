@@ -91,6 +91,20 @@ public sealed class WsPeer : IDisposable
         }
     }
 
+    /// <summary>Every event up to and including the next one of a kind.</summary>
+    public List<WsEvent> Until(string ev)
+    {
+        var seen = new List<WsEvent>();
+        var deadline = DateTime.UtcNow + Wait;
+        while (DateTime.UtcNow < deadline && _events.TryTake(out var e, deadline - DateTime.UtcNow))
+        {
+            seen.Add(e);
+            if (e.Ev == ev) return seen;
+        }
+        Assert.Fail($"the WebSocket peer reported no {ev} in time; saw {string.Join(", ", seen.Select(e => e.Ev))}");
+        return seen;
+    }
+
     /// <summary>Whether an event of a kind arrives within the wait, skipping others.</summary>
     public bool TryNext(string ev, TimeSpan wait, out WsEvent? found)
     {
