@@ -62,7 +62,7 @@ public sealed class LauncherTests : NetScriptFixture
         Run("IO.Launcher.Request('t', 'x', onres) IO.Launcher.Lag('t', onlag) IO.Launcher.Push('t', 'lost')");
         Assert.Equal("", Events());
         StepUntil("has('res 8 ') and has('lag none')");
-        StepUntil("#events >= 3 and events[3]:sub(1, 8) == 'OnError '");
+        StepUntil("starts('OnError Connection failed')");
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public class NetScriptFixture : FrameworkFixture
         function onreslen(err, bytes) rec('res ' .. err .. ' #' .. #bytes) end
         function onlag(ms) rec('lag ' .. (ms == 2147483647 and 'none' or (ms >= 0 and 'ok' or ms))) end
         function has(text) for _, e in ipairs(events) do if e == text then return true end end return false end
+        function starts(p) for _, e in ipairs(events) do if e:sub(1, #p) == p then return true end end return false end
         function count(text) local n = 0 for _, e in ipairs(events) do if e == text then n = n + 1 end end return n end
         function joined() return table.concat(events, ' | ') end
         function args(conn, extra)

@@ -167,7 +167,7 @@ public sealed class WebSocketLauncherTests : NetScriptFixture
     {
         Run("IO.WebSocketLauncher.Init()");
         StartConnected("/abrupt", extra: "{ ReconnectDelay = 200 }");
-        StepUntil("#events >= 2 and events[2]:sub(1, 8) == 'OnError '");
+        StepUntil("starts('OnError ')");
         Run("IO.WebSocketLauncher.Stop('w')");
         Assert.False(_peer.TryNext("open", TimeSpan.FromMilliseconds(500), out _), "a stopped client reconnected");
 
