@@ -18,5 +18,6 @@ internal static class FrameworkReset
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
+        SceneManager.ResetForTests();
     }
 }

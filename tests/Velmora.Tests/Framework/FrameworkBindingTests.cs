@@ -9,7 +9,7 @@ namespace Velmora.Tests.Framework;
 /// shape, the invalid-arguments texts, and host callbacks made from script functions.
 /// </summary>
 [Collection(FrameworkCollection.Name)]
-public sealed class FrameworkBindingTests : FrameworkFixture
+public sealed partial class FrameworkBindingTests : FrameworkFixture
 {
     private readonly LuaManager _host;
 
@@ -110,6 +110,13 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         { "NotificationToLua", "Korvane_NotificationToLua", "New __tostring " + NotificationConstructors, Rw(NotificationVariables) },
         { "MessageCenter", "Korvane_MessageCenter", "Register Post Call DealMessage __tostring", "" },
         { "MessageFunc", "Korvane_MessageFunc", "Call New __tostring", Rw("luaFunc csFunc") },
+        {
+            "Velmora.ByteBuffer", "Velmora.Korvane_ByteBuffer",
+            "Close WriteByte WriteInt WriteShort WriteLong WriteFloat WriteDouble WriteString WriteBytes WriteBuffer ReadByte ReadInt " +
+            "ReadShort ReadLong ReadFloat ReadDouble ReadString ReadBytes ReadBuffer ToBytes Flush New __tostring",
+            ""
+        },
+        { "Velmora.SceneManager", "Velmora.Korvane_SceneManager", "ChangeScene GetCurSceneName New __tostring", "" },
     };
 
     [Theory]
@@ -150,6 +157,17 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         { "MessageFunc.New", "", "invalid arguments to ctor method: Korvane_MessageFunc.New" },
         { "MessageCenter.DealMessage", "1", "no overload for method takes '1' arguments" },
         { "getmetatable(MessageFunc)['.get'].luaFunc", "nil", "attempt to index luaFunc on a nil value" },
+        { "Velmora.ByteBuffer.New", "'a', 'b'", "invalid arguments to ctor method: Velmora.Korvane_ByteBuffer.New" },
+        { "Velmora.ByteBuffer.New", "5", "bad argument #1 to '?' (string or byte[] expected, got number)" },
+        { "Velmora.ByteBuffer.New().WriteByte", "Velmora.ByteBuffer.New()", "no overload for method takes '1' arguments" },
+        { "Velmora.ByteBuffer.New().WriteInt", "Velmora.ByteBuffer.New(), 'x'", "bad argument #2 to '?' (number expected, got string)" },
+        { "Velmora.ByteBuffer.New().WriteString", "Velmora.ByteBuffer.New(), nil", "Value cannot be null. (Parameter 'v')" },
+        { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New('')", "1 bytes are needed, 0 remain" },
+        { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New()", "this ByteBuffer builds a message: it cannot be read" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false", "no overload for method takes '2' arguments" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', 1, nil", "bad argument #2 to '?' (boolean expected, got number)" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false, 1", "bad argument #3 to '?'" },
+        { "Velmora.SceneManager.New", "1", "invalid arguments to ctor method: Velmora.Korvane_SceneManager.New" },
     };
 
     [Theory]
