@@ -123,20 +123,26 @@ public class SocketClient
     /// <summary>The header for a target type: 11 bytes, or 15 for the game-data target.</summary>
     internal static byte[] BuildHeader(ushort command, byte targetType, int serverId)
     {
+        var header = new ByteBuffer();
         if (targetType == GameTargetType)
         {
-            var game = new byte[HEAD_BASE_LEN + 4];
-            game[0] = 4;
-            BinaryPrimitives.WriteInt32LittleEndian(game.AsSpan(1), serverId);
-            BinaryPrimitives.WriteUInt16LittleEndian(game.AsSpan(9), CMD_GAME_DATA);
-            BinaryPrimitives.WriteInt32LittleEndian(game.AsSpan(11), command);
-            return game;
+            header.WriteByte(4);
+            header.WriteInt(serverId);
+            header.WriteInt(0);
+            header.WriteShort(CMD_GAME_DATA);
+            header.WriteInt(command);
         }
-        var header = new byte[HEAD_BASE_LEN];
-        header[0] = targetType;
-        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(1), unchecked((ushort)serverId));
-        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(9), command);
-        return header;
+        else
+        {
+            header.WriteByte(targetType);
+            header.WriteShort(unchecked((ushort)serverId));
+            header.WriteShort(0);
+            header.WriteInt(0);
+            header.WriteShort(command);
+        }
+        byte[] bytes = header.ToBytes();
+        header.Close();
+        return bytes;
     }
 
     /// <summary>One whole message: length, header, body.</summary>
