@@ -15,14 +15,15 @@ using Velmora.Framework.Bindings;
 namespace Bench;
 
 /// <summary>
-/// Script request round trips through the launchers on the headless host, frames stepped back to
-/// back with the pump drained every frame, against the raw request of the same size on the same
-/// server measured in the same run. Each benchmark also prints its process CPU time per request
-/// and, for the launchers, the frames each request took.
+/// Script request round trips through the launchers on the headless host against the raw request
+/// of the same size on the same server, measured in the same run. The host runs a frame about
+/// every millisecond (the main thread sleeps between frames) and the pump drains every frame, so
+/// the launcher's extra latency shows against one frame, and the CPU time each benchmark prints
+/// per request is the work done, not a main thread spinning through frames.
 /// </summary>
 public abstract class ScriptRequestBench
 {
-    protected const int RoundTrips = 200;
+    protected const int RoundTrips = 100;
     protected const int Size = 100;
 
     private readonly Dictionary<string, (TimeSpan Cpu, long Ops, long Frames)> _cpu = new();
@@ -33,7 +34,7 @@ public abstract class ScriptRequestBench
 
     protected void StartScripts(string launcher, string connection)
     {
-        Logger.Ins = new QuietLog();
+        Logger.Ins = new SessionBenchmarks.QuietLog();
         Host = new HeadlessHost();
         FrameworkReset.ForTests();
         Lua = new LuaState();
@@ -77,7 +78,7 @@ public abstract class ScriptRequestBench
         {
             var (cpu, ops, frames) = pair.Value;
             Console.WriteLine($"// {pair.Key}: CPU {cpu.TotalMicroseconds / ops:F1} us per request" +
-                (frames > 0 ? $", {(double)frames / ops:F2} frames per request" : ""));
+                (frames == 0 ? "" : $", {(double)frames / ops:F2} frames per request"));
         }
         _run.Dispose();
         _done.Dispose();
@@ -96,11 +97,13 @@ public abstract class ScriptRequestBench
         _run.Invoke(RoundTrips);
         long frames = 0;
         var wait = Stopwatch.StartNew();
-        while (!(bool)_done.Invoke()[0]!)
+        while (true)
         {
             Host.Step();
             frames++;
-            if ((frames & 0xFFFF) == 0 && wait.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("requests did not finish");
+            if ((bool)_done.Invoke()[0]!) break;
+            if (wait.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("requests did not finish");
+            Thread.Sleep(1);
         }
         Count(name, cpu, frames);
     }
@@ -110,19 +113,6 @@ public abstract class ScriptRequestBench
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         var (cpu, ops, f) = _cpu.GetValueOrDefault(name);
         _cpu[name] = (cpu + used, ops + RoundTrips, f + frames);
-    }
-
-    protected sealed class QuietLog : ILog
-    {
-        public void Debug(string text) { }
-        public void Error(string text) => Console.Error.WriteLine(text);
-        public void Error(string format, params object?[] args) => Console.Error.WriteLine(format, args);
-        public void Fatal(string format, params object?[] args) => Console.Error.WriteLine(format, args);
-        public void Info(string format, params object?[] args) { }
-        public void Warn(object? value) { }
-        public void Warn(string text) { }
-        public void Warn(string format, params object?[] args) { }
-        public void Exception(string message, Exception exception) => Console.Error.WriteLine(message + ": " + exception);
     }
 }
 
@@ -329,6 +319,18 @@ public class CommandSocketBench
         int total = 0;
         while (total < _bytes.Length) total += _rawClient.Receive(_buffer);
         return total;
+    }
+
+    /// <summary>The same, the queue drained once after every message was posted.</summary>
+    [Benchmark]
+    public int CommandSocketCutThenDrain()
+    {
+        _posted = 0;
+        _cutServer.Send(_bytes);
+        var spinner = new SpinWait();
+        while (MessageCenter.PendingCount < Messages) spinner.SpinOnce(-1);
+        MessageCenter.DealMessage();
+        return _posted;
     }
 
     [Benchmark]

@@ -41,6 +41,19 @@ public class FrameworkFixture : IDisposable
         return tab >= 0 && tab <= 5 ? line[(tab + 1)..] : line;
     }
 
+    /// <summary>The main host and the Lua manager on one object, the scripts started with an empty entry module.</summary>
+    protected static LuaManager StartScripts()
+    {
+        var obj = new SceneObject("Main");
+        obj.AddComponent<Main>();
+        var host = obj.AddComponent<LuaManager>();
+        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
+        GameManager.StartScripts = static () => { };
+        GameManager.Bundles = new FakeBundleStore();
+        host.InitStart();
+        return host;
+    }
+
     public virtual void Dispose()
     {
         GameManager.Bundles = null;

@@ -40,13 +40,7 @@ public class NetScriptFixture : FrameworkFixture
     public NetScriptFixture()
     {
         ResetNet();
-        var main = new SceneObject("Main");
-        main.AddComponent<Main>();
-        _host = main.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        _host.InitStart();
+        _host = StartScripts();
         PumpObject = new SceneObject("Network");
         Pump = PumpObject.AddComponent<UiLoop>();
         Host.Step();

@@ -60,11 +60,17 @@ public class Dispatcher : DefaultDispatcher
     public override void OnRequest(Session session, byte[] data, Action<Result> respond) =>
         Logger.Ins.Warn("Client shouldn't handle request!");
 
-    private void Raise(string name, string argument, byte[] data)
+    private void Raise(string name, string argument, byte[] data) => Trigger.Raise(_trigger, name, argument, data);
+}
+
+/// <summary>How the dispatchers hand an event to the script's trigger: a call queued on the pump.</summary>
+internal static class Trigger
+{
+    /// <summary>Queues the call; a failure to queue is logged under the event's name and the event is lost.</summary>
+    public static void Raise(Action<string, string, LuaByteBuffer>? trigger, string name, string argument, byte[] data)
     {
         try
         {
-            var trigger = _trigger;
             UiLoop.Post(() => trigger?.Invoke(name, argument, new LuaByteBuffer(data)));
         }
         catch (Exception e)

@@ -26,18 +26,7 @@ public class WebSocketDispatcher
 
     public void OnError(string? message) => Raise("OnError", message ?? string.Empty, []);
 
-    private void Raise(string name, string argument, byte[] data)
-    {
-        try
-        {
-            var trigger = _trigger;
-            UiLoop.Post(() => trigger?.Invoke(name, argument, new LuaByteBuffer(data)));
-        }
-        catch (Exception e)
-        {
-            Logger.Ins.Exception(name, e);
-        }
-    }
+    private void Raise(string name, string argument, byte[] data) => Trigger.Raise(_trigger, name, argument, data);
 }
 
 /// <summary>
