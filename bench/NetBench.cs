@@ -164,6 +164,22 @@ public class LauncherRequestBench : ScriptRequestBench
         Count(nameof(RawSessionRequest), cpu, 0);
     }
 
+    /// <summary>The raw request paced like the launcher's: one request, its answer, then a sleep of a frame.</summary>
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
+    public void RawSessionRequestOncePerFrame()
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < RoundTrips; i++)
+        {
+            _finished.Reset();
+            _completed = RoundTrips - 1;
+            _loop.Perform(() => _session.Request(_data, _onResult));
+            if (!_finished.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the round trip did not finish");
+            Thread.Sleep(1);
+        }
+        Count(nameof(RawSessionRequestOncePerFrame), cpu, 0);
+    }
+
     [Benchmark(OperationsPerInvoke = RoundTrips)]
     public void LauncherRequestFromLua() => ScriptRequests(nameof(LauncherRequestFromLua));
 
@@ -216,13 +232,28 @@ public class WebSocketRequestBench : ScriptRequestBench
     public void RawClientWebSocketRequest()
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < RoundTrips; i++) RawRequest();
+        Count(nameof(RawClientWebSocketRequest), cpu, 0);
+    }
+
+    private void RawRequest()
+    {
+        _raw.SendAsync(_request, WebSocketMessageType.Binary, true, CancellationToken.None).GetAwaiter().GetResult();
+        var result = _raw.ReceiveAsync(_reply.AsMemory(), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+        if (!result.EndOfMessage || result.Count != 3 + 5 + Size) throw new InvalidOperationException("bad echo");
+    }
+
+    /// <summary>The raw request paced like the launcher's: one request, its answer, then a sleep of a frame.</summary>
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
+    public void RawClientWebSocketRequestOncePerFrame()
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < RoundTrips; i++)
         {
-            _raw.SendAsync(_request, WebSocketMessageType.Binary, true, CancellationToken.None).GetAwaiter().GetResult();
-            var result = _raw.ReceiveAsync(_reply.AsMemory(), CancellationToken.None).AsTask().GetAwaiter().GetResult();
-            if (!result.EndOfMessage || result.Count != 3 + 5 + Size) throw new InvalidOperationException("bad echo");
+            RawRequest();
+            Thread.Sleep(1);
         }
-        Count(nameof(RawClientWebSocketRequest), cpu, 0);
+        Count(nameof(RawClientWebSocketRequestOncePerFrame), cpu, 0);
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips)]
