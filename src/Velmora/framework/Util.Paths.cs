@@ -66,6 +66,8 @@ public sealed partial class Util
     {
         TickCount = static () => Time.TickCount;
         ResolveHost = static host => System.Net.Dns.GetHostAddresses(host);
+        Clock = TimeProvider.System;
+        HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
         Init();
     }
 

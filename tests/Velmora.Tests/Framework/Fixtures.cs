@@ -41,19 +41,6 @@ public class FrameworkFixture : IDisposable
         return tab >= 0 && tab <= 5 ? line[(tab + 1)..] : line;
     }
 
-    /// <summary>The main host and the Lua manager on one object, the scripts started with an empty entry module.</summary>
-    protected static LuaManager StartScripts()
-    {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        var host = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        host.InitStart();
-        return host;
-    }
-
     public virtual void Dispose()
     {
         GameManager.Bundles = null;
@@ -61,6 +48,43 @@ public class FrameworkFixture : IDisposable
         ResetFramework();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// The framework fixture with the host's Lua state started as the app starts it (registry, delegate
+/// bridge, manual binder, alias chunk), an empty entry script, and helpers to run snippets.
+/// </summary>
+public class ScriptHostFixture : FrameworkFixture
+{
+    private const string ErrorChunk = """
+        function __err(f, ...)
+          local ok, e = pcall(f, ...)
+          if ok then return 'no error' end
+          return tostring(e)
+        end
+        """;
+
+    public ScriptHostFixture()
+    {
+        var obj = new SceneObject("Main");
+        obj.AddComponent<Main>();
+        ScriptHost = obj.AddComponent<LuaManager>();
+        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
+        GameManager.StartScripts = static () => { };
+        GameManager.Bundles = new FakeBundleStore();
+        ScriptHost.InitStart();
+        Lua.DoString(ErrorChunk);
+    }
+
+    public LuaManager ScriptHost { get; }
+
+    public Lua.LuaState Lua => ScriptHost.lua!;
+
+    /// <summary>The first value of a Lua expression.</summary>
+    public object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+
+    /// <summary>The error text of a call, given as "function, args" for the helper ("no error" when it succeeds).</summary>
+    public string Err(string callee, string args = "") => (string)Eval($"__err({callee}{(args.Length > 0 ? ", " + args : "")})")!;
 }
 
 /// <summary>A bundle of the fake store.</summary>

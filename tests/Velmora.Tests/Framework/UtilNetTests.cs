@@ -3,7 +3,7 @@ using System.Net;
 namespace Velmora.Tests.Framework;
 
 [Collection(FrameworkCollection.Name)]
-public sealed class UtilNetTests : FrameworkFixture
+public sealed class UtilNetTests : ScriptHostFixture
 {
     [Theory]
     [InlineData("127.0.0.1")]
@@ -11,9 +11,14 @@ public sealed class UtilNetTests : FrameworkFixture
     public void AddressLiteralsAreTakenSilently(string host)
     {
         Util.ResolveHost = _ => throw new InvalidOperationException("no lookup for a literal");
+        int logged = Lines().Count();
         Assert.True(Util.ParseIpFromHost(host, out var address));
         Assert.Equal(IPAddress.Parse(host), address);
-        Assert.Empty(Lines());
+        // scripts get the result and the address as two values
+        var both = Lua.DoString($"return Velmora.Util.ParseIpFromHost('{host}', nil)");
+        Assert.Equal(true, both[0]);
+        Assert.Equal(IPAddress.Parse(host), both[1]);
+        Assert.Equal(logged, Lines().Count());
     }
 
     [Fact]
@@ -22,7 +27,7 @@ public sealed class UtilNetTests : FrameworkFixture
         Util.ResolveHost = _ => [IPAddress.Parse("10.0.0.1"), IPAddress.Parse("fe80::1"), IPAddress.Parse("fe80::2")];
         Assert.True(Util.ParseIpFromHost("game.example", out var address));
         Assert.Equal(IPAddress.Parse("fe80::1"), address);
-        Assert.Equal(["[Error]serali addressipv6=InterNetworkV6"], Lines());
+        Assert.Equal("[Error]serali addressipv6=InterNetworkV6", Lines().Last());
 
         Util.ResolveHost = _ => [IPAddress.Parse("10.0.0.1")];
         Assert.True(Util.ParseIpFromHost("game.example", out address));
@@ -48,5 +53,29 @@ public sealed class UtilNetTests : FrameworkFixture
         Assert.False(Util.ParseIpFromHost(host!, out var address));
         Assert.Null(address);
         Assert.Single(Lines(), l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        var both = Lua.DoString($"return Velmora.Util.ParseIpFromHost({(host is null ? "nil" : $"'{host}'")}, nil)");
+        Assert.Equal(false, both[0]);
+        Assert.Null(both[1]);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/x", true)]
+    [InlineData("HTTPS://EXAMPLE.COM", true)]
+    [InlineData("http://127.0.0.1:8080/a?b=c", true)]
+    [InlineData("ftp://example.com/x", false)]
+    [InlineData("example.com/x", false)]
+    [InlineData("/local/path", false)]
+    [InlineData("", false)]
+    public void CheckHttpUrlTakesAbsoluteHttpAndHttps(string url, bool ok) =>
+        Assert.Equal(ok, Eval($"Velmora.Util.CheckHttpUrl('{url}')"));
+
+    [Fact]
+    public void GetIPAddressGivesADottedIpv4AddressOrNothing()
+    {
+        string text = (string)Eval("Velmora.Util.GetIPAddress()")!;
+        if (text.Length == 0) return; // a machine without a network
+        var address = IPAddress.Parse(text);
+        Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, address.AddressFamily);
+        Assert.False(IPAddress.IsLoopback(address));
     }
 }

@@ -11,7 +11,7 @@ namespace Velmora.Tests.Net;
 /// reaches them in the global table `events` through the helpers of <see cref="Helpers"/>.
 /// Disposing stops every launcher client and the network loop.
 /// </summary>
-public class NetScriptFixture : FrameworkFixture
+public class NetScriptFixture : ScriptHostFixture
 {
     private const string Helpers = """
         events = {}
@@ -32,28 +32,21 @@ public class NetScriptFixture : FrameworkFixture
           for k, v in pairs(extra or {}) do a[k] = v end
           return a
         end
-        function err(f, ...) local ok, e = pcall(f, ...) if ok then return 'no error' end return tostring(e) end
+        err = __err
         """;
-
-    private readonly LuaManager _host;
 
     public NetScriptFixture()
     {
         ResetNet();
-        _host = StartScripts();
         PumpObject = new SceneObject("Network");
         Pump = PumpObject.AddComponent<UiLoop>();
         Host.Step();
         Lua.DoString(Helpers);
     }
 
-    public LuaState Lua => _host.lua!;
-
     public SceneObject PumpObject { get; }
 
     public UiLoop Pump { get; }
-
-    public object? Eval(string expression) => Lua.DoString("return " + expression)[0];
 
     public void Run(string chunk) => Lua.DoString(chunk);
 
