@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Web;
 using Lua;
 using mom;
 using Velmora;
@@ -111,24 +112,6 @@ internal static class NetworkLoop
     }
 }
 
-/// <summary>Connection texts for logs, without user information or query strings.</summary>
-internal static class ConnectionText
-{
-    public static string Safe(string? connection)
-    {
-        if (string.IsNullOrEmpty(connection)) return string.Empty;
-        if (!connection.Contains("://", StringComparison.Ordinal) || !Uri.TryCreate(connection, UriKind.Absolute, out var uri))
-        {
-            // Not a URI: cut anything that looks like a query or user information all the same.
-            int query = connection.IndexOfAny(['?', '#']);
-            string text = query >= 0 ? connection[..query] : connection;
-            int at = text.LastIndexOf('@');
-            return at >= 0 ? text[(at + 1)..] : text;
-        }
-        return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-    }
-}
-
 /// <summary>
 /// The scripts' door to TCP session connections: one client per tag, every client operation
 /// carried to the network loop, results and events back to the main thread through the pump.
@@ -157,7 +140,7 @@ public static class Launcher
         var pieces = connection.Split(':', StringSplitOptions.RemoveEmptyEntries);
         if (pieces.Length != 2)
         {
-            Util.LogError("Invalid connection string : " + ConnectionText.Safe(connection));
+            Util.LogError("Invalid connection string : " + WebText.ForLog(connection));
             return;
         }
         if (!int.TryParse(pieces[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int port))

@@ -72,7 +72,7 @@ public sealed class WebSocketClient
 
     private long Now => _watch.ElapsedMilliseconds;
 
-    private string Name => ConnectionText.Safe(args.ConnectionStr);
+    private string Name => WebText.ForLog(args.ConnectionStr);
 
     internal int PendingRequests => _requests.Count;
 
