@@ -68,6 +68,20 @@ public sealed class UiLoopTests : NetScriptFixture
     }
 
     [Fact]
+    public void A_pump_with_no_interval_drains_every_frame()
+    {
+        var pump = new SceneObject("Fast").AddComponent<UiLoop>();
+        pump.DispatchInterval = 0;
+        Host.Step();
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            pump.Perform(() => _ran.Add("ran"));
+            Host.Step();
+            Assert.Equal(frame, _ran.Count);
+        }
+    }
+
+    [Fact]
     public void Script_work_runs_at_the_drain()
     {
         Run("IO.UiLoop.Ins:Perform(function() rec('from lua') end)");

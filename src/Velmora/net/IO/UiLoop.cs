@@ -64,7 +64,8 @@ public sealed class UiLoop : Component
     protected internal override void OnStarted()
     {
         _active = true;
-        float interval = DispatchInterval;
+        // An interval of zero or less drains every frame (a repeating call needs a positive interval).
+        float interval = DispatchInterval > 0f ? DispatchInterval : 1e-6f;
         CallRepeating(DrainMethod, interval, interval);
     }
 
