@@ -27,6 +27,8 @@ public static class EngineRuntime
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
+        Tweens.Tweening.ResetForTests();
+        Animators.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }
