@@ -91,7 +91,8 @@ public abstract class Tween
 
     public bool IsPlaying => !_killed && _playing && !_complete;
 
-    public bool IsComplete => !_killed && _complete;
+    /// <summary>True once it reached its end, also after auto-kill ended it; false when killed before.</summary>
+    public bool IsComplete => _complete;
 
     /// <summary>Seconds played since the delay ended (all loops).</summary>
     public float Elapsed => _elapsed;

@@ -71,7 +71,15 @@ public static partial class Tweening
         {
             var t = s_tweens[i];
             if (t.UpdatePhase != phase || t.Parent is not null) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+            try
+            {
+                t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+            }
+            catch (Exception ex)
+            {
+                // A setter that throws (a script's, say) ends nothing but its own call.
+                Log.Exception(ex);
+            }
         }
         if (s_deaths > 0) Compact();
     }
