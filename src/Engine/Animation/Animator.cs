@@ -220,6 +220,13 @@ public sealed class Animator : Component
         private int _pending = -1;
         private float _pendingTime, _pendingFade = -1f;
 
+        // Arrays of the definition's lists, read every step without interface calls.
+        private readonly AnimatorStateDef[] _states;
+        private readonly AnimatorTransitionDef[][] _transitions;
+        private readonly AnimatorTransitionDef[] _any;
+        private readonly int[] _speedParameter;
+        private readonly bool[] _hasEvents;
+
         public LayerPlayback(Animator owner, Playback playback, AnimatorLayerDef def, int layer)
         {
             _owner = owner;
@@ -227,6 +234,11 @@ public sealed class Animator : Component
             _def = def;
             _layer = layer;
             _current = def.DefaultState;
+            _states = def.States.ToArray();
+            _transitions = _states.Select(st => st.Transitions.ToArray()).ToArray();
+            _any = def.AnyState.ToArray();
+            _speedParameter = _states.Select(st => st.SpeedParameter is { } p ? playback.IndexOf(p) : -1).ToArray();
+            _hasEvents = _states.Select(st => st.Clip is { Events.Count: > 0 }).ToArray();
             Hooks = new StateHook[def.States.Count][];
             for (int s = 0; s < Hooks.Length; s++)
             {
@@ -252,17 +264,17 @@ public sealed class Animator : Component
 
         private AnimatorStateInfo Info(int state, float time)
         {
-            var s = _def.States[state];
-            return new AnimatorStateInfo(s.Name, state, Normalized(s, time), s.Length, s.Loop, StateSpeed(s));
+            var s = _states[state];
+            return new AnimatorStateInfo(s.Name, state, Normalized(s, time), s.Length, s.Loop, StateSpeed(state));
         }
 
         private static float Normalized(AnimatorStateDef s, float time) => s.Length > 0f ? time / s.Length : (time > 0f ? 1f : 0f);
 
-        private float StateSpeed(AnimatorStateDef s)
+        private float StateSpeed(int state)
         {
-            float speed = s.Speed;
-            if (s.SpeedParameter is { } p && _playback.IndexOf(p) is var i and >= 0) speed *= _playback.Values[i];
-            return speed;
+            float speed = _states[state].Speed;
+            int p = _speedParameter[state];
+            return p >= 0 ? speed * _playback.Values[p] : speed;
         }
 
         public bool RequestPlay(string name, float normalizedTime)
@@ -287,8 +299,8 @@ public sealed class Animator : Component
 
         private int Find(string name)
         {
-            var states = _def.States;
-            for (int i = 0; i < states.Count; i++) if (states[i].Name == name) return i;
+            var states = _states;
+            for (int i = 0; i < states.Length; i++) if (states[i].Name == name) return i;
             return -1;
         }
 
@@ -302,13 +314,12 @@ public sealed class Animator : Component
             }
             if (_pending >= 0) RunPending();
 
-            var cur = _def.States[_current];
             float prevTime = _time;
-            _time += dt * StateSpeed(cur);
+            _time += dt * StateSpeed(_current);
             float prevNext = _nextTime;
             if (_next >= 0)
             {
-                _nextTime += dt * StateSpeed(_def.States[_next]);
+                _nextTime += dt * StateSpeed(_next);
                 _fade += dt;
             }
             float eventsFrom = prevTime, eventsFromNext = prevNext;
@@ -329,7 +340,7 @@ public sealed class Animator : Component
             int target = _pending;
             float at = _pendingTime, fade = _pendingFade;
             _pending = -1;
-            var s = _def.States[target];
+            var s = _states[target];
             if (fade > 0f)
             {
                 if (_next >= 0) { Exit(_next, _nextTime); _next = -1; }
@@ -345,11 +356,11 @@ public sealed class Animator : Component
 
         private void TryTransitions(float prevTime, ref float eventsFrom)
         {
-            var cur = _def.States[_current];
-            var t = Pick(_def.AnyState, cur, prevTime, true) ?? Pick(cur.Transitions, cur, prevTime, false);
+            var cur = _states[_current];
+            var t = Pick(_any, cur, prevTime, true) ?? Pick(_transitions[_current], cur, prevTime, false);
             if (t is null) return;
             int target = Find(t.To);
-            var next = _def.States[target];
+            var next = _states[target];
             ConsumeTriggers(t);
             if (t.Duration <= 0f)
             {
@@ -381,9 +392,9 @@ public sealed class Animator : Component
             _next = -1;
         }
 
-        private AnimatorTransitionDef? Pick(IReadOnlyList<AnimatorTransitionDef> list, AnimatorStateDef cur, float prevTime, bool any)
+        private AnimatorTransitionDef? Pick(AnimatorTransitionDef[] list, AnimatorStateDef cur, float prevTime, bool any)
         {
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0; i < list.Length; i++)
             {
                 var t = list[i];
                 if (any && !t.CanTransitionToSelf && t.To == cur.Name) continue;
@@ -475,8 +486,9 @@ public sealed class Animator : Component
         /// <summary>Calls, by method name, the events of the state's clip whose times lie in (from, to] of state time.</summary>
         private void FireEvents(int state, float from, float to)
         {
-            var s = _def.States[state];
-            if (s.Clip is not { Events.Count: > 0 } clip || to <= from) return;
+            if (!_hasEvents[state] || to <= from) return;
+            var s = _states[state];
+            var clip = s.Clip!;
             var events = clip.Events;
             float len = clip.Length;
             if (!s.Loop || len <= 0f)

@@ -46,11 +46,7 @@ public sealed class AnimationCurve
     public Keyframe[] Keys
     {
         get => _keys;
-        set
-        {
-            _keys = value is null ? [] : (Keyframe[])value.Clone();
-            Array.Sort(_keys, static (a, b) => a.Time.CompareTo(b.Time));
-        }
+        set => _keys = Gradient.SortedCopy(value, static k => k.Time);
     }
 
     public CurveWrap PreWrap { get; set; }
@@ -162,24 +158,19 @@ public sealed class Gradient
     public GradientColorKey[] ColorKeys
     {
         get => _colorKeys;
-        set
-        {
-            _colorKeys = value is null ? [] : (GradientColorKey[])value.Clone();
-            Array.Sort(_colorKeys, static (a, b) => a.Time.CompareTo(b.Time));
-        }
+        set => _colorKeys = SortedCopy(value, static k => k.Time);
     }
 
     public GradientAlphaKey[] AlphaKeys
     {
         get => _alphaKeys;
-        set
-        {
-            _alphaKeys = value is null ? [] : (GradientAlphaKey[])value.Clone();
-            Array.Sort(_alphaKeys, static (a, b) => a.Time.CompareTo(b.Time));
-        }
+        set => _alphaKeys = SortedCopy(value, static k => k.Time);
     }
 
     public GradientMode Mode { get; set; }
+
+    /// <summary>A copy of <paramref name="keys"/> in time order (stable); null gives none.</summary>
+    internal static T[] SortedCopy<T>(T[]? keys, Func<T, float> time) => keys is null ? [] : keys.OrderBy(time).ToArray();
 
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {

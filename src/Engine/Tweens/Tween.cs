@@ -275,10 +275,23 @@ public abstract class Tween
     internal void Advance(float dt)
     {
         if (_killed || !_playing || _complete) return;
-        if (Guard is not null && !Guard.IsAlive())
+        if (Guard is not null && Guard.IsDestroyed)
         {
             Die(false);
             return;
+        }
+        // The steady case: running inside one loop, nothing to start or finish.
+        if (_started && _delayElapsed >= Delay && Duration > 0f)
+        {
+            float e = _elapsed + dt;
+            float loopStart = _completedLoops * Duration;
+            if (e < loopStart + Duration && e >= _elapsed)
+            {
+                _elapsed = e;
+                Apply(_completedLoops, (e - loopStart) / Duration, true);
+                if (_callbacks[0] is not null && !_killed) Fire(TweenCallback.Update);
+                return;
+            }
         }
         if (!_playFired) FirePlay();
         if (_killed) return;
@@ -308,7 +321,7 @@ public abstract class Tween
     internal void MoveTo(float elapsed, bool callbacks)
     {
         if (_killed) return;
-        if (Guard is not null && !Guard.IsAlive())
+        if (Guard is not null && Guard.IsDestroyed)
         {
             Die(false);
             return;
@@ -363,7 +376,10 @@ public abstract class Tween
     {
         bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         float t = backwards ? 1f - position : position;
-        float eased = EaseCurve is { } c && Ease == Ease.Custom ? c.Evaluate(t) : Eases.Evaluate(Ease, t, EaseAmplitude, EasePeriod);
+        var ease = Ease;
+        float eased = ease == Ease.Linear ? t
+            : ease == Ease.Custom && EaseCurve is { } c ? c.Evaluate(t)
+            : Eases.Evaluate(ease, t, EaseAmplitude, EasePeriod);
         ApplyValue(eased, LoopType == LoopType.Incremental ? loop : 0, forward != backwards);
     }
 

@@ -67,18 +67,22 @@ public static partial class Tweening
         int count = s_tweens.Count;
         if (count == 0) return;
         float scaled = Time.Delta, unscaled = Time.UnscaledDelta;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var t = s_tweens[i];
-            if (t.UpdatePhase != phase || t.Parent is not null) continue;
             try
             {
-                t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+                for (; i < count; i++)
+                {
+                    var t = s_tweens[i];
+                    if (t.UpdatePhase == phase && t.Parent is null) t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+                }
             }
             catch (Exception ex)
             {
                 // A setter that throws (a script's, say) ends nothing but its own call.
                 Log.Exception(ex);
+                i++;
             }
         }
         if (s_deaths > 0) Compact();

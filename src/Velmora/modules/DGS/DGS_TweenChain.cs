@@ -207,14 +207,8 @@ public sealed class DGS_TweenChain
     /// <summary><see cref="FadeTo"/>, and when it starts every active UI graphic of the object and below cross-fades too (on scaled time).</summary>
     public static DGS_TweenChain FadeToAll(Transform target, int opacity, float duration)
     {
-        var chain = FadeTo(target, opacity, duration);
         float alpha = opacity / 255f;
-        chain.current.OnStart(() =>
-        {
-            if (!target.IsAlive()) return;
-            foreach (var g in target.GetComponentsInChildren<Graphic>(false)) g.CrossFadeAlpha(alpha, duration, false);
-        });
-        return chain;
+        return WithChildren(FadeTo(target, opacity, duration), target, g => g.CrossFadeAlpha(alpha, duration, false));
     }
 
     /// <summary>The colour of the object's UI graphic to color/255 (all four channels); the timed no-op when it has none.</summary>
@@ -226,14 +220,8 @@ public sealed class DGS_TweenChain
 
     public static DGS_TweenChain ColorToAll(Transform target, Color color, float duration)
     {
-        var chain = ColorTo(target, color, duration);
         var c = color / 255f;
-        chain.current.OnStart(() =>
-        {
-            if (!target.IsAlive()) return;
-            foreach (var g in target.GetComponentsInChildren<Graphic>(false)) g.CrossFadeColor(c, duration, false, true);
-        });
-        return chain;
+        return WithChildren(ColorTo(target, color, duration), target, g => g.CrossFadeColor(c, duration, false, true));
     }
 
     public static DGS_TweenChain LocalMoveTo(Transform target, Vector3 pos, float duration) =>
@@ -284,6 +272,17 @@ public sealed class DGS_TweenChain
         return this;
     }
 
+    /// <summary>Sets the start callback to apply <paramref name="fade"/> to every active graphic of the target and below, collected when the tween starts.</summary>
+    private static DGS_TweenChain WithChildren(DGS_TweenChain chain, Transform target, Action<Graphic> fade)
+    {
+        chain.current.OnStart(() =>
+        {
+            if (!target.IsAlive()) return;
+            foreach (var g in target.GetComponentsInChildren<Graphic>(false)) fade(g);
+        });
+        return chain;
+    }
+
     internal static Transform Checked(Transform? target)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -303,18 +302,7 @@ public sealed class DGS_TweenChain
         {
             if (v == _last) return;
             _last = v;
-            var f = _setter;
-            if (LuaRef.IsNil(f)) return;
-            f!.BeginPCall();
-            try
-            {
-                f.Push(v);
-                f.PCall(0);
-            }
-            finally
-            {
-                f.EndPCall();
-            }
+            LuaTweenCall.CallWith(_setter, v);
         }
 
         public void Dispose()

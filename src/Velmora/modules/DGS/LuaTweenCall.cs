@@ -63,9 +63,11 @@ internal sealed class LuaTweenCall : IDisposable
         }
     }
 
-    private void InvokeWith(int value)
+    private void InvokeWith(int value) => CallWith(_func, value);
+
+    /// <summary>Calls <paramref name="f"/> (when not released) with one number and no results.</summary>
+    public static void CallWith(LuaFunction? f, int value)
     {
-        var f = _func;
         if (LuaRef.IsNil(f)) return;
         f!.BeginPCall();
         try
