@@ -241,6 +241,26 @@ public sealed class DgsTweenChainExTests : DgsFixture
     }
 
     [Fact]
+    public void Without_Init_the_library_defaults_hold_time_scale_0_and_handles_are_released_after_the_end()
+    {
+        var t = NewTransform();
+        Set("obj", t);
+        Run("function done() end chain = DGS_TweenChainEx.MoveTo(obj, Vector3.New(1, 0, 0), 0.25):OnComplete(done):OnKill(done)");
+        Assert.Equal(2, Uses("done"));
+        Host.Step(3, Dt, timeScale: 0f);
+        Assert.Equal(Vector3.Zero, t.Position);
+        DGS_TweenChain.Init(null);
+        var u = NewTransform("u");
+        Set("u", u);
+        Run("chain2 = DGS_TweenChainEx.MoveTo(u, Vector3.New(1, 0, 0), 0.25):OnComplete(done)");
+        Host.Step(3, Dt, timeScale: 0f);
+        Assert.Equal((new Vector3(1, 0, 0), true), (u.Position, Eval("chain2:IsComplete()")));
+        Assert.Equal(2, Uses("done")); // the first tween still waits at time scale 0
+        Run("chain:Kill(false)");
+        Assert.Equal(0, Uses("done"));
+    }
+
+    [Fact]
     public void SetEase_and_Ease_are_one_operation_and_nil_targets_fail_in_the_script()
     {
         var t = NewTransform();
@@ -283,6 +303,17 @@ public sealed class DgsPathTests : DgsFixture
         Host.Step(5, Dt);
         Assert.Equal(("0,1,2", true), (Eval("table.concat(idx, ',')"), Eval("done == p")));
         Assert.Equal(new Vector3(1, 1, 0), t.Position);
+    }
+
+    [Fact]
+    public void Path_callback_handles_are_released_when_replaced_and_when_the_path_ends()
+    {
+        Set("obj", NewTransform());
+        Run("function a() end function b() end " +
+            "p = DGS_DoPath.DOPath(obj, { Vector3.New(1, 0, 0) }, 0.25, 0, 0):OnWaypointChange(a):OnComplete(a) p:OnWaypointChange(b)");
+        Assert.Equal((1, 1), (Uses("a"), Uses("b")));
+        Host.Step(3, Dt);
+        Assert.Equal((0, 0), (Uses("a"), Uses("b")));
     }
 
     [Fact]
