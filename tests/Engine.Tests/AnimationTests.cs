@@ -162,6 +162,7 @@ public sealed class AnimatorPlayerTests : HostTest
     [InlineData("""{"parameters":[{"name":"x","type":"vector"}]}""", "parameters[0]: unknown parameter type \"vector\"")]
     [InlineData("""{"states":[{"name":"a","hooks":[{"type":"NoSuchHook"}]}]}""", "top.states[0].hooks[0].type: no state hook class \"NoSuchHook\"")]
     [InlineData("""{"states":[{"name":"a","transitions":[{"to":"a","conditions":[{"parameter":"q","mode":"if"}]}]}]}""", "a condition names the unknown parameter \"q\"")]
+    [InlineData("""{"states":[{"name":"a","hooks":[{"type":"Engine.Tests.RecordingHook","fields":{"count":"many"}}]}]}""", "top.states[0].hooks[0].fields.count: must be a number")]
     public void A_faulty_controller_is_reported_once_with_its_place_and_the_animator_stays_still(string json, string fault)
     {
         var a = NewAnimator(json);

@@ -295,7 +295,15 @@ public sealed class AnimatorController
                 if (fs.ValueKind != JsonValueKind.Object) throw Error(where + ".fields", "must be an object");
                 foreach (var f in fs.EnumerateObject())
                 {
-                    if (StateHook.FindField(type, f.Name) is null) throw Error($"{where}.fields.{f.Name}", $"{type.Name} has no public field \"{f.Name}\"");
+                    var field = StateHook.FindField(type, f.Name) ?? throw Error($"{where}.fields.{f.Name}", $"{type.Name} has no public field \"{f.Name}\"");
+                    try
+                    {
+                        StateHook.Convert(field.FieldType, f.Value);
+                    }
+                    catch (FormatException ex)
+                    {
+                        throw Error($"{where}.fields.{f.Name}", ex.Message);
+                    }
                     fields[f.Name] = f.Value.Clone();
                 }
             }

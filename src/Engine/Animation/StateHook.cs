@@ -57,22 +57,35 @@ public abstract class StateHook
 
     private static bool IsSimple(Type t) => t == typeof(string) || t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t.IsEnum;
 
-    /// <summary>A new instance with the authored field values.</summary>
+    /// <summary>A new instance with the authored field values (checked when the controller was read).</summary>
     internal static StateHook Create(StateHookDef def)
     {
         var hook = (StateHook)Activator.CreateInstance(def.Type)!;
         foreach (var (name, v) in def.Fields)
         {
             var f = FindField(def.Type, name)!;
-            var t = f.FieldType;
-            object? value = t == typeof(string) ? (v.ValueKind == JsonValueKind.Null ? null : v.GetString())
-                : t == typeof(bool) ? v.GetBoolean()
-                : t == typeof(int) ? v.GetInt32()
-                : t == typeof(float) ? v.GetSingle()
-                : t == typeof(double) ? v.GetDouble()
-                : Enum.ToObject(t, v.GetInt64());
-            f.SetValue(hook, value);
+            f.SetValue(hook, Convert(f.FieldType, v));
         }
         return hook;
+    }
+
+    /// <summary>The authored value for a field of type <paramref name="t"/>; <see cref="FormatException"/> says what was expected.</summary>
+    internal static object? Convert(Type t, JsonElement v)
+    {
+        if (t == typeof(string))
+        {
+            return v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw new FormatException("must be text"),
+            };
+        }
+        if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new FormatException("must be true or false");
+        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("must be a number");
+        if (t == typeof(float)) return v.GetSingle();
+        if (t == typeof(double)) return v.GetDouble();
+        if (!v.TryGetInt64(out long n) || (t == typeof(int) && n is < int.MinValue or > int.MaxValue)) throw new FormatException("must be a whole number");
+        return t == typeof(int) ? (int)n : Enum.ToObject(t, n);
     }
 }
