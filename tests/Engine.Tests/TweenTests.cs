@@ -277,12 +277,15 @@ public sealed class TweenTests : HostTest
     {
         var frameMoved = NewTransform("f");
         var lateMoved = NewTransform("l");
-        Tweening.Move(frameMoved, Vector3.One, 1f);
-        Tweening.Move(lateMoved, Vector3.One, 1f).SetUpdate(TweenUpdate.Late, false);
+        Tweening.Move(frameMoved, Vector3.One, 1f).SetEase(Ease.Linear);
+        Tweening.Move(lateMoved, Vector3.One, 1f).SetEase(Ease.Linear).SetUpdate(TweenUpdate.Late, false).SetUpdate(TweenUpdate.Frame, false).SetUpdate(TweenUpdate.Late, false);
         var probe = new SceneObject("probe").AddComponent<LateProbe>();
         probe.Watch = [frameMoved, lateMoved];
         Host.Step(1, Dt);
         Assert.Equal([true, false], probe.MovedAtLate);
+        Host.Step(1, Dt); // moved back and forth, it still advances once a frame
+        Assert.Equal(2 * Dt, frameMoved.Position.X, 5);
+        Assert.Equal(2 * Dt, lateMoved.Position.X, 5);
     }
 
     private sealed class LateProbe : Component

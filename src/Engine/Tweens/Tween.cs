@@ -150,7 +150,9 @@ public abstract class Tween
     public Tween SetUpdate(TweenUpdate phase, bool ignoreTimeScale)
     {
         if (_killed) return this;
+        bool moved = phase != UpdatePhase;
         UpdatePhase = phase;
+        if (moved) Tweening.Moved(this, phase);
         IgnoreTimeScale = ignoreTimeScale;
         return this;
     }
@@ -372,6 +374,7 @@ public abstract class Tween
     }
 
     /// <summary>Applies loop <paramref name="loop"/> at <paramref name="position"/> (0 to 1 within the loop).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Apply(int loop, float position, bool forward)
     {
         bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;

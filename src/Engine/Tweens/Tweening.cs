@@ -28,6 +28,8 @@ public sealed class TweenDefaults
 public static partial class Tweening
 {
     private static readonly List<Tween> s_tweens = new();
+    // The tweens each step advances, one list per phase, so a step reads only its own.
+    private static readonly List<Tween>[] s_phases = [new(), new()];
     private static int s_deaths;
 
     public static TweenDefaults Defaults { get; private set; } = new();
@@ -57,16 +59,32 @@ public static partial class Tweening
         }
     }
 
-    internal static void Add(Tween t) => s_tweens.Add(t);
+    internal static void Add(Tween t)
+    {
+        s_tweens.Add(t);
+        s_phases[(int)t.UpdatePhase].Add(t);
+    }
+
+    /// <summary>A tween changed phase: it joins the other step's list; the old entry is dropped at the next compaction.</summary>
+    internal static void Moved(Tween t, TweenUpdate to)
+    {
+        // Moving back before a compaction finds the old entry still there.
+        var list = s_phases[(int)to];
+        if (!list.Contains(t)) list.Add(t);
+        s_deaths++;
+    }
 
     internal static void NoteDeath() => s_deaths++;
 
     /// <summary>Advances the tweens of <paramref name="phase"/>; tweens created meanwhile wait for the next step.</summary>
     internal static void Step(TweenUpdate phase)
     {
-        int count = s_tweens.Count;
+        var list = s_phases[(int)phase];
+        int count = list.Count;
         if (count == 0) return;
         float scaled = Time.Delta, unscaled = Time.UnscaledDelta;
+        // Tweens made meanwhile are appended (a growing list copies, the span keeps the first count).
+        var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..count];
         int i = 0;
         while (i < count)
         {
@@ -74,8 +92,8 @@ public static partial class Tweening
             {
                 for (; i < count; i++)
                 {
-                    var t = s_tweens[i];
-                    if (t.UpdatePhase == phase && t.Parent is null) t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+                    var t = tweens[i];
+                    if (t.Parent is null && t.UpdatePhase == phase) t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
                 }
             }
             catch (Exception ex)
@@ -91,14 +109,22 @@ public static partial class Tweening
     private static void Compact()
     {
         s_deaths = 0;
+        Compact(s_tweens, null);
+        Compact(s_phases[0], TweenUpdate.Frame);
+        Compact(s_phases[1], TweenUpdate.Late);
+    }
+
+    /// <summary>Drops dead tweens, tweens in sequences and, from a step list, tweens that moved to the other step.</summary>
+    private static void Compact(List<Tween> list, TweenUpdate? phase)
+    {
         int w = 0;
-        for (int r = 0; r < s_tweens.Count; r++)
+        for (int r = 0; r < list.Count; r++)
         {
-            var t = s_tweens[r];
-            if (!t.IsActive || t.Parent is not null) continue;
-            s_tweens[w++] = t;
+            var t = list[r];
+            if (!t.IsActive || t.Parent is not null || (phase is { } p && t.UpdatePhase != p)) continue;
+            list[w++] = t;
         }
-        s_tweens.RemoveRange(w, s_tweens.Count - w);
+        list.RemoveRange(w, list.Count - w);
     }
 
     /// <summary>Kills every tween of its own whose target is <paramref name="target"/>; returns how many.</summary>
@@ -162,6 +188,8 @@ public static partial class Tweening
     {
         foreach (var t in s_tweens.ToArray()) t.Die(false);
         s_tweens.Clear();
+        s_phases[0].Clear();
+        s_phases[1].Clear();
         s_deaths = 0;
         Defaults = new TweenDefaults();
         Random = new Random();
