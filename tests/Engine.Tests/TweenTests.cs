@@ -385,6 +385,23 @@ public sealed class TweenTests : HostTest
     }
 
     [Fact]
+    public void Adding_about_world_axes_differs_from_adding_about_the_objects_own_axes()
+    {
+        Vector3 ForwardAfter(RotateMode mode)
+        {
+            var t = NewTransform(mode.ToString());
+            t.EulerAngles = new Vector3(0, 90, 0); // forward now points along +X
+            Tweening.Rotate(t, new Vector3(90, 0, 0), 0.25f, mode);
+            Host.Step(2, Dt);
+            return t.Forward;
+        }
+        var world = ForwardAfter(RotateMode.WorldAxisAdd);
+        var local = ForwardAfter(RotateMode.LocalAxisAdd);
+        Assert.True(Vector3.Distance(world, Vector3.UnitX) < 1e-4f, world.ToString()); // about world X: forward along X stays
+        Assert.True(MathF.Abs(local.Y) > 0.999f, local.ToString());                     // about its own X: forward tips to vertical
+    }
+
+    [Fact]
     public void Adding_rotations_twice_turns_twice()
     {
         var t = NewTransform();
@@ -452,14 +469,18 @@ public sealed class TweenTests : HostTest
     {
         var t = NewTransform();
         var reached = new List<int>();
-        var path = Tweening.Path(t, [new Vector3(2, 0, 0), new Vector3(2, 2, 0)], 1f, PathType.Linear, PathMode.Ignore);
+        var path = Tweening.Path(t, [new Vector3(2, 0, 0), new Vector3(2, 2, 0)], 1f, PathType.Linear, PathMode.Sidescroller2D);
         path.SetEase(Ease.Linear);
+        path.SetLookAt(0.1f);
         path.OnWaypointChange(reached.Add);
         Host.Step(2, Dt);
         Assert.Equal(new Vector3(1, 0, 0), t.Position);
+        Assert.Equal(0f, t.EulerAngles.Z, 3); // facing along +X
         Host.Step(2, Dt);
         Assert.Equal(new Vector3(2, 0, 0), t.Position);
-        Host.Step(4, Dt);
+        Host.Step(1, Dt);
+        Assert.Equal(90f, t.EulerAngles.Z, 3); // up the second leg: facing along +Y
+        Host.Step(3, Dt);
         Assert.Equal(new Vector3(2, 2, 0), t.Position);
         Assert.Equal([0, 1, 2], reached);
     }
