@@ -18,6 +18,8 @@ public sealed class Animator : Component
     [NotCloned] private bool _failed;
     [NotCloned] private bool _listed;
     [NotCloned] private bool _stepping;
+    // Triggers set while there is no controller to play; the controller takes them when read.
+    private readonly List<string> _pendingTriggers = new();
 
     /// <summary>The controller data this animator plays, or null for none. Setting it starts over.</summary>
     public AnimatorControllerData? Controller
@@ -77,9 +79,33 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value) => SetParameter(name, value, AnimatorParameterType.Float);
 
-    public void SetTrigger(string name) => SetParameter(name, 1f, AnimatorParameterType.Trigger);
+    /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset (also before there is a controller).</summary>
+    public void SetTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Play_() is null)
+        {
+            if (!_pendingTriggers.Contains(name)) _pendingTriggers.Add(name);
+            return;
+        }
+        SetParameter(name, 1f, AnimatorParameterType.Trigger);
+    }
 
-    public void ResetTrigger(string name) => SetParameter(name, 0f, AnimatorParameterType.Trigger);
+    public void ResetTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _pendingTriggers.Remove(name);
+        if (Play_() is not null) SetParameter(name, 0f, AnimatorParameterType.Trigger);
+    }
+
+    /// <summary>Whether a trigger is set and not yet used up.</summary>
+    public bool IsTriggerSet(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Play_() is not { } p) return _pendingTriggers.Contains(name);
+        int i = p.IndexOf(name);
+        return i >= 0 && p.Controller.Parameters[i].Type == AnimatorParameterType.Trigger && p.Values[i] != 0f;
+    }
 
     public bool GetBool(string name) => GetParameter(name) != 0f;
 
@@ -168,6 +194,12 @@ public sealed class Animator : Component
         try
         {
             _playback = new Playback(this, AnimatorController.From(_controller));
+            foreach (var name in _pendingTriggers)
+            {
+                int i = _playback.IndexOf(name);
+                if (i >= 0 && _playback.Controller.Parameters[i].Type == AnimatorParameterType.Trigger) _playback.Values[i] = 1f;
+            }
+            _pendingTriggers.Clear();
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or FormatException)
         {

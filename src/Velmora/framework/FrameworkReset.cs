@@ -15,9 +15,13 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
-        Platform.DesktopActivity.Clipboard = static _ => { };
+        DGS_GlobalBase.ResetForTests();
+        SceneManager.ResetForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
     }
 }

@@ -7,12 +7,6 @@ using Velmora.Tests.Framework;
 
 namespace Velmora.Tests.Modules;
 
-/// <summary>A camera stand-in: one world unit per 100 screen pixels, the screen origin at (−5, −3).</summary>
-internal sealed class ScreenCamera : Component, IScreenToWorld
-{
-    public Vector3 ScreenToWorldPoint(Vector3 p) => new(p.X / 100f - 5f, p.Y / 100f - 3f, p.Z);
-}
-
 [Collection(FrameworkCollection.Name)]
 public sealed class DgsTweenChainTests : DgsFixture
 {
@@ -171,12 +165,17 @@ public sealed class DgsTweenChainTests : DgsFixture
         var t = NewTransform();
         t.Position = new Vector3(1, 1, 0);
         Set("obj", t);
-        Assert.Contains("needs the camera of DGS_TweenChain.Init", Err("DGS_TweenChain.MoveBy(obj, Vector3.New(100, 0, 0), 1)"));
-        Assert.Contains("Parameter 'tweener'", Err("DGS_TweenChain.Sequence():Append(nil)"));
-        Set("cam", new SceneObject("cam").AddComponent<ScreenCamera>());
-        Run("DGS_TweenChain.Init(cam) DGS_TweenChain.MoveBy(obj, Vector3.New(100, 0, 0), 0.25)");
+        Assert.Contains("needs the camera of DGS_TweenChain.Init", ErrOf("DGS_TweenChain.MoveBy(obj, Vector3.New(100, 0, 0), 1)"));
+        Assert.Contains("Parameter 'tweener'", ErrOf("DGS_TweenChain.Sequence():Append(nil)"));
+        // An orthographic camera of half-height 5 on a 1280 × 720 screen: 72 pixels a world unit.
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f;
+        cam.Transform.Position = new Vector3(30, 40, -10);
+        Set("cam", cam);
+        Run("DGS_TweenChain.Init(cam) DGS_TweenChain.MoveBy(obj, Vector3.New(144, 0, 0), 0.25)");
         Host.Step(3, Dt);
-        Assert.Equal(new Vector3(2, 1, 0), t.Position);
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 0), t.Position) < 1e-4f, t.Position.ToString());
     }
 
     [Fact]
@@ -265,8 +264,8 @@ public sealed class DgsTweenChainExTests : DgsFixture
     {
         var t = NewTransform();
         Assert.Equal(DGS_TweenChainEx.MoveTo(t, Vector3.One, 1f).SetEase(9).current.Ease, DGS_TweenChainEx.MoveTo(t, Vector3.One, 1f).Ease(9).current.Ease);
-        Assert.NotEqual("no error", Err("DGS_TweenChainEx.ColorTo(nil, Color.New(1, 0, 0, 1), 1)"));
-        Assert.NotEqual("no error", Err("DGS_TweenChainEx.MoveTo(nil, Vector3.New(1, 0, 0), 1)"));
+        Assert.NotEqual("no error", ErrOf("DGS_TweenChainEx.ColorTo(nil, Color.New(1, 0, 0, 1), 1)"));
+        Assert.NotEqual("no error", ErrOf("DGS_TweenChainEx.MoveTo(nil, Vector3.New(1, 0, 0), 1)"));
     }
 }
 
@@ -284,7 +283,7 @@ public sealed class DgsPathTests : DgsFixture
             """);
         Assert.Equal(true, Eval("same"));
         Assert.Equal(7, Capture.Texts(LogLevel.Error).Count(t => t == "tweener is null"));
-        Assert.Contains("tweener is null", Err("p:IsComplete()"));
+        Assert.Contains("tweener is null", ErrOf("p:IsComplete()"));
     }
 
     [Fact]
@@ -361,7 +360,7 @@ public sealed class DgsPathTests : DgsFixture
             CultureInfo.CurrentCulture = culture;
         }
         Assert.Contains("(0.50, 2.00, 0.00)", Capture.Texts(LogLevel.Information));
-        Assert.NotEqual("no error", Err("DGS_BezierMgr.GetBeizerList(Vector3.New(0,0,0), Vector3.New(0,0,0), Vector3.New(0,0,0), -1)"));
+        Assert.NotEqual("no error", ErrOf("DGS_BezierMgr.GetBeizerList(Vector3.New(0,0,0), Vector3.New(0,0,0), Vector3.New(0,0,0), -1)"));
         Assert.Equal(true, Eval("DGS_BezierMgr.New() ~= nil"));
     }
 }

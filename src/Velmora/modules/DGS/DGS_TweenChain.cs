@@ -13,7 +13,7 @@ using Lua;
 public sealed class DGS_TweenChain
 {
     /// <summary>The camera <see cref="MoveBy"/> converts screen offsets through; set by <see cref="Init"/>.</summary>
-    internal static Component? camera;
+    internal static Camera? camera;
 
     internal readonly Tweener? tweener;
     internal readonly Sequence? sequence;
@@ -55,7 +55,7 @@ public sealed class DGS_TweenChain
     }
 
     /// <summary>Tweens made from now on ignore the time scale, advance in the late pass and die on completion; keeps the camera.</summary>
-    public static void Init(Component? theCamera)
+    public static void Init(Camera? theCamera)
     {
         var d = Tweening.Defaults;
         d.IgnoreTimeScale = true;
@@ -178,10 +178,9 @@ public sealed class DGS_TweenChain
     public static DGS_TweenChain MoveBy(Transform target, Vector3 pos, float duration)
     {
         Checked(target);
-        if (camera is null) throw new InvalidOperationException("DGS_TweenChain.MoveBy needs the camera of DGS_TweenChain.Init");
-        if (camera is not IScreenToWorld convert) throw new InvalidOperationException("the camera of DGS_TweenChain.Init cannot convert screen points");
-        var a = convert.ScreenToWorldPoint(pos);
-        var b = convert.ScreenToWorldPoint(Vector3.Zero);
+        if (!camera.IsAlive()) throw new InvalidOperationException("DGS_TweenChain.MoveBy needs the camera of DGS_TweenChain.Init");
+        var a = camera.ScreenToWorldPoint(pos);
+        var b = camera.ScreenToWorldPoint(Vector3.Zero);
         return new DGS_TweenChain(target, Tweening.BlendableMoveBy(target, a - b, duration + TweenCodes.Pad));
     }
 
