@@ -29,6 +29,7 @@ public abstract class Tween
     private List<IDisposable>? _owned;
 
     private bool _killed;
+    private bool _hasUpdate;
     private bool _playing;
     private bool _complete;
     private bool _started;
@@ -171,6 +172,7 @@ public abstract class Tween
         int i = (int)slot;
         var old = _callbackOwners[i];
         _callbacks[i] = callback;
+        if (slot == TweenCallback.Update) _hasUpdate = callback is not null;
         _callbackOwners[i] = owner;
         if (old is not null && !ReferenceEquals(old, owner)) old.Dispose();
         return this;
@@ -291,7 +293,7 @@ public abstract class Tween
             {
                 _elapsed = e;
                 Apply(_completedLoops, (e - loopStart) / Duration, true);
-                if (_callbacks[0] is not null && !_killed) Fire(TweenCallback.Update);
+                if (_hasUpdate && !_killed) Fire(TweenCallback.Update);
                 return;
             }
         }
