@@ -30,6 +30,10 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Clipboard.ResetForTests();
+        NativeMessages.ResetForTests();
+        Permissions.ResetForTests();
+        UrlOpener.ResetForTests();
+        DeviceReadings.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

@@ -8,7 +8,6 @@ internal static class FrameworkReset
         LuaManager.ResetStateForTests();
         ResourceManager.ResetForTests();
         LuaLoader.ResetForTests();
-        AppInfo.ResetForTests();
         AppConst.ResetForTests();
         Util.ResetForTests();
         MessageCenter.ResetForTests();
@@ -16,7 +15,7 @@ internal static class FrameworkReset
         Main.ResetStateForTests();
         GameManager.ResetForTests();
         GameManager.Bundles = null;
-        Client.ResetForTests();
+        PlatformReset.ForTests();
         CaptureScreenUtil.ResetStateForTests();
         SceneManager.ResetForTests();
     }
