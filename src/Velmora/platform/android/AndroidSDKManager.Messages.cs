@@ -30,8 +30,11 @@ public sealed partial class AndroidSDKManager
         m_PermissionCallbacks.PermissionDenied += OnPermissionDenied;
         m_PermissionCallbacks.PermissionGranted += OnPermissionGranted;
         m_PermissionCallbacks.PermissionDeniedAndDontAskAgain += OnPermissionDeniedAndDontAskAgain;
-        StartRoutine(CheckStartupPermissions(), "CheckStartupPermissions");
+        PermissionRoutine = StartRoutine(CheckStartupPermissions(), "CheckStartupPermissions");
     }
+
+    /// <summary>The start-up permission routine of the last <see cref="Init"/>.</summary>
+    internal Routine? PermissionRoutine { get; private set; }
 
     /// <summary>
     /// Asks for each start-up permission in turn, once, and moves on only when it is granted.
