@@ -20,12 +20,32 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the sound device; null (with a warning) when there is none.</summary>
+    /// <summary>
+    /// Opens the sound device; null when there is none. What the sound libraries say while the
+    /// device opens is summed up: one warning line when it failed, raylib's own warnings when not.
+    /// </summary>
     public static RaylibAudio? Open()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        Log.Warning("No audio device; sounds will not be heard");
+        RaylibLog.Install();
+        RaylibLog.Hold();
+        int alsaErrors;
+        IReadOnlyList<string> said;
+        try
+        {
+            alsaErrors = AlsaErrors.Quietly(Raylib_cs.Raylib.InitAudioDevice);
+        }
+        finally
+        {
+            said = RaylibLog.Release();
+        }
+        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            foreach (string line in said) Log.Warning("raylib: " + line);
+            return new RaylibAudio();
+        }
+        string why = said.Count > 0 ? said[^1] : "the device did not open";
+        string alsa = alsaErrors > 0 ? $", {alsaErrors} errors from the sound system" : string.Empty;
+        Log.Warning($"No audio device ({why}{alsa}); sounds will not be heard");
         return null;
     }
 

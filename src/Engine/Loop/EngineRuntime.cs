@@ -24,6 +24,13 @@ public static class EngineRuntime
         DelayedCalls.ResetForTests();
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
+        Physics.ResetForTests();
+        Physics2D.ResetForTests();
+        Camera.ClearForTests();
+        Renderer.ClearForTests();
+        Light.ClearForTests();
+        DebugDraw.ResetForTests();
+        QualitySettings.ResetForTests();
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
@@ -34,6 +41,9 @@ public static class EngineRuntime
         Permissions.ResetForTests();
         UrlOpener.ResetForTests();
         DeviceReadings.ResetForTests();
+        UI.Immediate.Gui.ResetForTests();
+        Tweens.Tweening.ResetForTests();
+        Animators.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

@@ -48,16 +48,23 @@ public sealed class SceneObject : EngineObject
 
     public bool IsStaged => _staged;
 
-    /// <summary>0 to 31.</summary>
+    /// <summary>0 to 31; another value is logged and the object keeps its layer.</summary>
     public int Layer
     {
         get => _layer;
         set
         {
-            if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (!Layers.IsValid(value))
+            {
+                Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31; it stays on layer {_layer}");
+                return;
+            }
             _layer = value;
         }
     }
+
+    /// <summary>Tool-facing flags, kept as values; the engine itself ignores them.</summary>
+    public HideFlags HideFlags { get; set; }
 
     public string Tag
     {

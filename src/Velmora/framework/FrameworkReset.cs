@@ -14,9 +14,14 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         PlatformReset.ForTests();
         CaptureScreenUtil.ResetStateForTests();
+        DGS_GlobalBase.ResetForTests();
         SceneManager.ResetForTests();
+        Framework.Bindings.ManualWrap.ResetForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
     }
 }

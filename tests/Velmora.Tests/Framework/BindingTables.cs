@@ -17,7 +17,6 @@ public sealed record BoundClass(string Path, string? Prefixed, string Unit, stri
 /// <summary>The binding tables of the eighteen framework classes.</summary>
 public static class BindingTables
 {
-    private const string ByWebIssue = "built by the web requests, downloads, HTTP facade and sound issue (11)";
 
     /// <summary>Members of bound classes still to be built, by "Path.Member", with the reason. Empty once every table stands.</summary>
     public static readonly IReadOnlyDictionary<string, string> MissingMembers = new Dictionary<string, string>();
@@ -64,8 +63,7 @@ public static class BindingTables
         new("Velmora.SceneManager", "Velmora.Korvane_SceneManager", "Velmora_SceneManagerWrap", "Velmora.SceneManager",
             "ChangeScene GetCurSceneName New __tostring", ""),
         new("Velmora.SoundManager", "Velmora.Korvane_SoundManager", "Velmora_SoundManagerWrap", "Velmora.SoundManager",
-            "PlayBacksound PlaySound PlayExtendSound StopExtendSound SetBackMusicVolume SetSoundVolume New __tostring", "")
-            { MissingBecause = ByWebIssue },
+            "PlayBacksound PlaySound PlayExtendSound StopExtendSound SetBackMusicVolume SetSoundVolume New __tostring", ""),
         new("Velmora.ByteBuffer", "Velmora.Korvane_ByteBuffer", "Velmora_ByteBufferWrap", "Velmora.ByteBuffer",
             "i:Close i:WriteByte i:WriteInt i:WriteShort i:WriteLong i:WriteFloat i:WriteDouble i:WriteString i:WriteBytes i:WriteBuffer " +
             "i:ReadByte i:ReadInt i:ReadShort i:ReadLong i:ReadFloat i:ReadDouble i:ReadString i:ReadBytes i:ReadBuffer i:ToBytes i:Flush " +
@@ -75,7 +73,7 @@ public static class BindingTables
             Rw("DebugMode LuaBundleMode UseResourcesLoad splashMode GameFrameRate ExtName viewScale AssetsConfig FrameworkRoot " +
                "ClientLuaRoot GamePath Encryption")),
         new("Velmora.ThreadDownloadFile", "Velmora.Korvane_ThreadDownloadFile", "Velmora_ThreadDownloadFileWrap", "Velmora.ThreadDownloadFile",
-            "New __tostring", Rw("i:isComplete i:progress i:fileSize i:bytesReceived i:error i:url i:path")) { MissingBecause = ByWebIssue },
+            "New __tostring", Rw("i:isComplete i:progress i:fileSize i:bytesReceived i:error i:url i:path")),
         new("LuaFileUtils", null, "LuaFileUtilsWrap", "LuaFileUtils",
             "Exists DirectoryExists GetFileSize ReadAllText ReadAllBytes WriteAllText WriteAllBytes AppendText DeleteFile CreateDirectory " +
             "DeleteDirectory ClearDirectory GetFileNamesInDirectory GetFilePathsInDirectory GetSubDirectoryNames CombinePath GetFileName " +
@@ -87,21 +85,18 @@ public static class BindingTables
         new("MessageFunc", "Korvane_MessageFunc", "MessageFuncWrap", "MessageFunc", "i:Call New __tostring", "i:luaFunc:rw i:csFunc:rw"),
         new("NotificationToLua", "Korvane_NotificationToLua", "NotificationToLuaWrap", "NotificationToLua",
             "New __tostring " + NotificationConstructors, Rw(NotificationVariables)),
-        new("LuaCallback", null, "LuaCallbackWrap", "LuaCallback", "i:Call __eq __tostring", "i:func:rw") { MissingBecause = ByWebIssue },
+        new("LuaCallback", null, "LuaCallbackWrap", "LuaCallback", "i:Call __eq __tostring", "i:func:rw"),
         new("DownloadFile", null, "DownloadFileWrap", "DownloadFile",
-            "SetTimeoutValue StartDownload StopDownload Dispose __eq __tostring", "listRequest:rw") { MissingBecause = ByWebIssue },
+            "SetTimeoutValue StartDownload StopDownload Dispose __eq __tostring", "listRequest:rw"),
         new("DownloadHandlerEx", null, "DownloadHandlerExWrap", "DownloadHandlerEx",
             "i:RegisteReceiveTotalLengthBack i:RegisteProgressBack i:RegisteCompleteBack i:OnDispose New __tostring",
-            Rw("i:DownedLength i:FileName i:FileNameTemp i:DirectoryPath", ":r")) { MissingBecause = ByWebIssue },
+            Rw("i:DownedLength i:FileName i:FileNameTemp i:DirectoryPath", ":r")),
         new("HttpWWW", null, "HttpWWWWrap", "HttpWWW",
             "i:Send i:Abort EscapeURL LoadFromCacheOrDownload UnEscapeURL i:MoveNext i:Reset i:Dispose New __tostring",
             Rw("i:ConnectTimeout i:timeout i:Callback", ":w") + " " +
-            Rw("i:bytes i:bytesDownloaded i:error i:isDone i:progress i:text i:texture i:uploadProgress i:Current", ":r"))
-            { MissingBecause = ByWebIssue },
-        new("HttpWWWForm", null, "HttpWWWFormWrap", "HttpWWWForm", "i:AddBinaryData i:AddField i:SetForm New __tostring", "")
-            { MissingBecause = ByWebIssue },
-        new("WebRequestCertificate", null, "WebRequestCertificateWrap", "WebRequestCertificate", "New __tostring", "")
-            { MissingBecause = ByWebIssue },
+            Rw("i:bytes i:bytesDownloaded i:error i:isDone i:progress i:text i:texture i:uploadProgress i:Current", ":r")),
+        new("HttpWWWForm", null, "HttpWWWFormWrap", "HttpWWWForm", "i:AddBinaryData i:AddField i:SetForm New __tostring", ""),
+        new("WebRequestCertificate", null, "WebRequestCertificateWrap", "WebRequestCertificate", "New __tostring", ""),
     ];
 
     /// <summary>A name list without its kind marks and access suffixes.</summary>
