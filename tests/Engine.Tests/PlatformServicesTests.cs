@@ -23,7 +23,6 @@ public sealed class PlatformServicesTests : HostTest
         Assert.Empty(receiver.Got);
         Host.Step();
         Assert.Equal(["main@1", "(null)@1"], receiver.Got);
-        Assert.Equal([("Bridge", "OnNative", (string?)"main"), ("Bridge", "OnNative", null)], NativeMessages.Sent);
     }
 
     [Fact]

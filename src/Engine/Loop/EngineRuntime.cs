@@ -37,7 +37,6 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Clipboard.ResetForTests();
-        NativeMessages.ResetForTests();
         Permissions.ResetForTests();
         UrlOpener.ResetForTests();
         DeviceReadings.ResetForTests();

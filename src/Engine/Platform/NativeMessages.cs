@@ -9,21 +9,11 @@ namespace Engine;
 /// </summary>
 public static class NativeMessages
 {
-    /// <summary>Every message sent since the last reset, in sending order (object, method, text).</summary>
-    private static readonly List<(string Object, string Method, string? Text)> s_sent = new();
-    private static readonly Lock s_lock = new();
-
-    public static IReadOnlyList<(string Object, string Method, string? Text)> Sent
-    {
-        get { lock (s_lock) return s_sent.ToArray(); }
-    }
-
     /// <summary>Queues <paramref name="method"/>(<paramref name="text"/>) for the object named <paramref name="objectName"/>. Any thread.</summary>
     public static void Send(string objectName, string method, string? text)
     {
         ArgumentException.ThrowIfNullOrEmpty(objectName);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        lock (s_lock) s_sent.Add((objectName, method, text));
         MainThreadQueue.Post(() => Deliver(objectName, method, text));
     }
 
@@ -36,10 +26,5 @@ public static class NativeMessages
             return;
         }
         target.CallMethod(method, text, requireReceiver: true);
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (s_lock) s_sent.Clear();
     }
 }

@@ -116,9 +116,16 @@ public class JavaObject
     /// <summary>Runs after each answered call.</summary>
     protected virtual void OnCalled(string method, object?[] args) { }
 
+    /// <summary>How many calls the record keeps; the oldest go first.</summary>
+    public const int RecordLimit = 4096;
+
     private void Record(string method, object?[] args, string[] types)
     {
-        lock (_lock) _log.Add(new JavaCall(ClassName, method, (object?[])args.Clone(), types));
+        lock (_lock)
+        {
+            if (_log.Count == RecordLimit) _log.RemoveAt(0);
+            _log.Add(new JavaCall(ClassName, method, (object?[])args.Clone(), types));
+        }
     }
 
     private static bool Fits(string parameter, object? value) => value is null

@@ -24,6 +24,7 @@ public static class IosLayer
 
     internal static void Record(string method, params object?[] args)
     {
+        if (s_calls.Count == JavaObject.RecordLimit) s_calls.RemoveAt(0);
         s_calls.Add((method, args));
         if (s_replies.TryGetValue(method, out var reply)) Send(reply.Message, reply.Text(args));
     }
