@@ -175,4 +175,24 @@ public sealed class DeviceSignalTests : FrameworkFixture
         Assert.Equal(0, JavaSide.FindClass("com.quarn.plet907.GetBattery").Constructed);
         Assert.Equal("", p.Battery.Content);
     }
+
+    private sealed class BatteryBehaviour : AndroidBehaviour<BatteryBehaviour>
+    {
+        protected override string javaClassName => "com.quarn.plet907.GetBattery";
+
+        public int Level() => CallStatic<int>("BatteryLevel");
+
+        public string Version() => GetStatic<string>("VERSION");
+    }
+
+    [Fact]
+    public void AJavaClassBehaviourCallsItsClassAndLetsJavaErrorsThrough()
+    {
+        var behaviour = new SceneObject("b").AddComponent<BatteryBehaviour>();
+        Assert.Same(behaviour, BatteryBehaviour.instance);
+        Assert.Equal(55, behaviour.Level());
+        Assert.Throws<JavaException>(behaviour.Version);
+        JavaSide.FindClass("com.quarn.plet907.GetBattery").SetStaticField("VERSION", "2");
+        Assert.Equal("2", behaviour.Version());
+    }
 }

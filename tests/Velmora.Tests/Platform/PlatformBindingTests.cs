@@ -66,6 +66,17 @@ public sealed class PlatformBindingTests : ScriptHostFixture
     }
 
     [Fact]
+    public void ReadingsReachScriptsAsIntegersAndCallStaticPassesItsFurtherValuesOn()
+    {
+        var probe = new Velmora.Platform.JavaClass("com.example.Probe");
+        probe.DefineStatic("Echo", a => a.Length * 100 + Convert.ToInt32(a[0], System.Globalization.CultureInfo.InvariantCulture));
+        Velmora.Platform.JavaSide.AddClass(probe);
+        Assert.Equal("number 203", Eval("(function(v) return type(v) .. ' ' .. v end)(AndroidNative.CallStatic('com.example.Probe', 'Echo', 3, 'x'))"));
+        Assert.Equal(-1.0, Eval("AndroidNative.CallStatic('com.example.Missing', 'Echo')"));
+        Assert.Equal(AndroidNative.BatteryLevel(), Convert.ToInt32(Eval("AndroidNative.BatteryLevel()"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void TheBuildConstantsReadAsTheBuildSetsThem()
     {
         Assert.Equal("DE_ZAVURUVU_Zivivadud|com.tessaly.vardle5|Indonesia|24001||Hall|Hall|6|31|zizu|Korvane_|70f2a9e415",
