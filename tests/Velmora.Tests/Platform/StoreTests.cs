@@ -117,10 +117,11 @@ public sealed class StoreTests : PhoneScriptFixture
     {
         Lua.DoString("PayManagement.SetPayCallback(print) PayManagement.SetIosPayCallback(record('ios'))");
         Velmora.Platform.IosLayer.Send("PlayerBuySuecess", "p1");
-        Velmora.Platform.IosLayer.Send("IOSPurchesFailed", "e");
+        Velmora.Platform.IosLayer.Send("IOSPurchesFailed", "receipt-xyz cancelled");
         Host.Step();
-        Assert.Equal(["ios p1 Success", "ios e Failed"], Got());
-        Assert.Equal(["--------------------支付成功回调", "--------------------支付失败回调:e"], Capture.Texts(LogLevel.Error));
+        Assert.Equal(["ios p1 Success", "ios receipt-xyz cancelled Failed"], Got());
+        // the purchase texts themselves stay out of the log
+        Assert.Equal(["--------------------支付成功回调", "--------------------支付失败回调:"], Capture.Texts(LogLevel.Error));
     }
 
     [Fact]

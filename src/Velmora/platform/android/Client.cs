@@ -82,13 +82,22 @@ public sealed class Client
     public static void VibratePattern(LuaTable pattern, int repeat)
     {
         ArgumentNullException.ThrowIfNull(pattern);
-        int n = pattern.Length;
-        var durations = new long[n];
-        for (int k = 1; k <= n; k++)
+        long[] durations;
+        try
         {
-            durations[k - 1] = pattern[k] is double d
-                ? LuaNumbers.ToInt32(d)
-                : throw new ArgumentException("VibratePattern: element " + k + " is not a number");
+            durations = new long[pattern.Length];
+            for (int k = 1; k <= durations.Length; k++)
+            {
+                object? element = pattern[k];
+                if (element is LuaRef held) held.Dispose();
+                durations[k - 1] = element is double d
+                    ? LuaNumbers.ToInt32(d)
+                    : throw new ArgumentException("VibratePattern: element " + k + " is not a number");
+            }
+        }
+        finally
+        {
+            pattern.Dispose(); // the table is read once and not kept
         }
         Bridge.VibratePattern(durations, repeat);
     }

@@ -111,9 +111,10 @@ public sealed class XcodeSDKManager : Component
         PayManagement.OnIosPayResponse(text, "Success");
     }
 
+    /// <summary>A failed purchase; its text goes to the script unchanged and, like every purchase text, not to the log.</summary>
     public void IOSPurchesFailed(string? text)
     {
-        Log.Error("--------------------支付失败回调:" + text);
+        Log.Error("--------------------支付失败回调:");
         PayManagement.OnIosPayResponse(text, "Failed");
     }
 
