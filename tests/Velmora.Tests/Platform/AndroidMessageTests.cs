@@ -28,29 +28,32 @@ public sealed class AndroidMessageTests : PhoneScriptFixture
             """);
     }
 
-    /// <summary>Message, its text, and what the scripts received.</summary>
-    public static TheoryData<string, string?, string> Messages => new()
+    /// <summary>Message, its text, what the scripts received, and the bridge's log line ("" for none; "!" marks the error log).</summary>
+    public static TheoryData<string, string?, string, string> Messages => new()
     {
-        { "GetImagePath", "/sdcard/DCIM/a.jpg", "pick /sdcard/DCIM/a.jpg" },
-        { "GetImageBytes", "QUJD", "pickBytes ABC" },
-        { "OnAndroidPayRespone", "{\"orderId\":\"o1\",\"token\":\"t\"}", "pay {\"orderId\":\"o1\",\"token\":\"t\"}" },
-        { "OnAndroidConsumeRespone", "consumed:p1", "consume consumed:p1" },
-        { "OnGoogleReviewsResponse", "done", "rate done" },
-        { "OnAndroidUrlFocusCallBack", "whatever", "url" },
-        { "GetDisScreenShotCallback", "eHl6", "shot xyz" },
-        { "OnClickFloatActionButton", "service", "float service" },
-        { "KeyboardBecameVisible", "412", "kbShown 412" },
-        { "KeyboardBecameHidden", "-412", "kbHidden -412" },
+        { "GetImagePath", "/sdcard/DCIM/a.jpg", "pick /sdcard/DCIM/a.jpg", "imagePath===== /sdcard/DCIM/a.jpg" },
+        { "GetImageBytes", "QUJD", "pickBytes ABC", "====GetImageBytes==== " },
+        { "OnAndroidPayRespone", "{\"orderId\":\"o1\",\"token\":\"t\"}", "pay {\"orderId\":\"o1\",\"token\":\"t\"}", "" },
+        { "OnAndroidConsumeRespone", "consumed:p1", "consume consumed:p1", "" },
+        { "OnGoogleReviewsResponse", "done", "rate done", "应用内调起google评价窗口回调" },
+        { "OnAndroidUrlFocusCallBack", "whatever", "url", "--------------------Url唤醒回调" },
+        { "GetDisScreenShotCallback", "eHl6", "shot xyz", "!--------------------截屏回调" },
+        { "OnClickFloatActionButton", "service", "float service", "" },
+        { "KeyboardBecameVisible", "412", "kbShown 412", "" },
+        { "KeyboardBecameHidden", "-412", "kbHidden -412", "" },
     };
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void EachMessageReachesItsCallbackAtTheNextFrame(string message, string? text, string received)
+    public void EachMessageReachesItsCallbackAtTheNextFrame(string message, string? text, string received, string logged)
     {
         Activity.Send(message, text);
         Assert.Empty(Got()); // delivered on the main thread at the next frame, not inside Send
+        Capture.Clear();
         Host.Step();
         Assert.Equal([received], Got());
+        string[] lines = Capture.Texts(LogLevel.Information).Concat(Capture.Texts(LogLevel.Error).Select(t => "!" + t)).ToArray();
+        Assert.Equal(logged.Length == 0 ? [] : [logged], lines);
     }
 
     [Fact]

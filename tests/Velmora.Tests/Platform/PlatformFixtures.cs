@@ -31,6 +31,9 @@ public class PhoneScriptFixture : ScriptHostFixture
         Bridges = new SceneObject("GameManager");
         Android = Bridges.AddComponent<AndroidSDKManager>();
         Ios = Bridges.AddComponent<XcodeSDKManager>();
+        // the start-up permissions are granted already, so the routine asks nothing during the tests
+        Permissions.Grant("android.permission.READ_EXTERNAL_STORAGE");
+        Permissions.Grant("android.permission.READ_PHONE_STATE");
         Lua.DoString("Client.Init()");
         Activity.ClearCalls();
         Lua.DoString("""
