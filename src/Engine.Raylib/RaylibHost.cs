@@ -106,6 +106,7 @@ public sealed class RaylibHost : IDisposable
         EngineLoop.RemoveDrawPass(_uiPass);
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
         UiDevice.Measurer = null!;
+        UiDevice.Glyphs = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;
         _audio?.Dispose();
         Device.Dispose();

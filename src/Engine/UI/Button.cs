@@ -61,22 +61,22 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyTint();
     }
 
-    public void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEventData e)
     {
-        if (e.Button != 0 || !Interactable || !IsActiveAndEnabled) return;
+        if (e.Button != PointerButton.Left || !Interactable || !IsActiveAndEnabled) return;
         _pressed = true;
         ApplyTint();
     }
 
-    public void OnPointerUp(PointerEvent e)
+    public void OnPointerUp(PointerEventData e)
     {
         _pressed = false;
         ApplyTint();
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEventData e)
     {
-        if (e.Button != 0 || !Interactable || !IsActiveAndEnabled) return;
+        if (e.Button != PointerButton.Left || !Interactable || !IsActiveAndEnabled) return;
         OnClick.Invoke();
     }
 
