@@ -123,4 +123,33 @@ public sealed class UiBindingTests : FrameworkFixture
         Assert.Equal(1.0, Lua.DoString("return clicked")[0]);
         Assert.Equal(3.0, Convert.ToDouble(Lua.DoString("return Engine.ScreenOrientation.LandscapeLeft:ToInt()")[0]));
     }
+
+    [Fact]
+    public void A_click_listener_is_silent_for_a_disabled_or_non_interactable_button_only()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
+        var o = new SceneObject("b", withRectTransform: true);
+        o.Transform.SetParent(canvas.Transform, false);
+        o.AddComponent<Image>();
+        var button = o.AddComponent<Button>();
+        Call("function(l) l.onClick = function() clicks = (clicks or 0) + 1 end end", o.AddComponent<PointerEventListener>());
+        void Tap()
+        {
+            Host.MovePointer(new Vector2(640, 360));
+            Host.PointerDown();
+            Host.Step();
+            Host.PointerUp();
+            Host.Step();
+        }
+        button.Interactable = false;
+        Tap();
+        button.Interactable = true;
+        button.Enabled = false;
+        Tap();
+        Assert.Null(Lua.DoString("return clicks")[0]);
+        button.Enabled = true;
+        Tap();
+        Assert.Equal(1.0, Lua.DoString("return clicks")[0]);
+    }
 }
