@@ -10,14 +10,14 @@ namespace Engine.Raylib;
 /// <summary>The mesh side of the device: textured triangles, clip rectangles and the glyph atlases the text generator reads.</summary>
 public sealed unsafe partial class RaylibUiDevice
 {
-    private const int TrianglesMode = 4;
+    private const int QuadsMode = 7;
     private readonly List<Rect> _clips = new();
     private readonly Dictionary<object, GlyphAtlas> _atlases = new();
     private static readonly object s_defaultKey = new();
 
     public void BeginUi()
     {
-        // UI triangles face either way once Y is flipped: draw them without culling.
+        // UI quads face either way once Y is flipped: draw them without culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
@@ -36,24 +36,43 @@ public sealed unsafe partial class RaylibUiDevice
         var tex = Gpu(texture);
         if (tex.Id == 0 || indices.Length < 3) return;
         float h = Raylib_cs.Raylib.GetScreenHeight();
-        float tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
+        var t = new Vector4(tint.R, tint.G, tint.B, tint.A);
         int n = indices.Length - indices.Length % 3;
+        // Textured geometry goes through the batch's quad mode, as raylib's own shapes do: the texture
+        // is taken when the quads begin. A quad's two triangles (a b c, c d a) make one quad; any other
+        // triangle is a quad with its last corner twice.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(TrianglesMode);
-        for (int i = 0; i < n; i += 3)
+        Rlgl.Begin(QuadsMode);
+        for (int i = 0; i < n;)
         {
-            // Flushes the batch when three more vertices would not fit; triangles are never split.
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            Rlgl.CheckRenderBatchLimit(4);
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (i + 5 < n && indices[i + 3] == c && indices[i + 5] == a)
             {
-                ref readonly var v = ref vertices[indices[i + k]];
-                Rlgl.Color4ub(Scale(v.Color.R, tr), Scale(v.Color.G, tg), Scale(v.Color.B, tb), Scale(v.Color.A, ta));
-                Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
-                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                Corner(vertices[a], t, h);
+                Corner(vertices[b], t, h);
+                Corner(vertices[c], t, h);
+                Corner(vertices[indices[i + 4]], t, h);
+                i += 6;
+            }
+            else
+            {
+                Corner(vertices[a], t, h);
+                Corner(vertices[b], t, h);
+                Corner(vertices[c], t, h);
+                Corner(vertices[c], t, h);
+                i += 3;
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in UIVertex v, Vector4 tint, float screenHeight)
+    {
+        Rlgl.Color4ub(Scale(v.Color.R, tint.X), Scale(v.Color.G, tint.Y), Scale(v.Color.B, tint.Z), Scale(v.Color.A, tint.W));
+        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
+        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
     private static byte Scale(byte c, float f) => f >= 1f ? c : (byte)Math.Clamp(MathF.Round(c * f), 0f, 255f);
