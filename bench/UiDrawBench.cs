@@ -113,3 +113,109 @@ public class UiDrawBench
         RL.EndDrawing();
     }
 }
+
+/// <summary>
+/// One frame of 2,000 graphics drawn through their meshes (images with a material: one textured
+/// quad each, placed and tinted by the engine) against the same quads sent by direct raylib
+/// batch calls, into a real window (run under a display). Target: within 1.3x.
+/// </summary>
+public class UiMeshDrawBench
+{
+    private RaylibHost? _host;
+    private readonly List<(Vector2 Min, Vector2 Max, Raylib_cs.Color Color)> _raw = new();
+    private Raylib_cs.Texture2D _rawTexture;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRuntime.Start();
+        Log.WriteToConsole = false;
+        _host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+        RL.SetTargetFPS(0);
+        var png = PngEncoder.Encode(32, 32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray());
+        var sprite = new Sprite("bench.png", new Texture("bench.png", png));
+        var material = new Material("ui");
+        var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
+        var rng = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new SceneObject("mesh", withRectTransform: true);
+            o.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)o.Transform;
+            rt.SizeDelta = new Vector2(24, 24);
+            rt.AnchoredPosition = new Vector2(rng.Next(-620, 620), rng.Next(-340, 340));
+            var img = o.AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Material = material;
+            img.Color = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 1);
+        }
+        DrawThroughEngine();
+        var graphics = new List<Graphic>();
+        canvas.CollectGraphics(graphics);
+        foreach (var g in graphics)
+        {
+            var r = g.ScreenRect;
+            var c = Color32.FromColor(g.Color);
+            _raw.Add((new Vector2(r.X, 720 - r.YMax), new Vector2(r.XMax, 720 - r.Y), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+        }
+        var image = RL.LoadImageFromMemory(".png", png);
+        _rawTexture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_rawTexture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        RL.UnloadTexture(_rawTexture);
+        _host?.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void DirectRaylib()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var (min, max, color) in _raw)
+        {
+            Raylib_cs.Rlgl.SetTexture(_rawTexture.Id);
+            Raylib_cs.Rlgl.Begin(7);
+            Raylib_cs.Rlgl.CheckRenderBatchLimit(4);
+            Raylib_cs.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            // Counter-clockwise on screen, as raylib's own quads, so that culling keeps them.
+            Raylib_cs.Rlgl.TexCoord2f(0, 0);
+            Raylib_cs.Rlgl.Vertex2f(min.X, min.Y);
+            Raylib_cs.Rlgl.TexCoord2f(0, 1);
+            Raylib_cs.Rlgl.Vertex2f(min.X, max.Y);
+            Raylib_cs.Rlgl.TexCoord2f(1, 1);
+            Raylib_cs.Rlgl.Vertex2f(max.X, max.Y);
+            Raylib_cs.Rlgl.TexCoord2f(1, 0);
+            Raylib_cs.Rlgl.Vertex2f(max.X, min.Y);
+            Raylib_cs.Rlgl.End();
+            Raylib_cs.Rlgl.SetTexture(0);
+        }
+        RL.EndDrawing();
+    }
+
+    [Benchmark]
+    public void DrawThroughEngine()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        UiRenderer.Draw(_host!.Device);
+        RL.EndDrawing();
+    }
+
+    private sealed class NullDevice : IUiDrawDevice
+    {
+        public void DrawImage(Texture? texture, Rect screen, Rect source, Color color) { }
+        public void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color) { }
+        public float MeasureWidth(FontAsset? font, float size, ReadOnlySpan<char> text) => 0;
+        public float LineHeight(FontAsset? font, float size) => size;
+    }
+
+    private readonly NullDevice _null = new();
+
+    [Benchmark]
+    public void EngineSideOnly() => UiRenderer.Draw(_null);
+}

@@ -70,12 +70,13 @@ public sealed unsafe partial class RaylibUiDevice
 
     private static void Corner(in UIVertex v, Vector4 tint, float screenHeight)
     {
-        Rlgl.Color4ub(Scale(v.Color.R, tint.X), Scale(v.Color.G, tint.Y), Scale(v.Color.B, tint.Z), Scale(v.Color.A, tint.W));
+        if (tint == Vector4.One) Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        else Rlgl.Color4ub(Scale(v.Color.R, tint.X), Scale(v.Color.G, tint.Y), Scale(v.Color.B, tint.Z), Scale(v.Color.A, tint.W));
         Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
-    private static byte Scale(byte c, float f) => f >= 1f ? c : (byte)Math.Clamp(MathF.Round(c * f), 0f, 255f);
+    private static byte Scale(byte c, float f) => f >= 1f ? c : f <= 0f ? (byte)0 : (byte)MathF.Round(c * f);
 
     public void PushClipRect(Rect screen)
     {

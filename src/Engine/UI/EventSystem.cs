@@ -348,6 +348,7 @@ public sealed class EventSystem : Component
             s_entries.Clear();
             CanvasWalk.Collect(canvas, s_entries);
             var camera = canvas.Camera;
+            using var walking = CanvasWalk.Enter(canvas);
             for (int i = s_entries.Count - 1; i >= 0; i--)
             {
                 var e = s_entries[i];

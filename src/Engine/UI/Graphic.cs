@@ -266,10 +266,13 @@ public abstract class Graphic : Component, ICanvasElement
     // ---- geometry and drawing ----
 
     /// <summary>The rect in screen pixels (the bounds of its projected world corners).</summary>
-    public Rect ScreenRect => RectTransform is { } rt ? RectConversions.ScreenRect(rt, Canvas?.Camera) : default;
+    public Rect ScreenRect => RectTransform is { } rt ? RectConversions.ScreenRect(rt, CanvasCamera) : default;
+
+    /// <summary>The camera of the canvas the graphic is on: the walking canvas's while drawing or raycasting it, else looked up.</summary>
+    internal ICanvasCamera? CanvasCamera => CanvasWalk.Current is { } walking ? walking.Camera : Canvas?.Camera;
 
     /// <summary>True when the screen point lies on this graphic for pointer purposes.</summary>
-    public virtual bool Hit(Vector2 screenPoint) => RectTransform is { } rt && RectConversions.RectangleContainsScreenPoint(rt, screenPoint, Canvas?.Camera);
+    public virtual bool Hit(Vector2 screenPoint) => RectTransform is { } rt && RectConversions.RectangleContainsScreenPoint(rt, screenPoint, CanvasCamera);
 
     /// <summary>Issues the draw calls of this graphic: by default its mesh.</summary>
     protected internal virtual void Draw(IUiDrawDevice device) => DrawMesh(device, 1f);

@@ -35,6 +35,7 @@ public static class UiRenderer
                 var canvas = canvases[c];
                 s_entries.Clear();
                 CanvasWalk.Collect(canvas, s_entries);
+                using var walking = CanvasWalk.Enter(canvas);
                 bool clipOn = false;
                 Rect clip = default;
                 foreach (var e in s_entries)
@@ -74,7 +75,7 @@ public static class UiRenderer
     /// <summary>Moves a graphic's mesh into screen pixels and hands it to the device.</summary>
     internal static void SubmitMesh(IUiDrawDevice device, Graphic g, UiMesh mesh, Texture? texture, Color tint)
     {
-        var camera = g.Canvas?.Camera;
+        var camera = g.CanvasCamera;
         var m = g.Transform.LocalToWorld;
         var src = mesh.Vertices;
         s_screenVertices.Clear();
@@ -110,6 +111,34 @@ public static class UiRenderer
 /// </summary>
 internal static class CanvasWalk
 {
+    /// <summary>The canvas being drawn or raycast, with its camera looked up once.</summary>
+    public sealed class Walking
+    {
+        public ICanvasCamera? Camera;
+    }
+
+    private static readonly Walking s_walking = new();
+    private static bool s_inWalk;
+
+    public static Walking? Current => s_inWalk ? s_walking : null;
+
+    /// <summary>Marks a canvas as the one being walked until the scope ends.</summary>
+    public static Scope Enter(Canvas canvas)
+    {
+        s_walking.Camera = canvas.Camera;
+        s_inWalk = true;
+        return default;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            s_inWalk = false;
+            s_walking.Camera = null;
+        }
+    }
+
     public static void Collect(Canvas canvas, List<UiDrawEntry> into)
     {
         var camera = canvas.Camera;

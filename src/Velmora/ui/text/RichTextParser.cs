@@ -36,21 +36,21 @@ public static class RichTextParser
 
     private static readonly (Regex Pattern, int Code)[] s_patterns =
     [
-        (new Regex("<res=(.+?)>", RegexOptions.CultureInvariant), RICHTEXT_RES_PATH_BASE),
-        (new Regex("<color=([0-9a-fA-F]{8}|[0-9a-fA-F]{16})>", RegexOptions.CultureInvariant), RICHTEXT_COLOR_BASE),
-        (new Regex("<url=(.+?)>", RegexOptions.CultureInvariant), RICHTEXT_LINK_BASE),
-        (new Regex("<u>", RegexOptions.CultureInvariant), RICHTEXT_UNDER_LINE_BASE),
-        (new Regex("</url>", RegexOptions.CultureInvariant), RICHTEXT_LINK_END),
-        (new Regex("</color>", RegexOptions.CultureInvariant), RICHTEXT_COLOR_END),
-        (new Regex("</u>", RegexOptions.CultureInvariant), RICHTEXT_UNDER_LINE_END),
-        (new Regex("<b>", RegexOptions.CultureInvariant), RICHTEXT_BOLD_BASE),
-        (new Regex("</b>", RegexOptions.CultureInvariant), RICHTEXT_BOLD_END),
-        (new Regex("<i>", RegexOptions.CultureInvariant), RICHTEXT_ITALIC_BASE),
-        (new Regex("</i>", RegexOptions.CultureInvariant), RICHTEXT_ITALIC_END),
-        (new Regex(@"<size=(\d+)>", RegexOptions.CultureInvariant), RICHTEXT_SIZE_BASE),
-        (new Regex("</size>", RegexOptions.CultureInvariant), RICHTEXT_SIZE_END),
-        (new Regex("<d>", RegexOptions.CultureInvariant), RICHTEXT_DELETE_LINE_BASE),
-        (new Regex("</d>", RegexOptions.CultureInvariant), RICHTEXT_DELETE_LINE_END),
+        (new Regex("<res=(.+?)>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_RES_PATH_BASE),
+        (new Regex("<color=([0-9a-fA-F]{8}|[0-9a-fA-F]{16})>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_COLOR_BASE),
+        (new Regex("<url=(.+?)>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_LINK_BASE),
+        (new Regex("<u>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_UNDER_LINE_BASE),
+        (new Regex("</url>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_LINK_END),
+        (new Regex("</color>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_COLOR_END),
+        (new Regex("</u>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_UNDER_LINE_END),
+        (new Regex("<b>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_BOLD_BASE),
+        (new Regex("</b>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_BOLD_END),
+        (new Regex("<i>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_ITALIC_BASE),
+        (new Regex("</i>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_ITALIC_END),
+        (new Regex(@"<size=(\d+)>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_SIZE_BASE),
+        (new Regex("</size>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_SIZE_END),
+        (new Regex("<d>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_DELETE_LINE_BASE),
+        (new Regex("</d>", RegexOptions.CultureInvariant | RegexOptions.Compiled), RICHTEXT_DELETE_LINE_END),
     ];
 
     private static int[]? _mask;
