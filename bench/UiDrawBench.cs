@@ -23,27 +23,13 @@ public class UiDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Start();
-        Log.WriteToConsole = false;
-        _host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-        RL.SetTargetFPS(0);
-        var png = PngEncoder.Encode(32, 32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray());
+        _host = OpenWindow(out var png);
         var texture = new Texture("bench.png", png);
         var sprite = new Sprite("bench.png", texture);
         var canvasObject = new SceneObject("canvas", withRectTransform: true);
         var canvas = canvasObject.AddComponent<Canvas>();
         var rng = new Random(3);
-        for (int i = 0; i < 2000; i++)
-        {
-            var o = new SceneObject("img", withRectTransform: true);
-            o.Transform.SetParent(canvas.Transform, false);
-            var rt = (RectTransform)o.Transform;
-            rt.SizeDelta = new Vector2(24, 24);
-            rt.AnchoredPosition = new Vector2(rng.Next(-620, 620), rng.Next(-340, 340));
-            var img = o.AddComponent<Image>();
-            img.Sprite = sprite;
-            img.Color = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 1);
-        }
+        AddImages(canvas, sprite, rng);
         for (int i = 0; i < 200; i++)
         {
             var o = new SceneObject("txt", withRectTransform: true);
@@ -75,13 +61,50 @@ public class UiDrawBench
             }
         }
         // The same texture and font, filtered as the engine's device filters them.
-        var image = RL.LoadImageFromMemory(".png", png);
-        _rawTexture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
-        RL.SetTextureFilter(_rawTexture, Raylib_cs.TextureFilter.Bilinear);
+        _rawTexture = RawTexture(png);
         var cps = Enumerable.Range(32, 95).ToArray();
         _rawFont = RL.LoadFontEx(RaylibUiDevice.DefaultFontFile, 48, cps, cps.Length);
         RL.SetTextureFilter(_rawFont.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    /// <summary>The engine started and a 1280 × 720 window opened, unpaced; <paramref name="png"/> is a 32 × 32 grey picture.</summary>
+    internal static RaylibHost OpenWindow(out byte[] png)
+    {
+        EngineRuntime.Start();
+        Log.WriteToConsole = false;
+        var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+        RL.SetTargetFPS(0);
+        png = PngEncoder.Encode(32, 32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray());
+        return host;
+    }
+
+    /// <summary>2,000 images of the sprite, 24 units square, at random places and in random colours.</summary>
+    internal static List<Image> AddImages(Canvas canvas, Sprite sprite, Random rng)
+    {
+        var images = new List<Image>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new SceneObject("img", withRectTransform: true);
+            o.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)o.Transform;
+            rt.SizeDelta = new Vector2(24, 24);
+            rt.AnchoredPosition = new Vector2(rng.Next(-620, 620), rng.Next(-340, 340));
+            var img = o.AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 1);
+            images.Add(img);
+        }
+        return images;
+    }
+
+    /// <summary>The picture as a raylib texture, filtered as the engine's device filters its textures.</summary>
+    internal static Raylib_cs.Texture2D RawTexture(byte[] png)
+    {
+        var image = RL.LoadImageFromMemory(".png", png);
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
+        return texture;
     }
 
     [GlobalCleanup]
@@ -128,27 +151,11 @@ public class UiMeshDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Start();
-        Log.WriteToConsole = false;
-        _host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-        RL.SetTargetFPS(0);
-        var png = PngEncoder.Encode(32, 32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray());
+        _host = UiDrawBench.OpenWindow(out var png);
         var sprite = new Sprite("bench.png", new Texture("bench.png", png));
         var material = new Material("ui");
         var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
-        var rng = new Random(3);
-        for (int i = 0; i < 2000; i++)
-        {
-            var o = new SceneObject("mesh", withRectTransform: true);
-            o.Transform.SetParent(canvas.Transform, false);
-            var rt = (RectTransform)o.Transform;
-            rt.SizeDelta = new Vector2(24, 24);
-            rt.AnchoredPosition = new Vector2(rng.Next(-620, 620), rng.Next(-340, 340));
-            var img = o.AddComponent<Image>();
-            img.Sprite = sprite;
-            img.Material = material;
-            img.Color = new Color(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 1);
-        }
+        foreach (var img in UiDrawBench.AddImages(canvas, sprite, new Random(3))) img.Material = material;
         DrawThroughEngine();
         var graphics = new List<Graphic>();
         canvas.CollectGraphics(graphics);
@@ -158,10 +165,7 @@ public class UiMeshDrawBench
             var c = Color32.FromColor(g.Color);
             _raw.Add((new Vector2(r.X, 720 - r.YMax), new Vector2(r.XMax, 720 - r.Y), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
         }
-        var image = RL.LoadImageFromMemory(".png", png);
-        _rawTexture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
-        RL.SetTextureFilter(_rawTexture, Raylib_cs.TextureFilter.Bilinear);
+        _rawTexture = UiDrawBench.RawTexture(png);
     }
 
     [GlobalCleanup]

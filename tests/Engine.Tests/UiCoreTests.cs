@@ -80,22 +80,10 @@ public sealed class UiCoreTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static Canvas NewCanvas(string name = "canvas", int order = 0) 
-    {
-        var c = new SceneObject(name, withRectTransform: true).AddComponent<Canvas>();
-        c.SortingOrder = order;
-        return c;
-    }
+    private static Canvas NewCanvas(string name = "canvas", int order = 0) => UiTests.NewCanvas(name, order);
 
-    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position = default) where T : Component, new()
-    {
-        var o = new SceneObject(name, withRectTransform: true);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)o.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
-    }
+    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position = default) where T : Component, new() =>
+        UiTests.Add<T>(parent, name, size, position);
 
     private void Draw()
     {

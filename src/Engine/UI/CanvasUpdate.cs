@@ -78,52 +78,34 @@ public static class CanvasUpdateRegistry
         {
             Log.Exception(ex);
         }
-        if (s_layout.Count > 0)
-        {
-            s_runningLayout = true;
-            try
-            {
-                Take(s_layout, s_layoutSet);
-                // Parents before children: fewer ancestors first.
-                s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
-                for (var step = CanvasUpdateStep.Prelayout; step <= CanvasUpdateStep.PostLayout; step++)
-                {
-                    foreach (var e in s_running) Run(e, step);
-                }
-                foreach (var e in s_running) if (IsLive(e)) Contained.Call(e, static x => x.LayoutComplete());
-            }
-            finally
-            {
-                s_running.Clear();
-                s_runningLayout = false;
-            }
-        }
-        if (s_graphics.Count > 0)
-        {
-            s_runningGraphics = true;
-            try
-            {
-                Take(s_graphics, s_graphicSet);
-                for (var step = CanvasUpdateStep.PreRender; step <= CanvasUpdateStep.LatePreRender; step++)
-                {
-                    foreach (var e in s_running) Run(e, step);
-                }
-                foreach (var e in s_running) if (IsLive(e)) Contained.Call(e, static x => x.GraphicUpdateComplete());
-            }
-            finally
-            {
-                s_running.Clear();
-                s_runningGraphics = false;
-            }
-        }
+        // Layout parents before children (fewer ancestors first), then the graphics.
+        if (s_layout.Count > 0) RunQueue(s_layout, s_layoutSet, CanvasUpdateStep.Prelayout, CanvasUpdateStep.PostLayout, true, ref s_runningLayout, static x => x.LayoutComplete());
+        if (s_graphics.Count > 0) RunQueue(s_graphics, s_graphicSet, CanvasUpdateStep.PreRender, CanvasUpdateStep.LatePreRender, false, ref s_runningGraphics, static x => x.GraphicUpdateComplete());
         if (WillRenderCanvases is { } h) Contained.Call(h);
     }
 
-    private static void Take(List<ICanvasElement> queue, HashSet<ICanvasElement> set)
+    /// <summary>Takes a queue whole and runs its steps over every element, then their completion calls.</summary>
+    private static void RunQueue(List<ICanvasElement> queue, HashSet<ICanvasElement> set, CanvasUpdateStep first, CanvasUpdateStep last, bool sortByDepth,
+        ref bool running, Action<ICanvasElement> complete)
     {
+        running = true;
         s_running.AddRange(queue);
         queue.Clear();
         set.Clear();
+        try
+        {
+            if (sortByDepth) s_running.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+            for (var step = first; step <= last; step++)
+            {
+                foreach (var e in s_running) Run(e, step);
+            }
+            foreach (var e in s_running) if (IsLive(e)) Contained.Call(e, complete);
+        }
+        finally
+        {
+            s_running.Clear();
+            running = false;
+        }
     }
 
     private static void Run(ICanvasElement e, CanvasUpdateStep step)

@@ -15,7 +15,7 @@ public sealed class FrameworkBindingTests : FrameworkFixture
 
     // The class metatable's functions (less the runtime's own lookup and collection metamethods)
     // and its variables with their access ("name:rw"), each list sorted.
-    private const string MembersChunk = """
+    internal const string MembersChunk = """
         local runtime = { __index = true, __newindex = true, __gc = true }
         function __members(cls)
           local mt = getmetatable(cls)
@@ -38,16 +38,20 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         end
         """;
 
-    public FrameworkBindingTests()
+    public FrameworkBindingTests() => _host = StartLuaHost();
+
+    /// <summary>A started Lua host with an empty main script and the member-listing helpers loaded.</summary>
+    internal static LuaManager StartLuaHost()
     {
         var obj = new SceneObject("Main");
         obj.AddComponent<Main>();
-        _host = obj.AddComponent<LuaManager>();
+        var host = obj.AddComponent<LuaManager>();
         LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
         GameManager.StartScripts = static () => { };
         GameManager.Bundles = new FakeBundleStore();
-        _host.InitStart();
-        _host.lua!.DoString(MembersChunk);
+        host.InitStart();
+        host.lua!.DoString(MembersChunk);
+        return host;
     }
 
     private LuaState Lua => _host.lua!;

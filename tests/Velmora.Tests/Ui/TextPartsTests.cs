@@ -182,21 +182,14 @@ public sealed class TextPartsTests : IDisposable
         { "123456789012345", true, "123.46T" },
     };
 
-    [Theory]
-    [MemberData(nameof(UnitCases))]
-    public void The_roller_shows_separators_or_units(string value, bool units, string shown)
+    /// <summary>Runs <paramref name="body"/> under a culture, putting the previous one back.</summary>
+    private static void InCulture(string name, Action body)
     {
         var prev = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
         try
         {
-            var o = new SceneObject("n", withRectTransform: true);
-            var t = o.AddComponent<Text>();
-            var roller = o.AddComponent<NumberRoller>();
-            roller._useUnit = units;
-            roller.text = value;
-            Assert.Equal(shown, t.Content);
-            Assert.Equal(value, roller.text);
+            body();
         }
         finally
         {
@@ -204,39 +197,45 @@ public sealed class TextPartsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_roll_moves_linearly_and_lands_on_its_target_and_uses_the_culture_separator()
+    [Theory]
+    [MemberData(nameof(UnitCases))]
+    public void The_roller_shows_separators_or_units(string value, bool units, string shown) => InCulture("en-US", () =>
     {
-        var prev = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("id-ID");
-        try
+        var o = new SceneObject("n", withRectTransform: true);
+        var t = o.AddComponent<Text>();
+        var roller = o.AddComponent<NumberRoller>();
+        roller._useUnit = units;
+        roller.text = value;
+        Assert.Equal(shown, t.Content);
+        Assert.Equal(value, roller.text);
+    });
+
+    [Fact]
+    public void A_roll_moves_linearly_and_lands_on_its_target_and_uses_the_culture_separator() => InCulture("id-ID", () =>
+    {
+        var o = new SceneObject("n", withRectTransform: true);
+        var t = o.AddComponent<Text>();
+        var roller = o.AddComponent<NumberRoller>();
+        roller.text = "0";
+        roller.RollTo(500, 1f);
+        Assert.Equal(500, roller.GetFinalNum());
+        var shown = new List<string>();
+        for (int i = 0; i < 10; i++)
         {
-            var o = new SceneObject("n", withRectTransform: true);
-            var t = o.AddComponent<Text>();
-            var roller = o.AddComponent<NumberRoller>();
-            roller.text = "0";
-            roller.RollTo(5000, 1f);
-            Assert.Equal(5000, roller.GetFinalNum());
-            var shown = new List<string>();
-            for (int i = 0; i < 10; i++)
-            {
-                _host.StepSeconds(0.1f, 0.1f);
-                shown.Add(t.Content);
-            }
-            Assert.Equal("5.000", shown[^1]);
-            Assert.Equal("5000", roller.text);
-            Assert.Equal(5000, roller.GetFinalNum());
-            roller.RollFromTo(7, 7, 2);
-            _host.Step();
-            Assert.Equal("7", roller.text);
-            Assert.Throws<FormatException>(() => roller.text = "abc");
-            Assert.Equal("abc", roller.text);
+            _host.Step(1, 0.1f);
+            shown.Add(roller.text);
         }
-        finally
-        {
-            CultureInfo.CurrentCulture = prev;
-        }
-    }
+        Assert.Equal(Enumerable.Range(1, 10).Select(k => (k * 50).ToString(CultureInfo.InvariantCulture)), shown);
+        Assert.Equal(500, roller.GetFinalNum());
+        roller.RollBy(4500, 0);
+        _host.Step();
+        Assert.Equal("5.000", t.Content); // the Indonesian group separator
+        roller.RollFromTo(7, 7, 2);
+        _host.Step();
+        Assert.Equal("7", roller.text);
+        Assert.Throws<FormatException>(() => roller.text = "abc");
+        Assert.Equal("abc", roller.text);
+    });
 
     private static MeshBuilder Quads(params float[] xs)
     {

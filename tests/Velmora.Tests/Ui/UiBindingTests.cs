@@ -12,33 +12,7 @@ public sealed class UiBindingTests : FrameworkFixture
 {
     private readonly LuaManager _host;
 
-    private const string MembersChunk = """
-        local runtime = { __index = true, __newindex = true, __gc = true }
-        function __members(cls)
-          local mt = getmetatable(cls)
-          local f, v = {}, {}
-          for k, x in pairs(mt) do
-            if type(k) == 'string' and k:sub(1, 1) ~= '.' and not runtime[k] and type(x) == 'function' then f[#f + 1] = k end
-          end
-          local get, set = mt['.get'], mt['.set']
-          for k in pairs(get) do v[#v + 1] = k .. (set[k] and ':rw' or ':r') end
-          for k in pairs(set) do if not get[k] then v[#v + 1] = k .. ':w' end end
-          table.sort(f) table.sort(v)
-          return table.concat(f, ' '), table.concat(v, ' ')
-        end
-        """;
-
-    public UiBindingTests()
-    {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        _host = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        _host.InitStart();
-        _host.lua!.DoString(MembersChunk);
-    }
+    public UiBindingTests() => _host = FrameworkBindingTests.StartLuaHost();
 
     private LuaState Lua => _host.lua!;
 
