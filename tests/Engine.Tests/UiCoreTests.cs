@@ -233,6 +233,33 @@ public sealed class UiCoreTests : IDisposable
     }
 
     [Fact]
+    public void A_button_under_a_group_that_is_not_interactable_does_not_click()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = NewCanvas();
+        var panel = Add<Image>(canvas, "panel", new Vector2(300, 300));
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        var button = Add<Button>(panel, "b", new Vector2(100, 100));
+        button.SceneObject.AddComponent<Image>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        void Tap()
+        {
+            _host.MovePointer(new Vector2(640, 360));
+            _host.PointerDown();
+            _host.Step();
+            _host.PointerUp();
+            _host.Step();
+        }
+        group.Interactable = false;
+        Tap();
+        Assert.Equal(0, clicks);
+        group.Interactable = true;
+        Tap();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_fade_no_longer_than_the_frame_completes_inside_the_call()
     {
         var canvas = NewCanvas();

@@ -94,7 +94,7 @@ public sealed class EventSystem : Component
     private static readonly List<EventSystem> s_systems = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _ended = new();
-    private SceneObject? _selected;
+    private SceneObject? _selected, _lastPress;
 
     public const int MousePointerId = -1;
 
@@ -211,8 +211,6 @@ public sealed class EventSystem : Component
         if (data.PointerDrag is not null)
             EventDelivery.Execute<IInitializePotentialDragHandler>(data.PointerDrag, data.Snapshot(), static (h, e) => h.OnInitializePotentialDrag(e));
     }
-
-    private SceneObject? _lastPress;
 
     private void Release(PointerEventData data, SceneObject? over)
     {

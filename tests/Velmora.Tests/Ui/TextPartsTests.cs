@@ -144,6 +144,11 @@ public sealed class TextPartsTests : IDisposable
         _host.Step(); // pictures made on the next frame
         var pic = Assert.Single(r.GetComponentsInChildren<RichTextAssetIdentify>());
         Assert.Equal(new Vector2(90, 60), ((RectTransform)pic.Transform).SizeDelta);
+        // The slot follows "a" (advance 16.8 at size 28, plus 8); the picture is centred in it, on the line's bottom edge.
+        var slot = pic.GetComponent<Image>()!.ScreenRect;
+        Assert.Equal(640 + 24.8f, slot.X, 2);
+        var line = r.m_Lines[0];
+        Assert.Equal(360 + line.y - line.height, slot.Y, 2);
         Assert.Contains(_host.CapturedLog.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("nobundle"));
         // "a", "b" and the reference without a bundle as its fourteen characters; the picture is a slot, not a glyph.
         Assert.Equal(16, r.m_Lines[0].charDatas.Count);
@@ -269,6 +274,20 @@ public sealed class TextPartsTests : IDisposable
         var stream = new List<UIVertex>();
         b.GetTriangleStream(stream);
         Assert.Equal(moves, Enumerable.Range(0, content.Length).Select(i => stream[i * 6].Position.X - xs[i]));
+    }
+
+    [Fact]
+    public void Letter_spacing_over_a_stream_shorter_than_the_text_stops_at_the_stream()
+    {
+        var o = new SceneObject("t", withRectTransform: true);
+        o.AddComponent<Text>().Content = "<b>ab</b>\ncd";
+        var fx = o.AddComponent<TextExtend>();
+        fx._useColSpacing = true;
+        fx._colSpacing = 3;
+        var b = Quads(0, 10);
+        fx.ModifyMesh(b);
+        Assert.Equal(12, b.VertexCount);
+        Assert.Equal(13f, b.GetVertex(6).Position.X);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed partial class RichText
     {
         m_Lines.Clear();
         m_PreferredWidth = m_PreferredHeight = 0;
-        if (RectTransform is not { } rt) return;
+        if (_owner is null || RectTransform is not { } rt) return;
         Glyphs.RequestCharacters(_font, "\u2587_", _fontSize, FontStyle.Normal);
         var c = _cursor = new CalcCharData { fontStyle = FontStyle.Normal, fontSize = _fontSize, sclr = _color, eclr = _color };
         _totalWidth = _totalHeight = 0;
@@ -373,7 +373,7 @@ public sealed partial class RichText
     /// <summary>Places the lines in the rect by the alignment and moves their content there.</summary>
     public void CalcAlign()
     {
-        if (RectTransform is not { } rt) return;
+        if (_owner is null || RectTransform is not { } rt) return;
         var size = rt.Size;
         var pivot = rt.Pivot;
         float w = size.X, h = size.Y;

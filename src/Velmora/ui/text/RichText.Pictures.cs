@@ -9,7 +9,7 @@ public sealed partial class RichText
     public void PreLoadAsset()
     {
         m_AssetDataDict.Clear();
-        var refChild = Transform.Find(m_RefHeightGoName) as RectTransform;
+        var refChild = _owner is null ? null : Transform.Find(m_RefHeightGoName) as RectTransform;
         foreach (var (key, code) in m_PreLoadAssetDic)
         {
             if (code != RichTextParser.RICHTEXT_RES_PATH_BASE) continue;
