@@ -21,9 +21,6 @@ public struct UIVertex
         Color = color;
         Uv0 = new Vector4(uv, 0, 0);
     }
-
-    /// <summary>A white vertex at the origin facing the viewer, as a new vertex starts.</summary>
-    public static UIVertex Simple => new() { Color = new Color32(255, 255, 255, 255), Normal = new Vector3(0, 0, -1), Tangent = new Vector4(1, 0, 0, -1) };
 }
 
 /// <summary>
@@ -94,7 +91,7 @@ public sealed class MeshBuilder
         foreach (var i in _indices) stream.Add(_vertices[i]);
     }
 
-    /// <summary>Replaces nothing: appends a triangle stream as vertices with one triangle per three.</summary>
+    /// <summary>Appends a triangle stream: its vertices, and one triangle per three of them.</summary>
     public void AddTriangleStream(List<UIVertex> stream)
     {
         int k = _vertices.Count;
@@ -171,7 +168,7 @@ public abstract class MeshEffect : Component, IMeshModifier
 /// <summary>A copy of the mesh behind it, moved by <see cref="Distance"/> and tinted by <see cref="EffectColor"/>.</summary>
 public class Shadow : MeshEffect
 {
-    private static readonly List<UIVertex> s_stream = new();
+    private static readonly List<UIVertex> s_stream = new(), s_out = new();
     private Color _color = new(0, 0, 0, 0.5f);
     private Vector2 _distance = new(1, -1);
     private bool _useGraphicAlpha = true;
@@ -187,28 +184,25 @@ public class Shadow : MeshEffect
     {
         if (!IsActiveAndEnabled) return;
         builder.GetTriangleStream(s_stream);
-        int original = s_stream.Count;
-        var copies = new List<UIVertex>(original * (CopyCount + 1));
-        foreach (var offset in Offsets()) AppendCopy(s_stream, original, copies, offset);
-        for (int i = 0; i < original; i++) copies.Add(s_stream[i]);
+        s_out.Clear();
+        AddCopies(s_stream, s_out);
+        s_out.AddRange(s_stream);
         builder.Clear();
-        builder.AddTriangleStream(copies);
+        builder.AddTriangleStream(s_out);
+        s_out.Clear();
     }
 
-    private protected virtual int CopyCount => 1;
+    /// <summary>The copies behind the mesh: one at <see cref="Distance"/>.</summary>
+    private protected virtual void AddCopies(List<UIVertex> source, List<UIVertex> into) => AppendCopy(source, into, _distance);
 
-    private protected virtual IEnumerable<Vector2> Offsets()
-    {
-        yield return _distance;
-    }
-
-    private void AppendCopy(List<UIVertex> source, int count, List<UIVertex> into, Vector2 offset)
+    private protected void AppendCopy(List<UIVertex> source, List<UIVertex> into, Vector2 offset)
     {
         var c = Color32.FromColor(_color);
-        for (int i = 0; i < count; i++)
+        var shift = new Vector3(offset, 0);
+        foreach (var s in source)
         {
-            var v = source[i];
-            v.Position += new Vector3(offset, 0);
+            var v = s;
+            v.Position += shift;
             var vc = c;
             if (_useGraphicAlpha) vc.A = (byte)(c.A * v.Color.A / 255);
             v.Color = vc;
@@ -220,14 +214,12 @@ public class Shadow : MeshEffect
 /// <summary>Four shadow copies at the corners of <see cref="Shadow.Distance"/>: a ring around the mesh.</summary>
 public sealed class Outline : Shadow
 {
-    private protected override int CopyCount => 4;
-
-    private protected override IEnumerable<Vector2> Offsets()
+    private protected override void AddCopies(List<UIVertex> source, List<UIVertex> into)
     {
         var d = Distance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        AppendCopy(source, into, new Vector2(d.X, d.Y));
+        AppendCopy(source, into, new Vector2(d.X, -d.Y));
+        AppendCopy(source, into, new Vector2(-d.X, d.Y));
+        AppendCopy(source, into, new Vector2(-d.X, -d.Y));
     }
 }
