@@ -18,34 +18,42 @@ public sealed class UiBindingTests : FrameworkFixture
 
     private object? Call(string function, params object?[] args) => ((LuaFunction)Lua.DoString("return " + function)[0]!).Invoke(args) is { Length: > 0 } r ? r[0] : null;
 
-    public static TheoryData<string, string> Functions => new()
+    private static string Rw(string names) => string.Join(' ', names.Split(' ').Select(n => n + ":rw"));
+
+    /// <summary>Class, its functions and its variables ("name:rw", ":r", ":w") as scripts see them.</summary>
+    public static TheoryData<string, string, string> Tables => new()
     {
-        { "RichText", "CalculateLayoutInputHorizontal CalculateLayoutInputVertical OnBeginDrag OnEndDrag OnPointerClick OnPointerDown OnPointerUp" },
-        { "NumberRoller", "GetFinalNum RollBy RollFromTo RollTo" },
-        { "TouchTriggerUtility", "Get OnDrag OnPointerClick OnPointerDown OnPointerEnter OnPointerExit OnPointerUp VoidDelegate" },
-        { "CollisionTriggerUtility", "Get VoidDelegate" },
-        { "DragEx", "OnBeginDrag OnDrag OnEndDrag" },
+        {
+            "RichText",
+            "CalculateLayoutInputHorizontal CalculateLayoutInputVertical OnPointerClick OnPointerDown OnPointerUp OnBeginDrag OnEndDrag __eq __tostring",
+            Rw("onLinkClick color text font fontSize lineHeght lineSpacing offCharX maxChars isAutoAdaptiveWidthHeight isCustomWidthToNewLine " +
+                "customWidthToNewLine isNeedOutLine outLineColor horizontalOverflow verticalOverflow enableRichText alignment") +
+            " mainTexture:r flexibleHeight:r flexibleWidth:r layoutPriority:r minHeight:r minWidth:r preferredHeight:r preferredWidth:r"
+        },
+        { "NumberRoller", "RollBy RollTo RollFromTo GetFinalNum __eq __tostring", Rw("_bindText _useSplit _useUnit _useUnitConfig text") },
+        { "Gradient", "ModifyMesh __eq __tostring", Rw("topColor bottomColor") },
+        { "PointerEventListener", "__eq __tostring", "onClick:w onDown:w onUp:w onExit:w onDrag:w onBeginDrag:w onEndDrag:w onMove:w" },
+        {
+            "TouchTriggerUtility", "Get OnPointerClick OnDrag OnPointerDown OnPointerUp OnPointerEnter OnPointerExit __eq __tostring VoidDelegate",
+            Rw("onClick onDown onUp onEnter onExit onDrag")
+        },
+        {
+            "CollisionTriggerUtility", "Get __eq __tostring VoidDelegate",
+            Rw("onTriggerEnter2D onTriggerExit2D onTriggerStay2D onCollisionEnter2D onCollisionExit2D onCollisionStay2D onTriggerEnter onTriggerExit " +
+                "onTriggerStay onCollisionEnter onCollisionExit onCollisionStay")
+        },
+        { "DragEx", "OnBeginDrag OnEndDrag OnDrag __eq __tostring", Rw("func1 func2 func3") },
     };
 
     [Theory]
-    [MemberData(nameof(Functions))]
-    public void Each_ui_class_registers_its_functions(string cls, string functions)
+    [MemberData(nameof(Tables))]
+    public void Each_ui_class_registers_the_members_of_its_table(string cls, string functions, string variables)
     {
-        var got = (string)Lua.DoString($"return __members({cls})")[0]!;
-        foreach (var f in functions.Split(' ')) Assert.Contains(f, got.Split(' '));
-        Assert.Contains("__eq", got.Split(' '));
-    }
+        var got = Lua.DoString($"return __members({cls})");
+        Assert.Equal(Sorted(functions), got[0]);
+        Assert.Equal(Sorted(variables), got[1]);
 
-    [Fact]
-    public void The_listener_writes_are_write_only_and_rich_text_variables_read_and_write()
-    {
-        var vars = (string)Lua.DoString("local _, v = __members(PointerEventListener) return v")[0]!;
-        Assert.Equal("onBeginDrag:w onClick:w onDown:w onDrag:w onEndDrag:w onExit:w onMove:w onUp:w", vars);
-        var rich = ((string)Lua.DoString("local _, v = __members(RichText) return v")[0]!).Split(' ');
-        foreach (var v in "onLinkClick text color font fontSize lineHeght lineSpacing offCharX maxChars alignment enableRichText".Split(' '))
-            Assert.Contains(v + ":rw", rich);
-        foreach (var v in "mainTexture preferredWidth preferredHeight minWidth flexibleWidth layoutPriority".Split(' '))
-            Assert.Contains(v + ":r", rich);
+        static string Sorted(string names) => string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
     }
 
     [Fact]
