@@ -65,6 +65,13 @@ internal sealed class DragOnly : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnEndDrag(PointerEventData e) => TraceHandler.Trace.Add($"end {Name}");
 }
 
+internal sealed class SubmitProbe : Component, ISubmitHandler, ISelectHandler, IDeselectHandler
+{
+    public void OnSubmit(BaseEventData e) => TraceHandler.Trace.Add($"submit {Name}");
+    public void OnSelect(BaseEventData e) => TraceHandler.Trace.Add($"select {Name}");
+    public void OnDeselect(BaseEventData e) => TraceHandler.Trace.Add($"deselect {Name}");
+}
+
 internal sealed class LeftHalfOnly : Component, IRaycastFilter
 {
     public bool IsRaycastLocationValid(Vector2 p, ICanvasCamera? camera) => p.X < 640;
@@ -230,6 +237,33 @@ public sealed class UiCoreTests : IDisposable
         ((RectTransform)image.Transform).SizeDelta = new Vector2(200, 50);
         _host.Step();
         Assert.Equal(-100, image.Mesh.Vertices.Min(v => v.Position.X) + 2);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_first_handler_under_the_pointer_and_return_submits_the_selected_object()
+    {
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = NewCanvas();
+        var list = Add<Image>(canvas, "list", new Vector2(300, 300));
+        list.SceneObject.AddComponent<TraceHandler>();
+        var field = Add<Image>(list, "field", new Vector2(50, 50), new Vector2(120, 0));
+        field.SceneObject.AddComponent<SubmitProbe>();
+        _host.MovePointer(new Vector2(640, 360));
+        _host.Step();
+        Input.Feed.Wheel(new Vector2(0, -3));
+        _host.Step();
+        Assert.Contains("scroll list", TraceHandler.Trace);
+        Assert.Equal(new Vector2(0, -3), ((TraceHandler)list.SceneObject.GetComponent<TraceHandler>()!).Records[^1].ScrollDelta);
+
+        TraceHandler.Trace.Clear();
+        events.SetSelected(field.SceneObject);
+        Input.Feed.KeyDown(Key.Return);
+        _host.Step();
+        Input.Feed.KeyUp(Key.Return);
+        _host.PointerDown(); // a press elsewhere deselects
+        _host.Step();
+        Assert.Equal(["select field", "submit field", "deselect field"], TraceHandler.Trace.Where(t => !t.StartsWith("down", StringComparison.Ordinal) && !t.StartsWith("potential", StringComparison.Ordinal)));
+        Assert.Null(events.CurrentSelected);
     }
 
     [Fact]

@@ -62,6 +62,12 @@ public sealed class UiMeshWindowTests
         glyph.fontSize = 40;
         glyph.text = "<color=FF0000FF>\u2588</color>";
 
+        // The engine's text graphic through its generated mesh and the glyph atlas.
+        var generated = Add<Text>(canvas, "generated", new Vector2(60, 60), new Vector2(-60, 50));
+        generated.FontSize = 40;
+        generated.RichText = true;
+        generated.Content = "<color=#00FFFF>\u2588</color>";
+
         var underlined = Add<RichText>(canvas, "underlined", new Vector2(160, 100), new Vector2(-20, 40));
         underlined.fontSize = 96;
         underlined.color = Color.White;
@@ -99,6 +105,7 @@ public sealed class UiMeshWindowTests
         var shot = capture.Texture!;
 
         AssertNear(new Color32(255, 0, 0), At(shot, QuadCentre(glyph, 0)), "red glyph");
+        AssertNear(new Color32(0, 255, 255), At(shot, QuadCentre(generated, 0)), "generated rich-text glyph");
         int bar = underlined.m_Lines[0].charDatas.FindIndex(c => c.cType == RichText.CharType.UnderWire);
         Assert.True(bar >= 0);
         var barCentre = QuadCentre(underlined, bar * 4);

@@ -152,6 +152,15 @@ public sealed class TextPartsTests : IDisposable
         Assert.Contains(_host.CapturedLog.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("nobundle"));
         // "a", "b" and the reference without a bundle as its fourteen characters; the picture is a slot, not a glyph.
         Assert.Equal(16, r.m_Lines[0].charDatas.Count);
+
+        // The same reference twice: one table entry, two pictures; a text without pictures removes them a frame later.
+        r.text = "<res=icons:ui/coin.png><res=icons:ui/coin.png>";
+        Assert.Single(r.m_AssetDataDict);
+        _host.Step(2);
+        Assert.Equal(2, r.GetComponentsInChildren<RichTextAssetIdentify>().Length);
+        r.text = "plain";
+        _host.Step(2);
+        Assert.Empty(r.GetComponentsInChildren<RichTextAssetIdentify>());
     }
 
     [Fact]
