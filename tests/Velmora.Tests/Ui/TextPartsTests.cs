@@ -124,14 +124,43 @@ public sealed class TextPartsTests : IDisposable
         Assert.All(links, l => Assert.Equal("p1", l.arg));
     }
 
-    [Fact]
-    public void A_picture_appears_one_frame_after_its_text_at_its_slot_and_a_bad_reference_stays_text()
+    /// <summary>A bundle "icons" with a 60 × 40 picture "ui/coin.png", known to the resource manager.</summary>
+    private static void AddIconsBundle()
     {
         var png = Engine.Texture.FromPixels(60, 40, new byte[60 * 40 * 4]);
         var bundle = new BundleBuilder("icons");
         bundle.AddTexture("assets/res/ui/coin.png", png.EncodeToPng());
-        var loaded = AssetBundle.LoadFromMemory(bundle.Build());
-        ResourceManager.AddBundle("icons", loaded!);
+        ResourceManager.AddBundle("icons", AssetBundle.LoadFromMemory(bundle.Build())!);
+    }
+
+    [Fact]
+    public void Picture_attributes_read_decimal_points_in_any_culture_and_skip_what_is_not_a_number() => InCulture("id-ID", () =>
+    {
+        AddIconsBundle();
+        var r = NewRichText(new Vector2(1000, 200));
+        r.text = "<res=icons:ui/coin.png x=2.5 y=abc size=1.5>";
+        var pic = r.m_Lines[0].assetDatas.Single();
+        Assert.Equal((2.5f, 0f, 90f, 60f), (pic.offsetX, pic.offsetY, pic.width, pic.height));
+    });
+
+    [Fact]
+    public void A_rebuilt_font_atlas_lays_the_text_out_again_on_the_next_frame()
+    {
+        UiDevice.Glyphs = new EstimatedGlyphSource { NotifyRebuilds = true };
+        var r = NewRichText(new Vector2(400, 100));
+        _host.Step();
+        r.text = "new glyphs";
+        Assert.True(r.m_IsFontTextureDirty);
+        _host.Step();
+        Assert.False(r.m_IsFontTextureDirty);
+        r.text = "glyphs"; // nothing new baked
+        Assert.False(r.m_IsFontTextureDirty);
+    }
+
+    [Fact]
+    public void A_picture_appears_one_frame_after_its_text_at_its_slot_and_a_bad_reference_stays_text()
+    {
+        AddIconsBundle();
         var r = NewRichText(new Vector2(1000, 200));
         var refChild = new SceneObject(RichText.m_RefHeightGoName, withRectTransform: true);
         refChild.Transform.SetParent(r.Transform, false);
