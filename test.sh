@@ -29,5 +29,14 @@ passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
+
+# Process-level tests (exit codes, no display, kill during the copy, two instances, signals):
+# each tests/process/*.sh script is one test.
+process_log=$(mktemp)
+tests/process/run.sh 2>&1 | tee "$process_log" || status=1
+summary=$(grep -oE '^Process tests: [0-9]+ passed, [0-9]+ failed' "$process_log" || echo "Process tests: 0 passed, 1 failed")
+passed=$((passed + $(sed -E 's/.*: ([0-9]+) passed.*/\1/' <<<"$summary")))
+failed=$((failed + $(sed -E 's/.* ([0-9]+) failed/\1/' <<<"$summary")))
+rm -f "$process_log"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi

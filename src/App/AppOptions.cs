@@ -2,26 +2,45 @@ using System.Globalization;
 
 namespace App;
 
-/// <summary>The app's command line: --headless, --data DIR (persistent data folder), --frames N; the rest goes to the engine.</summary>
+/// <summary>
+/// The app's command line: --headless, --data DIR (persistent data folder), --frames N, --help;
+/// --package DIR and --persistent-data DIR go to the engine. Anything else is an error.
+/// </summary>
 internal sealed record AppOptions
 {
+    public const string Usage =
+        "usage: App [--headless] [--data DIR] [--frames N] [--package DIR] [--help]\n" +
+        "  --headless      run the frames without a window\n" +
+        "  --data DIR      the persistent data folder (created when missing)\n" +
+        "  --frames N      stop after N frames (default: until the window is closed or the app quits)\n" +
+        "  --package DIR   the app package folder (default: the package folder the build made)\n" +
+        "  --help          print this text and exit";
+
+    /// <summary>Options with a value that the engine reads itself.</summary>
+    private static readonly string[] s_engineOptions = ["--package", "--persistent-data"];
+
     public bool Headless { get; init; }
+    public bool Help { get; init; }
     public string? DataFolder { get; init; }
     public int Frames { get; init; }
     public string[] EngineArguments { get; init; } = [];
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false;
+        bool headless = false, help = false;
         string? data = null;
         int frames = 0;
-        var rest = new List<string>();
+        var engine = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            string a = args[i];
+            switch (a)
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--help" or "-h":
+                    help = true;
                     break;
                 case "--data":
                     data = i + 1 < args.Count ? args[++i] : throw new ArgumentException("--data needs a folder");
@@ -31,10 +50,44 @@ internal sealed record AppOptions
                         throw new ArgumentException("--frames needs a positive whole number");
                     break;
                 default:
-                    rest.Add(args[i]);
+                    if (Array.IndexOf(s_engineOptions, a) < 0) throw new ArgumentException($"unknown option \"{a}\"");
+                    if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a folder");
+                    engine.Add(a);
+                    engine.Add(args[++i]);
                     break;
             }
         }
-        return new AppOptions { Headless = headless, DataFolder = data, Frames = frames, EngineArguments = rest.ToArray() };
+        return new AppOptions { Headless = headless, Help = help, DataFolder = data, Frames = frames, EngineArguments = engine.ToArray() };
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> can serve as the data folder: it is created when
+    /// missing and must take a file. Returns the full path, or throws with the reason.
+    /// </summary>
+    public static string PrepareDataFolder(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException("--data needs a folder, not an empty text");
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--data \"{folder}\" is not a usable path: {e.Message}");
+        }
+        if (File.Exists(full)) throw new ArgumentException($"--data \"{folder}\" is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--data \"{folder}\" cannot be used as a folder to write in: {e.Message}");
+        }
+        return full;
     }
 }

@@ -9,8 +9,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
-    private sealed class ClipSound(Sound sound)
+    private sealed class ClipSound(AudioClip clip, Sound sound)
     {
+        public readonly WeakReference<AudioClip> Clip = new(clip);
         public Sound Sound = sound;
     }
 
@@ -19,12 +20,32 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the sound device; null (with a warning) when there is none.</summary>
+    /// <summary>
+    /// Opens the sound device; null when there is none. What the sound libraries say while the
+    /// device opens is summed up: one warning line when it failed, raylib's own warnings when not.
+    /// </summary>
     public static RaylibAudio? Open()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        Log.Warning("No audio device; sounds will not be heard");
+        RaylibLog.Install();
+        RaylibLog.Hold();
+        int alsaErrors;
+        IReadOnlyList<string> said;
+        try
+        {
+            alsaErrors = AlsaErrors.Quietly(Raylib_cs.Raylib.InitAudioDevice);
+        }
+        finally
+        {
+            said = RaylibLog.Release();
+        }
+        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            foreach (string line in said) Log.Warning("raylib: " + line);
+            return new RaylibAudio();
+        }
+        string why = said.Count > 0 ? said[^1] : "the device did not open";
+        string alsa = alsaErrors > 0 ? $", {alsaErrors} errors from the sound system" : string.Empty;
+        Log.Warning($"No audio device ({why}{alsa}); sounds will not be heard");
         return null;
     }
 
@@ -39,7 +60,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
-        var holder = new ClipSound(sound);
+        var holder = new ClipSound(clip, sound);
         clip.DeviceData = holder;
         _sounds.Add(holder);
         return sound;
@@ -83,11 +104,32 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Closes and reopens the sound device with the current settings: voices stop, decoded sounds
+    /// are freed (clips decode again on their next play).
+    /// </summary>
+    public void ResetConfiguration()
+    {
+        ReleaseAll();
+        Raylib_cs.Raylib.CloseAudioDevice();
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Log.Warning("The audio device did not come back after the reset; sounds will not be heard");
+    }
+
+    private void ReleaseAll()
     {
         foreach (var v in _voices.ToArray()) Stop(v);
-        foreach (var s in _sounds) Raylib_cs.Raylib.UnloadSound(s.Sound);
+        foreach (var s in _sounds)
+        {
+            Raylib_cs.Raylib.UnloadSound(s.Sound);
+            if (s.Clip.TryGetTarget(out var clip) && clip.DeviceData == s) clip.DeviceData = null;
+        }
         _sounds.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseAll();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

@@ -16,14 +16,16 @@ public sealed record WindowOptions
 }
 
 /// <summary>
-/// The desktop window: opens it, plugs raylib's drawing, read-back, input and sound into the
+/// The desktop window: opens it, plugs raylib's drawing, read-back, input, clipboard and sound into the
 /// engine, and runs frames paced to <see cref="Application.TargetFrameRate"/> (60 when unset).
 /// Losing focus or being minimised pauses the app; coming back resumes it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibInput _input = new();
+    private readonly RaylibClipboard _clipboard = new();
     private readonly Action _uiPass;
+    private readonly Action _stagePass;
     private readonly RaylibAudio? _audio;
     private int _fps = -2;
     private bool _wasFocused, _pausedByWindow, _disposed;
@@ -31,19 +33,25 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         if (options.Resizable) Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Device = new RaylibUiDevice();
         ScreenReadback.Device = Device;
+        Clipboard.Device = _clipboard;
+        Stage = new RaylibStageDevice(Device);
+        _stagePass = StageRenderer.Install(Stage); // the 3D stage first, the UI canvases over it
         _uiPass = UiRenderer.Install(Device);
+        UI.Immediate.Gui.Device = new UI.Immediate.GuiRenderer(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
         Screen.ReportSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
     public RaylibUiDevice Device { get; }
+
+    public RaylibStageDevice Stage { get; }
 
     public Vector4 ClearColor { get; set; } = new(0, 0, 0, 1);
 
@@ -104,7 +112,11 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
+        EngineLoop.RemoveDrawPass(_stagePass);
+        Stage.Dispose();
+        if (UI.Immediate.Gui.Device is UI.Immediate.GuiRenderer) UI.Immediate.Gui.Device = null;
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
+        if (Clipboard.Device == _clipboard) Clipboard.Device = null;
         UiDevice.Measurer = null!;
         UiDevice.Glyphs = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;

@@ -65,6 +65,9 @@ public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader
 
     // ---- textures ----
 
+    /// <summary>The GPU copy of a texture (uploaded on first use; the white texture for none), shared with the stage device.</summary>
+    internal RlTexture TextureFor(Texture? texture) => Gpu(texture);
+
     private RlTexture Gpu(Texture? texture)
     {
         if (texture is null || texture.IsDestroyed) return _white;

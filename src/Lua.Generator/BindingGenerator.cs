@@ -89,6 +89,13 @@ namespace Lua.Generator
                         : e.Kind == ManifestEntryKind.Class && (sym.TypeKind == TypeKind.Enum || sym.IsStatic || sym.TypeKind == TypeKind.Delegate) ? "a class"
                         : null;
                     if (kindError != null) { spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.WrongKind, where, e.Name, kindError)); failed = true; continue; }
+                    foreach (string skipped in e.Skip.OrderBy(n => n, StringComparer.Ordinal))
+                    {
+                        if (sym.GetMembers(skipped).Length > 0) continue;
+                        spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.NoSuchMember, Diagnostics.ManifestLine(e.Path, e.Line),
+                            Path.GetFileName(e.Path), e.Line, "skip", skipped, "member", TypeNames.FullName(sym)));
+                        failed = true;
+                    }
                     string luaName = e.LuaName ?? sym.Name;
                     string ns = TypeNames.NamespaceOf(sym);
                     string buildName = sym.ContainingType is null

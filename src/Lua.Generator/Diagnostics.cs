@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
 
 namespace Lua.Generator
 {
@@ -26,5 +27,15 @@ namespace Lua.Generator
 
         public static readonly DiagnosticDescriptor DuplicateDelegate = new DiagnosticDescriptor(
             "LB007", "Delegate type listed twice", "The bridged delegate list names '{0}' twice", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor NoSuchMember = new DiagnosticDescriptor(
+            "LB008", "Manifest names a missing member", "{0}({1}): the '{2}' name '{3}' matches no {4} of '{5}'", Category, DiagnosticSeverity.Error, true);
+
+        /// <summary>A location on one line of a manifest, so that the error list points at it.</summary>
+        public static Location ManifestLine(string path, int line)
+        {
+            var at = new LinePosition(System.Math.Max(0, line - 1), 0);
+            return Location.Create(path, new TextSpan(0, 0), new LinePositionSpan(at, at));
+        }
     }
 }

@@ -17,11 +17,15 @@ namespace Lua.Generator
         public HashSet<string> Skip = new HashSet<string>(StringComparer.Ordinal);
         /// <summary>
         /// Registration order of the function entries when declaration order cannot give it (members
-        /// spread over partial files): listed names first, in this order; names not declared are
-        /// ignored; unlisted methods follow in declaration order.
+        /// spread over partial files): listed names first, in this order; unlisted methods follow in
+        /// declaration order. A listed name that matches no bound function is an error.
         /// </summary>
         public List<string> Order = new List<string>();
+        /// <summary>Manifest line of each <see cref="Order"/> name.</summary>
+        public List<int> OrderLines = new List<int>();
         public List<ManifestEntry> Children = new List<ManifestEntry>();
+        /// <summary>Manifest file and line of the entry (the line of its skip list too).</summary>
+        public string Path = "";
         public int Line;
     }
 
@@ -125,7 +129,7 @@ namespace Lua.Generator
                     case "module":
                     {
                         if (words.Count > 2) { m.Errors.Add((lineNo, "expected 'module' or 'module NAME'")); continue; }
-                        var e = new ManifestEntry { Kind = ManifestEntryKind.Module, Name = words.Count == 2 ? words[1] : "", Line = lineNo };
+                        var e = new ManifestEntry { Kind = ManifestEntryKind.Module, Name = words.Count == 2 ? words[1] : "", Path = path, Line = lineNo };
                         if (stack.Count == 0) m.Modules.Add(e);
                         else stack.Peek().Children.Add(e);
                         stack.Push(e);
@@ -140,7 +144,11 @@ namespace Lua.Generator
                             m.Errors.Add((lineNo, "'order' must follow a 'class' or 'static' line"));
                             continue;
                         }
-                        owner.Order.AddRange(words.GetRange(1, words.Count - 1));
+                        for (int w = 1; w < words.Count; w++)
+                        {
+                            owner.Order.Add(words[w]);
+                            owner.OrderLines.Add(lineNo);
+                        }
                         continue;
                     }
                     case "end" when words.Count == 1:
@@ -160,6 +168,7 @@ namespace Lua.Generator
                                 : head == "static" ? ManifestEntryKind.Static
                                 : head == "enum" ? ManifestEntryKind.Enum : ManifestEntryKind.Delegate,
                             Name = words[1],
+                            Path = path,
                             Line = lineNo,
                         };
                         bool ok = true;

@@ -85,12 +85,20 @@ namespace Lua.Generator
             foreach (var r in _registrations) _w.Line(r);
             _w.Close();
             foreach (var c in _constants) _w.Line(c);
+            // what Register puts in the class table, in its order: tests hold the units against their tables
+            _w.Line("internal static readonly string[] RegisteredFunctions = { " + string.Join(", ", Registered("L.RegFunction(")) + " };");
+            _w.Line("internal static readonly string[] RegisteredVariables = { " + string.Join(", ", Registered("L.RegVar(")) + " };");
             foreach (var line in body.ToString().Split('\n'))
                 if (line.Length > 0) _w.Line(line);
             _w.Close();
             if (ns.Length > 0) _w.Close();
             return _w.ToString();
         }
+
+        /// <summary>The name literals of the registrations made by one call, in registration order.</summary>
+        private IEnumerable<string> Registered(string call) =>
+            _registrations.Where(r => r.StartsWith(call, StringComparison.Ordinal) && r.Length > call.Length && r[call.Length] == '"')
+                .Select(r => r.Substring(call.Length, r.IndexOf('"', call.Length + 1) - call.Length + 1));
 
         private const string Callable = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
@@ -224,6 +232,15 @@ namespace Lua.Generator
                     groups.Add((m.Name, list));
                 }
                 list.Add(m);
+            }
+            var registered = new HashSet<string>(groups.Select(g => g.Name), StringComparer.Ordinal);
+            for (int i = 0; i < _bt.Entry.Order.Count; i++)
+            {
+                string listed = _bt.Entry.Order[i];
+                if (registered.Contains(listed)) continue;
+                int line = _bt.Entry.OrderLines[i];
+                _report(Diagnostic.Create(Diagnostics.NoSuchMember, Diagnostics.ManifestLine(_bt.Entry.Path, line),
+                    System.IO.Path.GetFileName(_bt.Entry.Path), line, "order", listed, "bound function", TypeNames.FullName(T)));
             }
             if (_bt.Entry.Order.Count > 0)
             {

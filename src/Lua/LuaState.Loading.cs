@@ -77,11 +77,13 @@ public sealed unsafe partial class LuaState
             LuaApi.PushString(L, Reader.FindFileError(fileName));
             return 1;
         }
-        LuaApi.LoadBuffer(L, code, name);
+        bool compiled = LuaApi.LoadBuffer(L, code, name) == LuaApi.LUA_OK;
         string hook = isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish";
         string dotted = name.Replace('/', '.');
         if (ModuleHookCaller is { } caller) caller(hook, dotted);
         else CallFunction(hook, dotted);
+        // A script that does not compile is an error of its own, not a module that was not found.
+        if (!compiled) throw new LuaException($"error loading module '{name}' from file '{fileName}':\n\t" + (LuaApi.ToStringUtf8(L, -1) ?? "cannot load chunk"));
         return 1;
     }
 

@@ -37,7 +37,7 @@ public sealed class AssetsPackerTests : IDisposable
         Content("files/bjl/notes.txt", AssetsFixtures.Utf8("n"));
         string content = Path.Combine(_dir.Path, "content"), package = Path.Combine(_dir.Path, "package");
 
-        Assert.Equal(new ContentPacker.Result(3, 0, 0), ContentPacker.Pack(content, package));
+        Assert.Equal(new ContentPacker.Result(4, 0, 0), ContentPacker.Pack(content, package)); // three outputs and the stamp
 
         var bundle = AssetBundle.LoadFromFile(Path.Combine(package, "hall.u3d"))!;
         Assert.Equal(["assets/res/hall/login/view.lua.bytes", "assets/res/hall/ui/bg.png"], bundle.GetAllAssetPaths().Order());
@@ -49,9 +49,34 @@ public sealed class AssetsPackerTests : IDisposable
 
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(package, "hall.u3d"));
         File.Delete(Path.Combine(content, "files/bjl/notes.txt"));
-        Assert.Equal(new ContentPacker.Result(0, 2, 1), ContentPacker.Pack(content, package));
+        Assert.Equal(new ContentPacker.Result(1, 2, 1), ContentPacker.Pack(content, package)); // the stamp changed
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(package, "hall.u3d")));
         Assert.False(Directory.Exists(Path.Combine(package, "bjl")));
+    }
+
+    [Fact]
+    public void The_build_stamp_changes_exactly_when_the_package_does()
+    {
+        Content("bundles/hall/a.txt", AssetsFixtures.Utf8("a"));
+        Content("files/AssetsList.ini", AssetsFixtures.Utf8("hall.u3d=base"));
+        string content = Path.Combine(_dir.Path, "content"), package = Path.Combine(_dir.Path, "package");
+        string Stamp()
+        {
+            ContentPacker.Pack(content, package);
+            return File.ReadAllText(Path.Combine(package, ContentPacker.BuildStampFile));
+        }
+
+        string first = Stamp();
+        Assert.Matches("^[0-9a-f]{16}$", first);
+        Assert.Equal(first, Stamp());
+        Content("bundles/hall/a.txt", AssetsFixtures.Utf8("b"));
+        string edited = Stamp();
+        Assert.NotEqual(first, edited);
+        Content("files/extra.txt", AssetsFixtures.Utf8(""));
+        Assert.NotEqual(edited, Stamp());
+
+        Content("files/" + ContentPacker.BuildStampFile, AssetsFixtures.Utf8("mine"));
+        Assert.Contains("clashes with the build stamp", Assert.Throws<InvalidDataException>(() => ContentPacker.Pack(content, package)).Message);
     }
 
     [Fact]

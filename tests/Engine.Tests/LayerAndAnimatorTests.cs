@@ -2,55 +2,75 @@ namespace Engine.Tests;
 
 public sealed class LayerTableTests : HostTest
 {
+    private const string Table = """
+        {"layers": {"0": "Default", "3": "Interface", "5": "UI", "8": "layer8", "31": "Last",
+                    "32": "TooFar", "-1": "Negative", "x": "NotANumber", "9": "UI"}}
+        """;
+
     [Theory]
-    [InlineData("Base", 0)]
-    [InlineData("Transparent", 1)]
-    [InlineData("NoRaycast", 2)]
+    [InlineData("Default", 0)]
     [InlineData("Interface", 3)]
-    [InlineData("Effects", 4)]
+    [InlineData("UI", 5)]
+    [InlineData("layer8", 8)]
+    [InlineData("Last", 31)]
+    [InlineData("TooFar", -1)]
     [InlineData("interface", -1)]
     [InlineData("0", -1)]
     [InlineData("", -1)]
     [InlineData(null, -1)]
-    public void Built_in_names_resolve_both_ways_and_anything_else_is_unknown(string? name, int index)
+    public void The_project_table_names_layers_and_anything_else_is_unknown(string? name, int index)
     {
+        ProjectSettings.Apply(Table);
         Assert.Equal(index, Layers.IndexOf(name));
         if (index >= 0) Assert.Equal(name, Layers.NameOf(index));
     }
 
     [Fact]
-    public void Project_layers_are_unnamed_until_named_and_can_be_renamed_or_cleared()
+    public void Bad_table_entries_are_logged_and_skipped_and_unlisted_layers_stay_unnamed()
     {
-        Assert.All(Enumerable.Range(Layers.BuiltinCount, Layers.Count - Layers.BuiltinCount), i => Assert.Equal("", Layers.NameOf(i)));
+        ProjectSettings.Apply(Table);
+        Assert.Equal("", Layers.NameOf(9)); // "UI" already names layer 5
+        Assert.Equal("", Layers.NameOf(1));
+        var errors = Host.CapturedLog.Texts(LogLevel.Error).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("Layer table: \"32\" is not a layer from 0 to 31; skipped", errors);
+        Assert.Contains("Layer table: \"UI\" names layer 5 already; layer 9 stays unnamed", errors);
+    }
 
+    [Fact]
+    public void Layers_can_be_renamed_or_cleared_and_taken_names_or_bad_indices_are_refused()
+    {
+        Assert.All(Enumerable.Range(0, Layers.Count), i => Assert.Equal("", Layers.NameOf(i)));
         Layers.SetName(31, "Cards");
         Layers.SetName(31, "Cards");
         Assert.Equal((31, "Cards"), (Layers.IndexOf("Cards"), Layers.NameOf(31)));
-
         Layers.SetName(31, "Chips");
         Assert.Equal((-1, 31), (Layers.IndexOf("Cards"), Layers.IndexOf("Chips")));
         Layers.SetName(31, null);
         Assert.Equal((-1, ""), (Layers.IndexOf("Chips"), Layers.NameOf(31)));
-    }
 
-    [Fact]
-    public void Built_in_layers_out_of_range_indices_and_taken_names_are_refused()
-    {
-        Layers.SetName(8, "Cards");
-        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(0, "Mine"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(32, "Mine"));
+        Layers.SetName(0, "Mine");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(32, "Other"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.NameOf(-1));
-        Assert.Throws<ArgumentException>(() => Layers.SetName(9, "Cards"));
-        Assert.Throws<ArgumentException>(() => Layers.SetName(9, "Interface"));
-        Assert.Equal(("Base", 8, ""), (Layers.NameOf(0), Layers.IndexOf("Cards"), Layers.NameOf(9)));
+        Assert.Throws<ArgumentException>(() => Layers.SetName(9, "Mine"));
     }
 
     [Fact]
-    public void A_restarted_engine_forgets_project_names()
+    public void An_object_layer_outside_the_table_is_logged_and_kept()
     {
-        Layers.SetName(12, "Cards");
+        var o = new SceneObject("o") { Layer = 7 };
+        o.Layer = 32;
+        o.Layer = -1;
+        Assert.Equal(7, o.Layer);
+        Assert.Contains("Layer 32 of \"o\" is outside 0 to 31; it stays on layer 7", Host.CapturedLog.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_restarted_engine_forgets_the_names()
+    {
+        ProjectSettings.Apply(Table);
         using var again = new HeadlessHost();
-        Assert.Equal((-1, "Interface"), (Layers.IndexOf("Cards"), Layers.NameOf(3)));
+        Assert.Equal((-1, ""), (Layers.IndexOf("Default"), Layers.NameOf(3)));
     }
 }
 

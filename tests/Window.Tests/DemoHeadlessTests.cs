@@ -21,6 +21,9 @@ public sealed class DemoHeadlessTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
     [InlineData("--data")]
+    [InlineData("--fullscreen")]
+    [InlineData("stray")]
+    [InlineData("--package")]
     public void A_bad_command_line_is_refused(params string[] args) => Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
 
     [Fact]

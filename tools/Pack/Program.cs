@@ -18,9 +18,10 @@ internal static class Program
             Console.WriteLine($"Pack: {r.Written} written, {r.Unchanged} unchanged, {r.Removed} removed -> {Path.GetFullPath(args[1])}");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine($"Pack: {ex.Message}");
+            // The canonical "origin : error : text" form makes the build show the line as an error.
+            Console.Error.WriteLine($"Pack : error : {ex.Message}");
             return 1;
         }
     }

@@ -229,6 +229,7 @@ public sealed partial class AssetBundle : EngineObject
         AssetKind.Font => new FontAsset(e.Path, data),
         AssetKind.Material => Material.Parse(e.Path, data.Span, p => LoadAsset<Texture>(p)),
         AssetKind.AnimatorController => new AnimatorControllerData(e.Path, data),
+        AssetKind.Mesh => Mesh.Parse(e.Path, data.Span),
         _ => throw new InvalidDataException($"unknown asset kind {e.Kind}"),
     };
 

@@ -12,11 +12,12 @@ public enum AssetKind : byte
     Font = 7,
     Material = 8,
     AnimatorController = 9,
+    Mesh = 10,
 }
 
 public static class AssetKinds
 {
-    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Text && kind <= AssetKind.AnimatorController;
+    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Text && kind <= AssetKind.Mesh;
 
     /// <summary>The asset class that a kind loads as.</summary>
     public static Type ClassOf(AssetKind kind) => kind switch
@@ -30,12 +31,13 @@ public static class AssetKinds
         AssetKind.Font => typeof(FontAsset),
         AssetKind.Material => typeof(Material),
         AssetKind.AnimatorController => typeof(AnimatorControllerData),
+        AssetKind.Mesh => typeof(Mesh),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown asset kind"),
     };
 
     /// <summary>
     /// The kind a content file becomes, from its name: compound endings (".template.json",
-    /// ".scene.json", ".sprite.json", ".material.json", ".animator.json") first, then the plain
+    /// ".scene.json", ".sprite.json", ".material.json", ".animator.json", ".mesh.json") first, then the plain
     /// extension. Images, sounds and fonts by their usual extensions; everything else is text.
     /// Sprite description files are sidecars, not assets of their own: see the packer.
     /// </summary>
@@ -47,6 +49,7 @@ public static class AssetKinds
         if (name.EndsWith(".sprite.json", StringComparison.Ordinal)) return AssetKind.Sprite;
         if (name.EndsWith(".material.json", StringComparison.Ordinal)) return AssetKind.Material;
         if (name.EndsWith(".animator.json", StringComparison.Ordinal)) return AssetKind.AnimatorController;
+        if (name.EndsWith(".mesh.json", StringComparison.Ordinal)) return AssetKind.Mesh;
         return System.IO.Path.GetExtension(name) switch
         {
             ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,

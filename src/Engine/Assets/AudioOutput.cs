@@ -3,11 +3,17 @@ namespace Engine;
 /// <summary>One playing sound; stop it or change its volume through <see cref="AudioOutput"/>.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioClip clip, bool loop) => (Clip, Loop) = (clip, loop);
+    internal AudioVoice(AudioClip clip, bool loop, float volume) => (Clip, Loop, Volume, StartedAt) = (clip, loop, volume, Time.UnscaledSinceStart);
 
     public AudioClip Clip { get; }
 
     public bool Loop { get; }
+
+    /// <summary>The volume it plays at now (0 to 1).</summary>
+    public float Volume { get; internal set; }
+
+    /// <summary>Unscaled time when it started.</summary>
+    public float StartedAt { get; }
 
     internal object? DeviceData { get; set; }
 }
@@ -22,6 +28,9 @@ public interface IAudioDevice
     void SetVolume(AudioVoice voice, float volume);
 
     bool IsPlaying(AudioVoice voice);
+
+    /// <summary>Re-applies the current audio configuration: the output restarts and every voice stops.</summary>
+    void ResetConfiguration() { }
 }
 
 /// <summary>
@@ -31,16 +40,24 @@ public interface IAudioDevice
 public static class AudioOutput
 {
     private static readonly List<AudioVoice> s_silent = new();
+    private static readonly List<AudioVoice> s_recorded = new();
+
+    /// <summary>Headless: every voice started since the engine was reset, in order.</summary>
+    public static IReadOnlyList<AudioVoice> Recorded => s_recorded;
 
     public static IAudioDevice? Device { get; set; }
 
     public static AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
     {
         if (!clip.IsAlive()) return null;
-        var voice = new AudioVoice(clip, loop);
         volume = Math.Clamp(volume, 0f, 1f);
+        var voice = new AudioVoice(clip, loop, volume);
         if (Device is { } d) Contained.Call(() => d.Play(voice, volume));
-        else s_silent.Add(voice);
+        else
+        {
+            s_silent.Add(voice);
+            s_recorded.Add(voice);
+        }
         return voice;
     }
 
@@ -55,16 +72,38 @@ public static class AudioOutput
 
     public static void SetVolume(AudioVoice? voice, float volume)
     {
-        if (voice is not null && Device is { } d) Contained.Call(() => d.SetVolume(voice, Math.Clamp(volume, 0f, 1f)));
+        if (voice is null) return;
+        voice.Volume = Math.Clamp(volume, 0f, 1f);
+        if (Device is { } d) Contained.Call(() => d.SetVolume(voice, voice.Volume));
     }
 
-    /// <summary>Headless: a voice counts as playing until stopped if it loops, else not at all.</summary>
+    /// <summary>Headless: a voice plays until stopped if it loops, else for its clip's length.</summary>
     public static bool IsPlaying(AudioVoice? voice) =>
-        voice is not null && (Device is { } d ? d.IsPlaying(voice) : voice.Loop && s_silent.Contains(voice));
+        voice is not null && (Device is { } d ? d.IsPlaying(voice)
+            : s_silent.Contains(voice) && (voice.Loop || Time.UnscaledSinceStart - voice.StartedAt < voice.Clip.Length));
+
+    /// <summary>
+    /// Raised after the audio configuration was re-applied; true when the output device itself
+    /// changed. Every voice has stopped by then.
+    /// </summary>
+    public static event Action<bool>? ConfigurationChanged;
+
+    /// <summary>
+    /// Re-applies the current audio configuration, which restarts the audio output: playing voices
+    /// stop, later plays sound as usual. Headless, the recorded voices are dropped.
+    /// </summary>
+    public static void ResetConfiguration()
+    {
+        if (Device is { } d) Contained.Call(d.ResetConfiguration);
+        else s_silent.Clear();
+        if (ConfigurationChanged is { } handler) Contained.Call(() => handler(false));
+    }
 
     internal static void ResetForTests()
     {
         s_silent.Clear();
+        s_recorded.Clear();
         Device = null;
+        ConfigurationChanged = null;
     }
 }

@@ -62,7 +62,7 @@ public sealed class BundleBuilder
                 throw new InvalidDataException($"\"{path}\" is not a PNG or JPEG image");
             case AssetKind.AudioClip when AudioInfo.Read(data.Span) is null:
                 throw new InvalidDataException($"\"{path}\" is not a WAV or OGG Vorbis sound");
-            case AssetKind.Template or AssetKind.Scene or AssetKind.Sprite or AssetKind.Material or AssetKind.AnimatorController:
+            case AssetKind.Template or AssetKind.Scene or AssetKind.Sprite or AssetKind.Material or AssetKind.AnimatorController or AssetKind.Mesh:
                 try
                 {
                     using var _ = System.Text.Json.JsonDocument.Parse(data);

@@ -9,7 +9,9 @@ namespace Engine;
 /// "assets/res/NAME/" + their relative path, typed by their names; every image also gets a sprite
 /// of the same path (whole image, centred pivot) unless a sidecar "IMAGE.sprite.json" gives its
 /// region, pivot, borders and pixels per unit;</item>
-/// <item>everything under <c>files/</c> is copied as it is (lists, plain text files).</item>
+/// <item>everything under <c>files/</c> is copied as it is (lists, plain text files);</item>
+/// <item>the build stamp <see cref="BuildStampFile"/> is a hash of everything above, so it changes
+/// exactly when the package does (the app copies the package again when its stamp differs).</item>
 /// </list>
 /// Unchanged outputs are not rewritten, and files in the package that the content no longer
 /// produces are removed, so the package always mirrors the content.
@@ -17,6 +19,9 @@ namespace Engine;
 public static class ContentPacker
 {
     public const string BundleExtension = ".u3d";
+
+    /// <summary>The package file that holds the build stamp.</summary>
+    public const string BuildStampFile = "ResBuildTime.txt";
 
     public sealed record Result(int Written, int Unchanged, int Removed);
 
@@ -46,6 +51,9 @@ public static class ContentPacker
             }
         }
 
+        if (outputs.ContainsKey(BuildStampFile)) throw new InvalidDataException($"\"files/{BuildStampFile}\" clashes with the build stamp the packer writes");
+        outputs[BuildStampFile] = System.Text.Encoding.UTF8.GetBytes(BuildStamp(outputs));
+
         int written = 0, unchanged = 0, removed = 0;
         foreach (var (rel, bytes) in outputs)
         {
@@ -73,6 +81,22 @@ public static class ContentPacker
             if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
         }
         return new Result(written, unchanged, removed);
+    }
+
+    /// <summary>A hash of every output's path and bytes, in path order, as 16 lower-case hex digits.</summary>
+    public static string BuildStamp(IReadOnlyDictionary<string, byte[]> outputs)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[8];
+        foreach (var rel in outputs.Keys.Order(StringComparer.Ordinal))
+        {
+            var bytes = outputs[rel];
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\0"));
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
     }
 
     private static byte[] BuildBundle(string name, string dir)

@@ -32,14 +32,65 @@ public sealed class Template : Asset
     /// </summary>
     public SceneObject Instantiate(Transform? parent = null)
     {
+        var o = BuildStaged(parent);
+        o.Unstage();
+        return o;
+    }
+
+    /// <summary>The name of the stored root object, read without building anything.</summary>
+    public string RootName
+    {
+        get
+        {
+            var node = RootNode(out var file);
+            return node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
+        }
+    }
+
+    /// <summary>
+    /// The template's identity: one staged (never live) copy of the stored tree, built on first
+    /// use, kept across scene loads and destroyed with the template. Pools and template fields hold
+    /// it; live instances are clones of it (<see cref="SceneObject.Clone"/>).
+    /// </summary>
+    public SceneObject Identity
+    {
+        get
+        {
+            if (_identity.IsAlive()) return _identity!;
+            _identity = BuildStaged(null);
+            Scenes.KeepAcrossLoads(_identity);
+            return _identity;
+        }
+    }
+
+    private SceneObject? _identity;
+
+    private SceneObject BuildStaged(Transform? parent)
+    {
+        var node = RootNode(out var file);
+        return new TemplateReader(file, Bundle).BuildRoots([(node, "root")], parent)[0];
+    }
+
+    private JsonElement RootNode(out string file)
+    {
         if (!this.IsAlive()) throw new InvalidOperationException("the template was destroyed");
-        var file = Bundle is { } b ? $"{b.Name}:{Path}" : Path;
+        file = Bundle is { } b ? $"{b.Name}:{Path}" : Path;
         _root ??= TemplateReader.Parse(Json, file);
         if (_root.Value.ValueKind != JsonValueKind.Object || !_root.Value.TryGetProperty("root", out var node))
             throw new TemplateException($"{file}: a template is an object with a \"root\" node");
-        var o = new TemplateReader(file, Bundle).BuildRoots([(node, "root")], parent)[0];
-        o.Unstage();
-        return o;
+        return node;
+    }
+
+    protected override void OnTearDown()
+    {
+        try
+        {
+            if (_identity.IsAlive()) DestroyNow(_identity);
+        }
+        finally
+        {
+            base.OnTearDown();
+        }
     }
 }
 

@@ -43,6 +43,21 @@ public static class Log
     /// <summary>Levels whose messages carry the caller's stack trace (exceptions carry their own).</summary>
     public static bool StackTraceForInformation { get; set; }
 
+    /// <summary>Longest outside text (a name from a file or the network) that <see cref="Shorten"/> leaves whole.</summary>
+    public const int OutsideTextLimit = 256;
+
+    /// <summary>
+    /// An outside text as a log line should quote it: whole up to <see cref="OutsideTextLimit"/>
+    /// characters, else its head with the full length noted, so a text of megabytes never floods the log.
+    /// </summary>
+    public static string Shorten(string? text)
+    {
+        if (text is null || text.Length <= OutsideTextLimit) return text ?? string.Empty;
+        int head = OutsideTextLimit - 32;
+        if (char.IsHighSurrogate(text[head - 1])) head--;
+        return string.Concat(text.AsSpan(0, head), "... (", text.Length.ToString(CultureInfo.InvariantCulture), " characters)");
+    }
+
     public static void Info(object? message) => Write(LogLevel.Information, Format(message), CallerStack(LogLevel.Information));
 
     public static void Warning(object? message) => Write(LogLevel.Warning, Format(message), CallerStack(LogLevel.Warning));

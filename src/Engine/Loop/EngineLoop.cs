@@ -26,7 +26,7 @@ public static class EngineLoop
     private static readonly List<Action> s_drawPasses = new();
     private static bool s_inFrame;
 
-    /// <summary>Optional physics world; none in the headless core.</summary>
+    /// <summary>The physics world the steps run: the engine's <see cref="Engine.PhysicsWorld"/> from every start, replaceable.</summary>
     public static IPhysicsWorld? PhysicsWorld { get; set; }
 
     /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>

@@ -24,9 +24,20 @@ public static class EngineRuntime
         DelayedCalls.ResetForTests();
         Lifecycle.ResetForTests();
         EngineLoop.ResetForTests();
+        Physics.ResetForTests();
+        Physics2D.ResetForTests();
+        Camera.ClearForTests();
+        Renderer.ClearForTests();
+        Light.ClearForTests();
+        DebugDraw.ResetForTests();
+        QualitySettings.ResetForTests();
         MainThreadQueue.ResetForTests();
         Input.ResetForTests();
         Layers.ResetForTests();
+        Reachability.ResetForTests();
+        Vibration.ResetForTests();
+        Clipboard.ResetForTests();
+        UI.Immediate.Gui.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

@@ -22,11 +22,14 @@ public sealed record HeadlessHostOptions
     public float FrameDelta { get; init; } = 1f / 60f;
 
     public bool LogToConsole { get; init; }
+
+    /// <summary>The seed of <see cref="RandomSource"/>, so a run draws the same numbers each time.</summary>
+    public int RandomSeed { get; init; }
 }
 
 /// <summary>
 /// The engine without a window or sound: a manual clock that advances by the frame length on
-/// each step, input fed by calls, the log captured. One host at a time; disposing it resets the
+/// each step, input fed by calls, the log captured, random numbers seeded. One host at a time; disposing it resets the
 /// engine's singletons and removes its temporary folder.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -49,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
         Application.ResetForTests(persistent, options.Identity);
         KeyValueSettings.ResetForTests();
         Screen.ResetForTests(options.ScreenWidth, options.ScreenHeight);
+        RandomSource.ResetForTests(options.RandomSeed);
         CapturedLog = new LogCapture();
     }
 
@@ -81,6 +85,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Clock.Advance(d);
             EngineLoop.RunFrame(d);
+            UI.ScreenReadback.Service(); // as the window does once the frame is drawn
         }
     }
 

@@ -10,6 +10,9 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     internal SceneObject? _owner;
+
+    // The call-by-name invokers of this component's type, found on first use.
+    internal object? _callTable;
     internal readonly Hooks _hooks;
     private bool _enabled = true;
     internal bool _created;

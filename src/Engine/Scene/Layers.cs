@@ -1,24 +1,22 @@
+using System.Text.Json;
+
 namespace Engine;
 
 /// <summary>
-/// The engine's 32 layer names. The first <see cref="BuiltinCount"/> are the engine's own and fixed;
-/// the rest are unnamed until a project names them. Lookups are exact (ordinal, case-sensitive).
-/// Main thread only, like the objects that carry layers.
+/// The 32 layer names. The engine names none of them: the project's table (the "layers" of
+/// <see cref="ProjectSettings"/>, read at start-up) names them, and code may rename them at run
+/// time. Lookups are exact (ordinal, case-sensitive). Main thread only, like the objects that carry layers.
 /// </summary>
 public static class Layers
 {
     public const int Count = 32;
 
-    /// <summary>Layers 0 to 4 carry built-in names; 5 to 31 are the project's.</summary>
-    public const int BuiltinCount = 5;
-
-    /// <summary>Where every new scene object starts.</summary>
-    public const string Base = "Base";
-
-    private static readonly string[] s_builtin = [Base, "Transparent", "NoRaycast", "Interface", "Effects"];
     private static readonly string[] s_names = new string[Count];
 
     static Layers() => ResetForTests();
+
+    /// <summary>True for 0 to 31.</summary>
+    public static bool IsValid(int layer) => (uint)layer < Count;
 
     /// <summary>The index of the layer named <paramref name="name"/>, or -1 when no layer has that name.</summary>
     public static int IndexOf(string? name)
@@ -35,13 +33,12 @@ public static class Layers
     }
 
     /// <summary>
-    /// Names project layer <paramref name="index"/> (5-31); null or empty makes it unnamed again.
+    /// Names layer <paramref name="index"/> (0-31); null or empty makes it unnamed again.
     /// A name another layer already carries is refused, so a name always finds one layer.
     /// </summary>
     public static void SetName(int index, string? name)
     {
         CheckIndex(index);
-        if (index < BuiltinCount) throw new ArgumentOutOfRangeException(nameof(index), $"layer {index} has a built-in name");
         name ??= string.Empty;
         if (name.Length > 0)
         {
@@ -51,14 +48,35 @@ public static class Layers
         s_names[index] = name;
     }
 
-    private static void CheckIndex(int index)
+    /// <summary>
+    /// Replaces the whole table with a JSON object of index to name ({"0": "Default", "8": "layer8"}).
+    /// An index outside 0-31 or a repeated name is logged and skipped; layers not listed are unnamed.
+    /// </summary>
+    public static void Load(JsonElement table)
     {
-        if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), "layers are 0 to 31");
+        if (table.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the layer table must be an object of index to name");
+        Array.Fill(s_names, string.Empty);
+        foreach (var entry in table.EnumerateObject())
+        {
+            if (!int.TryParse(entry.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index) || !IsValid(index))
+            {
+                Log.Error($"Layer table: \"{entry.Name}\" is not a layer from 0 to 31; skipped");
+                continue;
+            }
+            string name = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : string.Empty;
+            if (name.Length > 0 && IndexOf(name) is int other and >= 0)
+            {
+                Log.Error($"Layer table: \"{name}\" names layer {other} already; layer {index} stays unnamed");
+                continue;
+            }
+            s_names[index] = name;
+        }
     }
 
-    internal static void ResetForTests()
+    private static void CheckIndex(int index)
     {
-        Array.Fill(s_names, string.Empty);
-        s_builtin.CopyTo(s_names, 0);
+        if (!IsValid(index)) throw new ArgumentOutOfRangeException(nameof(index), "layers are 0 to 31");
     }
+
+    internal static void ResetForTests() => Array.Fill(s_names, string.Empty);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Engine;
 
@@ -27,7 +28,66 @@ internal static class MethodCalls
     });
 
     /// <summary>The method to call for an argument: one whose single parameter takes it, else one without parameters.</summary>
-    public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument)
+    public static MethodInfo? Find(Type type, string name, object? argument, bool hasArgument) =>
+        FindForType(type, name, hasArgument ? argument?.GetType() : null, hasArgument);
+
+    /// <summary>The invokers found so far for one component type, searched by name (by reference first).</summary>
+    private sealed class TypeInvokers
+    {
+        public volatile Invoker[] Entries = [];
+    }
+
+    private sealed record Invoker(string Name, Type? Argument, bool HasArgument, Action<Component, object?>? Call);
+
+    private static readonly ConcurrentDictionary<Type, TypeInvokers> s_invokers = new();
+
+    /// <summary>
+    /// The invoker for a call by name, or null when the type has no such method. Invokers are
+    /// compiled once per component type, method name and argument type, so repeated calls (pool
+    /// messages on every spawn) allocate nothing and skip reflection.
+    /// </summary>
+    public static Action<Component, object?>? InvokerFor(Component target, string name, object? argument, bool hasArgument)
+    {
+        var table = (TypeInvokers)(target._callTable ??= s_invokers.GetOrAdd(target.GetType(), static _ => new TypeInvokers()));
+        var type = target.GetType();
+        var argumentType = hasArgument ? argument?.GetType() : null;
+        var entries = table.Entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if ((ReferenceEquals(e.Name, name) || e.Name == name) && e.Argument == argumentType && e.HasArgument == hasArgument) return e.Call;
+        }
+        var call = Compile(FindForType(type, name, argumentType, hasArgument));
+        lock (table)
+        {
+            table.Entries = [.. table.Entries, new Invoker(name, argumentType, hasArgument, call)];
+        }
+        return call;
+    }
+
+    /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
+    public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
+    {
+        var invoke = InvokerFor(target, name, argument, hasArgument);
+        if (invoke is null) return false;
+        Invoke(invoke, target, argument);
+        return true;
+    }
+
+    public static void Invoke(Action<Component, object?> invoke, Component target, object? argument)
+    {
+        try
+        {
+            invoke(target, argument);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>As <see cref="Find"/>, for an argument known by its type (null: a null argument).</summary>
+    private static MethodInfo? FindForType(Type type, string name, Type? argumentType, bool hasArgument)
     {
         MethodInfo? none = null;
         foreach (var m in Candidates(type, name))
@@ -40,30 +100,23 @@ internal static class MethodCalls
             }
             if (!hasArgument) continue;
             var pt = ps[0].ParameterType;
-            if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
+            if (argumentType is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsAssignableFrom(argumentType))
                 return m;
         }
         return none;
     }
 
-    /// <summary>Calls the method if the component has one; exceptions inside it are logged. True when a method was found.</summary>
-    public static bool TryCall(Component target, string name, object? argument, bool hasArgument)
+    private static Action<Component, object?>? Compile(MethodInfo? method)
     {
-        var m = Find(target.GetType(), name, argument, hasArgument);
-        if (m is null) return false;
-        try
-        {
-            m.Invoke(target, m.GetParameters().Length == 0 ? null : [argument]);
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            Log.Exception(ex.InnerException);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-        return true;
+        if (method is null) return null;
+        var target = Expr.Parameter(typeof(Component), "target");
+        var argument = Expr.Parameter(typeof(object), "argument");
+        var instance = Expr.Convert(target, method.DeclaringType!);
+        var ps = method.GetParameters();
+        Expr call = ps.Length == 0
+            ? Expr.Call(instance, method)
+            : Expr.Call(instance, method, Expr.Convert(argument, ps[0].ParameterType));
+        return Expr.Lambda<Action<Component, object?>>(call, target, argument).Compile();
     }
 
     public static IEnumerator? InvokeForRoutine(Component target, string name, object? argument)

@@ -111,6 +111,9 @@ public static class Scenes
 
     public static Scene Active => s_active;
 
+    /// <summary>True while a scene load is pending or an asynchronous load is under way.</summary>
+    public static bool IsLoading => s_pendingLoad is not null || s_asyncLoads.Count > 0;
+
     public static string ActiveName => s_active.Name;
 
     /// <summary>The scene that holds objects kept across loads.</summary>

@@ -48,16 +48,23 @@ public sealed class SceneObject : EngineObject
 
     public bool IsStaged => _staged;
 
-    /// <summary>0 to 31.</summary>
+    /// <summary>0 to 31; another value is logged and the object keeps its layer.</summary>
     public int Layer
     {
         get => _layer;
         set
         {
-            if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (!Layers.IsValid(value))
+            {
+                Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31; it stays on layer {_layer}");
+                return;
+            }
             _layer = value;
         }
     }
+
+    /// <summary>Tool-facing flags, kept as values; the engine itself ignores them.</summary>
+    public HideFlags HideFlags { get; set; }
 
     public string Tag
     {
@@ -261,19 +268,71 @@ public sealed class SceneObject : EngineObject
         if (requireReceiver && reached == 0) Log.Error($"Method call {method} on {Name} has no receiver");
     }
 
+    // Snapshots of components and children taken while a call by name is delivered, stacked so
+    // that nested deliveries share one buffer (main thread only).
+    private static Component[] s_componentStack = new Component[64];
+    private static Transform[] s_childStack = new Transform[64];
+    private static int s_componentTop, s_childTop;
+
     private int Deliver(string method, object? argument, bool hasArgument, bool descend)
     {
         int reached = 0;
-        var components = _components.ToArray(); // receivers may add or remove components
-        foreach (var c in components)
+        // Receivers may add or remove components and children, so a receiver is called only from a
+        // snapshot; the snapshot is taken only once a component proves to have the method.
+        for (int i = 0; i < _components.Count; i++)
         {
-            if (c.IsDestroyed || !_live) continue;
-            if (MethodCalls.TryCall(c, method, argument, hasArgument)) reached++;
+            var c = _components[i];
+            if (c.IsDestroyed) continue;
+            if (MethodCalls.InvokerFor(c, method, argument, hasArgument) is null) continue;
+            reached += DeliverFrom(i, method, argument, hasArgument);
+            break;
         }
         if (!descend) return reached;
-        foreach (var child in Transform.Children.ToArray())
+        int count = Transform.Children.Count;
+        if (count == 0) return reached;
+        int start = s_childTop;
+        if (start + count > s_childStack.Length) Array.Resize(ref s_childStack, Math.Max(s_childStack.Length * 2, start + count));
+        Transform.Children.CopyTo(s_childStack, start);
+        s_childTop = start + count;
+        try
         {
-            if (child.SceneObject._live) reached += child.SceneObject.Deliver(method, argument, hasArgument, true);
+            for (int i = start; i < start + count; i++)
+            {
+                var child = s_childStack[i].SceneObject;
+                if (child._live) reached += child.Deliver(method, argument, hasArgument, true);
+            }
+        }
+        finally
+        {
+            Array.Clear(s_childStack, start, count);
+            s_childTop = start;
+        }
+        return reached;
+    }
+
+    private int DeliverFrom(int first, string method, object? argument, bool hasArgument)
+    {
+        int count = _components.Count - first;
+        int start = s_componentTop;
+        if (start + count > s_componentStack.Length) Array.Resize(ref s_componentStack, Math.Max(s_componentStack.Length * 2, start + count));
+        _components.CopyTo(first, s_componentStack, start, count);
+        s_componentTop = start + count;
+        int reached = 0;
+        try
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                var c = s_componentStack[i];
+                if (c.IsDestroyed || !_live) continue;
+                if (MethodCalls.InvokerFor(c, method, argument, hasArgument) is not { } invoke) continue;
+                MethodCalls.Invoke(invoke, c, argument);
+                reached++;
+            }
+        }
+        finally
+        {
+            Array.Clear(s_componentStack, start, count);
+            s_componentTop = start;
         }
         return reached;
     }

@@ -100,8 +100,13 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(GetLocalPosition());
+                // Scale, then rotation, then translation, composed in place: the rotation's rows scaled, the position as the last row.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                Vector3 sc = _localScale;
+                local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+                local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+                local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+                local.Translation = GetLocalPosition();
                 _world = _parent is null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
@@ -208,6 +213,7 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else owner._scene.RemoveRoot(owner);
         _parent = parent;
+        HierarchyChanges++;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -272,13 +278,17 @@ public class Transform : Component
     {
         ArgumentNullException.ThrowIfNull(path);
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.SceneObject.Name == part && !c.IsDestroyed)
+                if (!c.IsDestroyed && part.SequenceEqual(c.SceneObject.Name))
                 {
                     next = c;
                     break;
@@ -306,10 +316,17 @@ public class Transform : Component
     /// <summary>The path of names from the root, "/"-separated.</summary>
     public string HierarchyPath => _parent is null ? SceneObject.Name : _parent.HierarchyPath + "/" + SceneObject.Name;
 
+    /// <summary>Grows with every change of any transform's parent (read by the physics world to find bodies again).</summary>
+    internal static int HierarchyChanges { get; private set; }
+
+    /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
+    internal uint Version { get; private set; }
+
     internal void Invalidate()
     {
         if (_worldDirty) return; // a dirty transform already has dirty descendants
         _worldDirty = true;
+        Version++;
         foreach (var c in _children) c.Invalidate();
     }
 

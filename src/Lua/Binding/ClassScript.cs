@@ -52,15 +52,16 @@ function M.class(name)
   return mt
 end
 
--- The metatable of an indexer proxy { obj }: obj.this[k] and obj.this[k] = v.
+-- The metatable of an indexer proxy: obj.this[k] and obj.this[k] = v. The proxy keeps its
+-- object under the metatable itself as key, so every script key (1 included) reaches the indexer.
 function M.indexer(get, set)
-  return {
-    __index = function(p, k) return get(rawget(p, 1), k) end,
-    __newindex = function(p, k, v)
-      if set == nil then error("the indexer is read-only", 2) end
-      set(rawget(p, 1), k, v)
-    end,
-  }
+  local mt = {}
+  mt.__index = function(p, k) return get(rawget(p, mt), k) end
+  mt.__newindex = function(p, k, v)
+    if set == nil then error("the indexer is read-only", 2) end
+    set(rawget(p, mt), k, v)
+  end
+  return mt
 end
 
 M.ubox = setmetatable({}, { __mode = "v" })

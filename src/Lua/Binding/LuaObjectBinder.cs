@@ -236,6 +236,18 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// <summary>Number of host objects Lua currently holds.</summary>
     public int LiveObjectCount => _objects.Count - 1 - _free.Count;
 
+    /// <summary>
+    /// The census of host objects Lua references: a snapshot, one entry per userdata slot (a
+    /// value-type object pushed twice appears twice), in slot order.
+    /// </summary>
+    public List<object> ReferencedObjects()
+    {
+        var list = new List<object>(LiveObjectCount);
+        for (int i = 1; i < _objects.Count; i++)
+            if (_objects[i] is { } o) list.Add(o);
+        return list;
+    }
+
     // ------------------------------------------------------------------ class metatables
 
     /// <summary>The metatable for objects of <paramref name="t"/>: its own class's, else its nearest registered base's.</summary>
@@ -476,10 +488,12 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     internal void PushIndexer(nint L, int pos, Type t)
     {
         if (!_indexerRefs.TryGetValue(t, out int r)) { lua_pushnil(L); return; }
-        lua_createtable(L, 1, 0);
-        lua_pushvalue(L, pos);
-        lua_rawseti(L, -2, 1);
+        if (pos < 0 && pos > LUA_REGISTRYINDEX) pos = lua_gettop(L) + pos + 1;
+        lua_createtable(L, 0, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_pushvalue(L, -1);
+        lua_pushvalue(L, pos);
+        lua_rawset(L, -4); // proxy[metatable] = obj
         lua_setmetatable(L, -2);
     }
 

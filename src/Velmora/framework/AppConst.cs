@@ -43,10 +43,21 @@ public sealed class AppConst
     internal static void ResetForTests() => Init();
 }
 
-/// <summary>The build stamp compiled into the app.</summary>
+/// <summary>The build stamp: the packer writes one for each package it builds; the compiled-in one stands in for a package without.</summary>
 public static class ResBuildTime
 {
     public const string BuildTime = "2025-11-24 16:57:48";
+
+    /// <summary>The file of the app package that holds the stamp of the package's build.</summary>
+    public const string FileName = ContentPacker.BuildStampFile;
+
+    /// <summary>The stamp of the running build: the package's stamp file, else <see cref="BuildTime"/>.</summary>
+    public static string Read()
+    {
+        byte[]? stamp = PackageFile.Fetch(Util.wwwPath + FileName);
+        string text = stamp is null ? string.Empty : System.Text.Encoding.UTF8.GetString(stamp).Trim();
+        return text.Length > 0 ? text : BuildTime;
+    }
 }
 
 /// <summary>State of a bundle load as scripts see it (they receive the integer).</summary>

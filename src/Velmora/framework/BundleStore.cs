@@ -6,6 +6,9 @@ public abstract class BundleLoadRequest
     public abstract bool IsDone { get; }
 
     public abstract object? Bundle { get; }
+
+    /// <summary>True once the bundle was handed to the registry or unloaded: nobody touches it again.</summary>
+    internal bool Settled { get; set; }
 }
 
 /// <summary>

@@ -15,9 +15,14 @@ internal static class FrameworkReset
         NotificationToLua.ResetForTests();
         Main.ResetStateForTests();
         GameManager.ResetForTests();
+        HallStartup.ResetForTests();
         GameManager.Bundles = null;
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
-        Platform.DesktopActivity.Clipboard = static _ => { };
+        DGS_GlobalBase.ResetForTests();
+        SceneManager.ResetForTests();
+        Framework.Bindings.ManualWrap.ResetForTests();
+        DownloadFile.ResetStateForTests();
+        SoundManager.ResetForTests();
     }
 }

@@ -45,12 +45,13 @@ public sealed partial class GameManager
         Util.Log("GameManager Load Multiple Bundles, Module = " + (isModule ? pathName : "Hall") + ", AB Count = " +
                  total.ToString(CultureInfo.InvariantCulture) + ", isEncrypted = " + (isEncrypted ? "True" : "False") + ",tag = " + tag);
 
-        var batch = new List<(string Name, BundleLoadRequest Load)>(loadPerFrame);
+        // A batch never holds more than the names there are, whatever the stored batch size.
+        var batch = new List<(string Name, BundleLoadRequest Load)>(Math.Min(loadPerFrame, total));
         int next = 0;
         while (next < total && !IsCancelled(generation))
         {
             batch.Clear();
-            int end = Math.Min(total, next + loadPerFrame);
+            int end = next + Math.Min(loadPerFrame, total - next);
             for (; next < end; next++)
             {
                 string name = bundleNames[next].ToLowerInvariant();
@@ -63,7 +64,7 @@ public sealed partial class GameManager
                 }
                 else
                 {
-                    Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + path);
+                    Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + Engine.Log.Shorten(path));
                 }
             }
 
@@ -72,9 +73,12 @@ public sealed partial class GameManager
             if (IsCancelled(generation))
             {
                 Util.Log("GameManager Load Multiple Bundles, Cancel triggered, tag = " + tag);
+                // The cancel routine also waits for the unfinished ones, but only for those still in
+                // the shared map, which another loader's end may have emptied: the loader keeps what
+                // it started until it is unloaded, by whichever of the two gets there first.
                 foreach (var (name, load) in batch)
                 {
-                    if (!load.IsDone) continue; // the cancel routine waits for these and unloads them
+                    while (!load.IsDone) yield return null;
                     ReleaseCancelled(name, load);
                 }
                 break;
@@ -84,12 +88,13 @@ public sealed partial class GameManager
             {
                 if (load.Bundle is { } bundle)
                 {
+                    load.Settled = true;
                     Store.AddBundle(name, bundle, isModule);
                     _activeRequests.Remove(name);
                 }
                 else
                 {
-                    Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + name + ", tag = " + tag);
+                    Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + Engine.Log.Shorten(name) + ", tag = " + tag);
                 }
             }
         }
@@ -103,8 +108,9 @@ public sealed partial class GameManager
     /// <summary>Unloads a cancelled load's bundle unless the loader or the cancel already did.</summary>
     private static bool ReleaseCancelled(string name, BundleLoadRequest load)
     {
-        if (!_activeRequests.TryGetValue(name, out var active) || !ReferenceEquals(active, load)) return false;
-        _activeRequests.Remove(name);
+        if (_activeRequests.TryGetValue(name, out var active) && ReferenceEquals(active, load)) _activeRequests.Remove(name);
+        if (load.Settled) return false;
+        load.Settled = true;
         if (load.Bundle is { } bundle) Store.Unload(bundle);
         return true;
     }
@@ -212,7 +218,7 @@ public sealed partial class GameManager
                 bundle = load.Bundle;
             }
             if (bundle is not null) Store.AddBundle(name, bundle, false);
-            else Util.Log("HallExtractBundle no bundle " + name);
+            else Util.Log("HallExtractBundle no bundle " + Engine.Log.Shorten(name));
             yield return null;
         }
         callback?.Invoke();

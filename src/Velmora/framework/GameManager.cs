@@ -18,8 +18,22 @@ public sealed partial class GameManager
     private bool _needReleaseFile;
     private OrderedDictionary<string, string>? _filesMap;
 
-    /// <summary>True once a copy of the current start failed; the stamp is then not written.</summary>
+    /// <summary>True once a file of this start's copy could not be written; the stamp is then not written.</summary>
     private bool _releaseFailed;
+
+    /// <summary>The stamp of the running build, read from the app package when it has one.</summary>
+    private readonly string _buildTime;
+
+    /// <summary>Held from construction until the start-up's file work is done; null when another instance holds it.</summary>
+    private FileStream? _startupLock;
+
+    /// <summary>Name of the lock file in the data folder that keeps two instances from preparing it at once.</summary>
+    internal const string LockFileName = "startup.lock";
+
+    private static readonly System.Text.UTF8Encoding s_utf8NoBom = new(false);
+
+    /// <summary>Ending of a copied file while it is being written; renamed away once it is whole.</summary>
+    internal const string PartialSuffix = ".copying";
 
     /// <summary>Starts the Lua state once the start-up bundles are in; the Lua state host sets it.</summary>
     internal static Action StartScripts = static () => Util.LogWarning("no Lua state host to start");
@@ -40,7 +54,37 @@ public sealed partial class GameManager
         Screen.SleepTimeout = Screen.NeverSleep;
         Screen.SetFullScreen(true);
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        CheckBuildTime();
+        _buildTime = ResBuildTime.Read();
+        _startupLock = TakeStartupLock(Util.dataPath);
+        if (_startupLock is not null) CheckBuildTime();
+    }
+
+    /// <summary>
+    /// Locks the data folder for this process; null, after logging why, when another instance of
+    /// the app holds it (its copy must not be overwritten half-way) or the folder cannot be made.
+    /// </summary>
+    private static FileStream? TakeStartupLock(string dataPath)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+            return new FileStream(dataPath + LockFileName, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            Util.LogError("The data folder " + dataPath + " is in use by another instance of the app");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Util.LogError("The data folder " + dataPath + " cannot be written: " + e.Message);
+        }
+        return null;
+    }
+
+    private void ReleaseStartupLock()
+    {
+        _startupLock?.Dispose();
+        _startupLock = null;
     }
 
     /// <summary>Called once by <see cref="Main"/> when it starts.</summary>
@@ -53,7 +97,7 @@ public sealed partial class GameManager
         if (File.Exists(_buildTimePath))
         {
             string stamp = File.ReadAllText(_buildTimePath);
-            if (!string.Equals(stamp, ResBuildTime.BuildTime, StringComparison.Ordinal))
+            if (!string.Equals(stamp, _buildTime, StringComparison.Ordinal))
             {
                 _needReleaseFile = true;
                 File.Delete(_buildTimePath);
@@ -67,8 +111,16 @@ public sealed partial class GameManager
 
     public void CheckReleaseResource()
     {
+        if (_startupLock is null)
+        {
+            HallStartup.Fail("the data folder " + Util.dataPath + " is in use by another instance of the app or cannot be written");
+            return;
+        }
         if (AppConst.UseResourcesLoad)
+        {
+            ReleaseStartupLock();
             StartScripts();
+        }
         else if (_needReleaseFile || AppConst.DebugMode)
             StartCoroutine(OnReleaseResource());
         else
@@ -81,6 +133,7 @@ public sealed partial class GameManager
         _releaseFailed = false;
         string listName = AppConst.AssetsConfig + ".ini";
         string www = Util.wwwPath, data = Util.dataPath;
+        RemovePartialCopies(data);
         yield return ReleaseFile(www, data, listName, true);
         foreach (string name in LoadFilesMap(Util.ReadFile(data + listName), false).Keys)
             yield return ReleaseFile(www, data, name, false);
@@ -89,7 +142,7 @@ public sealed partial class GameManager
         {
             string moduleList = module + AppConst.AssetsConfig + ".ini";
             string from = www + module + "/", to = data + module + "/";
-            yield return ReleaseFile(from, to, moduleList, true, required: false);
+            yield return ReleaseFile(from, to, moduleList, true);
             if (!Util.HasFile(to + moduleList)) continue;
             foreach (string name in LoadFilesMap(Util.ReadFile(to + moduleList), false).Keys)
                 yield return ReleaseFile(from, to, name, false);
@@ -97,24 +150,23 @@ public sealed partial class GameManager
         yield return OnExtractResource();
     }
 
-    /// <summary>Copies one package file into the data folder; at least one frame per name.</summary>
-    public IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles) =>
-        ReleaseFile(localPath, writePath, name, isFiles, required: true);
-
-    private IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles, bool required)
+    /// <summary>
+    /// Copies one package file into the data folder; at least one frame per name. A package file
+    /// that cannot be fetched (a bundle meant to be downloaded later) is logged and passed over;
+    /// a file that cannot be written leaves the copy incomplete, so no stamp is written.
+    /// </summary>
+    public IEnumerator ReleaseFile(string localPath, string writePath, string name, bool isFiles)
     {
         if (!IsPlainFileName(name))
         {
-            Util.LogError("Init file name refused: " + name);
-            _releaseFailed |= required;
+            Util.LogError("Init file name refused: " + Engine.Log.Shorten(name));
         }
         else if (isFiles || name.EndsWith(AppConst.ExtName, StringComparison.Ordinal))
         {
-            if (!Directory.Exists(writePath)) Directory.CreateDirectory(writePath);
             if (Application.Platform == PlatformKind.IPhone)
             {
                 string source = localPath.Replace("file:///", string.Empty) + name;
-                if (File.Exists(source)) File.Copy(source, writePath + name, true);
+                if (File.Exists(source)) WriteInPlace(writePath, name, target => File.Copy(source, target, true));
             }
             else
             {
@@ -122,17 +174,58 @@ public sealed partial class GameManager
                 yield return null;
                 if (fetched is not null)
                 {
-                    if (isFiles) Util.WriteFile(writePath + name, System.Text.Encoding.UTF8.GetString(fetched));
-                    else File.WriteAllBytes(writePath + name, fetched);
+                    byte[] bytes = isFiles ? s_utf8NoBom.GetBytes(s_utf8NoBom.GetString(fetched)) : fetched;
+                    WriteInPlace(writePath, name, target => File.WriteAllBytes(target, bytes));
                 }
                 else
                 {
-                    Util.LogWarning("Init file not found: " + localPath + name);
-                    _releaseFailed |= required;
+                    Util.LogWarning("Init file not found: " + localPath + Engine.Log.Shorten(name));
                 }
             }
         }
         yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Deletes what an interrupted copy left under temporary names.</summary>
+    private static void RemovePartialCopies(string dataPath)
+    {
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(dataPath, "*" + PartialSuffix, SearchOption.AllDirectories))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogWarning("Leftovers of an earlier copy not removed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes a copied file under a temporary name beside its place and renames it into place, so
+    /// a process killed mid-write never leaves a torn file under the real name.
+    /// </summary>
+    private void WriteInPlace(string writePath, string name, Action<string> write)
+    {
+        string target = writePath + name, partial = target + PartialSuffix;
+        try
+        {
+            Directory.CreateDirectory(writePath);
+            write(partial);
+            File.Move(partial, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("Init file not written: " + writePath + Engine.Log.Shorten(name) + ": " + e.Message);
+            _releaseFailed = true;
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // What is left under the temporary name is overwritten by the next copy.
+            }
+        }
     }
 
     /// <summary>The start-up load of the main list's start-up group.</summary>
@@ -157,10 +250,11 @@ public sealed partial class GameManager
     public void OnExtractResourceFinish()
     {
         WriteResourceBuildTime();
+        ReleaseStartupLock();
         StartScripts();
     }
 
-    /// <summary>Writes the stamp when it is missing, unless this start's copy failed (then the next start copies again).</summary>
+    /// <summary>Writes the stamp when it is missing, unless a file of this start's copy could not be written (then the next start copies again).</summary>
     public void WriteResourceBuildTime()
     {
         if (File.Exists(_buildTimePath)) return;
@@ -169,7 +263,14 @@ public sealed partial class GameManager
             Util.LogWarning("Build stamp not written: the first-run copy was incomplete");
             return;
         }
-        Util.WriteFile(_buildTimePath, ResBuildTime.BuildTime);
+        try
+        {
+            Util.WriteFile(_buildTimePath, _buildTime);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("Build stamp not written: " + e.Message);
+        }
     }
 
     public void StopLoadRoutine()
@@ -186,6 +287,7 @@ public sealed partial class GameManager
 
     internal static void ResetForTests()
     {
+        s_inst?.ReleaseStartupLock();
         s_inst = null;
         _loadGameCallback = null;
         _loadExtendABStatus = LoadStatus.UNLOAD;

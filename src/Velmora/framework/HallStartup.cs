@@ -9,6 +9,27 @@ namespace Velmora;
 /// </summary>
 public static class HallStartup
 {
+    /// <summary>Why the start-up failed (no Lua state, the scripts' start threw, the data folder in use); null while it has not.</summary>
+    public static string? Failure { get; private set; }
+
+    /// <summary>Raised once, on the main thread, when the start-up fails.</summary>
+    public static event Action<string>? Failed;
+
+    /// <summary>Ends the start-up as failed: logs the reason and tells the app; later failures are only logged.</summary>
+    internal static void Fail(string reason)
+    {
+        Util.LogError("Start-up failed: " + reason);
+        if (Failure is not null) return;
+        Failure = reason;
+        Failed?.Invoke(reason);
+    }
+
+    internal static void ResetForTests()
+    {
+        Failure = null;
+        Failed = null;
+    }
+
     /// <summary>The package folder: the configured one when it holds the main bundle list, else the nearest "package" folder above the app that does.</summary>
     public static string FindPackage()
     {
@@ -26,6 +47,7 @@ public static class HallStartup
     public static lanch Start()
     {
         Application.SetFolders(packagePath: FindPackage());
+        ProjectSettings.LoadFrom(Application.PackagePath);
         Util.FixPaths();
 
         var main = new SceneObject("Main");

@@ -13,6 +13,9 @@ public sealed class LuaManager : Component
     /// <summary>The chunk that starts the scripts.</summary>
     public const string EntryChunk = "local Main = require('Main') Main.Init() Main.Start()";
 
+    /// <summary>The chunk name of the entry chunk and of the name-alias chunk; it shows in their error messages.</summary>
+    public const string EntryChunkName = "=LuaManager.InitStart";
+
     /// <summary>Folder of the binding runtime's own scripts under <see cref="AppConst.FrameworkRoot"/> in file mode.</summary>
     public const string RuntimeScriptFolder = "/Runtime/Lua";
 
@@ -29,6 +32,21 @@ public sealed class LuaManager : Component
     {
         inst = this;
         _ = LuaLoader.inst;
+        try
+        {
+            CreateState();
+        }
+        catch (Exception e)
+        {
+            lua?.Dispose();
+            lua = null;
+            GameManager.StartScripts = static () => HallStartup.Fail("there is no Lua state to start the scripts in");
+            HallStartup.Fail("the Lua state could not be created: " + e.Message);
+        }
+    }
+
+    private void CreateState()
+    {
         lua = new LuaState();
         NativeProtocolLibraries.Open(lua);
         lua.OpenNativeModules();
@@ -37,8 +55,22 @@ public sealed class LuaManager : Component
         LuaBinder.Bind(lua);
         DelegateFactory.Init();
         ManualWrap.Register(lua);
-        GameManager.StartScripts = static () => inst?.InitStart();
+        GameManager.StartScripts = static () => StartOrFail();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
+    }
+
+    /// <summary>The start-up's call into <see cref="InitStart"/>: a failure ends the start-up as failed.</summary>
+    private static void StartOrFail()
+    {
+        try
+        {
+            if (inst is null) throw new InvalidOperationException("the Lua state host is gone");
+            inst.InitStart();
+        }
+        catch (Exception e)
+        {
+            HallStartup.Fail("the scripts did not start: " + e.Message);
+        }
     }
 
     /// <summary>Starts the scripts: waits, search paths, the state, the entry chunk, then the looper.</summary>
@@ -53,12 +85,12 @@ public sealed class LuaManager : Component
         }
         state.BaseLibrariesOpener = static s =>
         {
-            s.DoString(LuaWrapCompatible.LuaWrapStr, "=LuaWrapCompatible");
+            s.DoString(LuaWrapCompatible.LuaWrapStr, EntryChunkName);
             s.RunBaseScript();
             s.OpenValueTypeLibraries();
         };
         state.Start();
-        state.DoString(EntryChunk, "=LuaManager.InitStart");
+        state.DoString(EntryChunk, EntryChunkName);
         var looper = Main.AddComponent<LuaLooper>();
         looper.State = state;
         loop = looper;

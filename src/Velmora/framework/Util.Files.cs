@@ -45,6 +45,100 @@ public sealed partial class Util
     {
         if (File.Exists(path)) File.Delete(path);
     }
+
+    /// <summary>Writes each line followed by the platform's line end, UTF-8 without mark; the folder must exist.</summary>
+    public static void WriteAllLines(string path, string[] lines) => File.WriteAllLines(path, lines, s_utf8NoBom);
+
+    /// <summary>Deletes the folder with everything in it when it exists; the file-system root is refused.</summary>
+    public static void DeleteDirectory(string path)
+    {
+        RefuseRootFolder(path, nameof(DeleteDirectory));
+        if (Directory.Exists(path)) Directory.Delete(path, true);
+    }
+
+    /// <summary>Deletes the file; on Windows by way of a rename, so that a file held open does not block the name.</summary>
+    public static void RemoveFile(string path)
+    {
+        if (GetPlatform() == "WIN32" && HasFile(path))
+        {
+            File.Move(path, path + ".del");
+            File.Delete(path + ".del");
+        }
+        if (HasFile(path)) File.Delete(path);
+    }
+
+    /// <summary>
+    /// Moves path to newpath in one step, replacing a file there, so that a failed move leaves both
+    /// files as they were. False on any failure (nothing is logged); true also when there was
+    /// nothing to move.
+    /// </summary>
+    public static bool RenameFile(string path, string newpath)
+    {
+        try
+        {
+            if (HasFile(path)) File.Move(path, newpath, overwrite: true);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the files matching the pattern directly in the folder or, with recursion, at any depth; a missing folder is created empty.</summary>
+    public static void DeleteSomeKindFiles(string dirPath, string pattern, bool recursion = false)
+    {
+        if (!Directory.Exists(dirPath))
+        {
+            ClearDirectory(dirPath);
+            return;
+        }
+        var depth = recursion ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
+        foreach (string file in Directory.GetFiles(dirPath, pattern, depth)) File.Delete(file);
+    }
+
+    /// <summary>Deletes the folder with everything in it and creates it again, empty; the file-system root is refused.</summary>
+    public static void ClearDirectory(string path)
+    {
+        RefuseRootFolder(path, nameof(ClearDirectory));
+        if (!path.EndsWith('/')) path += "/";
+        if (Directory.Exists(path)) Directory.Delete(path, true);
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>The names of the files directly in the folder that match the pattern; nil when there is no folder.</summary>
+    public static string[]? GetAllFileNameWithExtension(string path, string extension)
+    {
+        if (!Directory.Exists(path)) return null;
+        return Array.ConvertAll(Directory.GetFiles(path, extension, SearchOption.TopDirectoryOnly), f => Path.GetFileName(f));
+    }
+
+    /// <summary>The total size of the files directly in the folder whose full path ends with endStr; a missing folder is created empty.</summary>
+    public static long GetFilesSizeEndsWith(string dirPath, string endStr)
+    {
+        if (!Directory.Exists(dirPath))
+        {
+            ClearDirectory(dirPath);
+            return 0;
+        }
+        long total = 0;
+        foreach (string file in Directory.GetFiles(dirPath, "*.*", SearchOption.TopDirectoryOnly))
+            if (file.EndsWith(endStr, StringComparison.Ordinal)) total += new FileInfo(file).Length;
+        return total;
+    }
+
+    /// <summary>
+    /// Refuses what a folder deletion must never reach: no path (which "/" appended would turn into
+    /// the root) and the file-system root itself.
+    /// </summary>
+    internal static void RefuseRootFolder(string? path, string operation)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ArgumentException(operation + " refuses an empty folder path", nameof(path));
+        string full = Path.GetFullPath(path);
+        if (string.Equals(full.TrimEnd('/', '\\'), (Path.GetPathRoot(full) ?? "").TrimEnd('/', '\\'), StringComparison.Ordinal))
+            throw new ArgumentException(operation + " refuses the file-system root: " + path, nameof(path));
+    }
 }
 
 public sealed partial class Util

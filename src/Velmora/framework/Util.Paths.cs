@@ -65,6 +65,9 @@ public sealed partial class Util
     internal static void ResetForTests()
     {
         TickCount = static () => Time.TickCount;
+        ResolveHost = static host => System.Net.Dns.GetHostAddresses(host);
+        Clock = TimeProvider.System;
+        HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
         Init();
     }
 

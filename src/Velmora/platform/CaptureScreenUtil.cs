@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Lua;
 using Velmora;
 
@@ -11,12 +12,6 @@ public sealed class CaptureScreenUtil : Component
 {
     public static CaptureScreenUtil? instance;
 
-    /// <summary>
-    /// Reads the drawn screen as RGBA rows, top row first, at the given size; the window device
-    /// plugs in its read-back. Without a window the picture is black.
-    /// </summary>
-    public static Func<int, int, byte[]>? ScreenReader { get; set; }
-
     protected internal override void OnCreated() => instance = this;
 
     public void CaptureScreenShot(LuaFunction? callback) => StartRoutine(Capture(callback));
@@ -25,11 +20,11 @@ public sealed class CaptureScreenUtil : Component
     {
         int width = Screen.Width, height = Screen.Height;
         yield return Wait.EndOfFrame;
-        byte[] rgba = ScreenReader?.Invoke(width, height) ?? new byte[width * height * 4];
-        // The picture is 24-bit RGB: the alpha channel carries nothing.
-        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-        var picture = Texture.FromPixels(width, height, rgba, "CaptureScreenShot");
-        yield return null;
+        // The drawing device reads the frame once it is drawn; the picture is there next frame.
+        var read = ScreenReadback.Capture();
+        if (!read.IsDone) yield return read;
+        else yield return null;
+        var picture = ToRgb(read.Texture, width, height);
         try
         {
             if (callback is not null && !LuaRef.IsNil(callback)) callback.Invoke(picture);
@@ -41,9 +36,23 @@ public sealed class CaptureScreenUtil : Component
         Util.WriteBytes(Util.captureScreenPath, picture.EncodeToPng());
     }
 
-    internal static void ResetStateForTests()
+    /// <summary>The frame as a 24-bit picture (alpha fully opaque); black at the screen's size without a drawing device.</summary>
+    private static Texture ToRgb(Texture? frame, int width, int height)
     {
-        instance = null;
-        ScreenReader = null;
+        byte[] rgba;
+        if (frame is null)
+        {
+            rgba = new byte[width * height * 4];
+        }
+        else
+        {
+            (width, height) = (frame.Width, frame.Height);
+            rgba = frame.Data.ToArray();
+            EngineObject.DestroyNow(frame);
+        }
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return Texture.FromPixels(width, height, rgba, "CaptureScreenShot");
     }
+
+    internal static void ResetStateForTests() => instance = null;
 }

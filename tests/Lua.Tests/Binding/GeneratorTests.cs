@@ -103,7 +103,7 @@ public sealed class GeneratorTests
     [Fact]
     public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
     {
-        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S Gone N\n end\nend\n";
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S N\n end\nend\n";
         var (diagnostics, output) = Run(Source, manifest);
         Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
         string unit = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("T_AWrap.g.cs")).ToString();
@@ -112,6 +112,24 @@ public sealed class GeneratorTests
 
         var (misplaced, _) = Run(Source, "module\n order S\nend\n");
         Assert.Contains(misplaced, d => d.Id == "LB001");
+    }
+
+    /// <summary>Manifests (after a three-line delegates list) naming what the declarations do not have, and the error.</summary>
+    [Theory]
+    [InlineData("module\n module T\n  class T.A skip Takes Field\n   order S\n   order Gone N\n end\nend\n",
+        "Test.luabind(8): the 'order' name 'Gone' matches no bound function of 'T.A'")]
+    [InlineData("module\n module T\n  class T.A skip Takes Vanished\n end\nend\n",
+        "Test.luabind(6): the 'skip' name 'Vanished' matches no member of 'T.A'")]
+    [InlineData("module\n module T\n  class T.A skip Takes\n   order Field\n end\nend\n",
+        "Test.luabind(7): the 'order' name 'Field' matches no bound function of 'T.A'")]
+    public void ManifestNamesThatMatchNoMemberFailTheBuild(string manifest, string message)
+    {
+        var (diagnostics, _) = Run(Source, "delegates\n T.Bridged\nend\n" + manifest);
+        var d = Assert.Single(diagnostics, d => d.Id == "LB008");
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        Assert.Equal(message, d.GetMessage());
+        Assert.Equal("/x/Test.luabind", d.Location.GetLineSpan().Path);
+        Assert.Equal(int.Parse(message[13..message.IndexOf(')')]), d.Location.GetLineSpan().StartLinePosition.Line + 1);
     }
 
     [Fact]

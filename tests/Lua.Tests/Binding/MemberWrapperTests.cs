@@ -237,6 +237,19 @@ public sealed class MemberWrapperTests : IDisposable
     }
 
     [Fact]
+    public void EveryIntegerKeyOfThisReachesTheIndexer()
+    {
+        // Key 1 once read back the proxied object itself and a write to it never reached the setter.
+        var r = _lua.Run("""
+            local w = Widget.New()
+            local t = w.this
+            for i = 0, 3 do t[i] = 10 + i end
+            return t[0], t[1], t[2], t[3], w:get_Item(1), rawequal(t[1], w)
+            """);
+        Assert.Equal(new object?[] { 10.0, 11.0, 12.0, 13.0, 11.0, false }, r);
+    }
+
+    [Fact]
     public void EventsTakeProxyPlusFunctionAndRefusePlainFunctions()
     {
         var r = _lua.Run("""

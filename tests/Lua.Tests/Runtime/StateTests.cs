@@ -57,7 +57,7 @@ public class StateTests
         var reader = new MapReader();
         reader.Hall["login/loginview.lua"] = "events[#events + 1] = 'run' return { name = 'view' }";
         reader.Module["game/main.lua"] = "events[#events + 1] = 'run game' return true";
-        reader.Hall["broken.lua"] = "return (";
+        reader.Hall["broken.lua"] = "local x = 1\nreturn (";
         t.Run("""
             events = {}
             function _vLualoadedFinish(n) events[#events + 1] = 'hall ' .. n end
@@ -68,8 +68,10 @@ public class StateTests
         Assert.Equal("hall Login.LoginView,run,module game.main,run game", t.Eval("table.concat(events, ',')"));
 
         string broken = (string)t.Eval("select(2, pcall(require, 'broken'))")!;
-        Assert.Contains("module 'broken' not found", broken);
-        Assert.Contains("unexpected symbol", broken);
+        // A compile error is reported as such, with the chunk name and line, not as a missing module.
+        Assert.DoesNotContain("not found", broken);
+        Assert.StartsWith("error loading module 'broken' from file 'broken.lua':", broken);
+        Assert.Contains("[string \"broken\"]:2: unexpected symbol", broken);
         Assert.Equal("hall broken", t.Eval("events[#events]"));
 
         using var log = new LogCapture();

@@ -115,6 +115,45 @@ public sealed class BatchLoaderTests : FrameworkFixture
     }
 
     [Fact]
+    public void ACancelAfterAnotherLoaderEmptiedTheSharedMapStillUnloadsTheExtendLoads()
+    {
+        Bundles("", "x1.u3d", "x2.u3d");
+        Bundles("Slots/", "m1.u3d");
+        File.WriteAllText(Util.dataPath + "AssetsList.ini", "x1.u3d=extend\nx2.u3d=extend\n");
+        File.WriteAllText(Util.dataPath + "Slots/SlotsAssetsList.ini", "m1.u3d=base\n");
+        _store.HoldLoads = true;
+        var status = new List<int>();
+        GameManager.LoadHallExtendAssetBundle(status.Add);
+        Host.Step();
+        _store.HoldLoads = false;
+        var module = new List<string>();
+        GameManager.LoadGameModule("Slots", "Slots", module.Add);
+        Host.StepUntil(() => module.Count > 0, 20);
+        Assert.Equal(0, GameManager.ActiveRequestCount); // the module loader's end emptied the shared map
+
+        var extendLoads = _store.Started.Take(2).ToList();
+        extendLoads[0].Held = false; // one finished before the cancel is seen, one after
+        var cancel = GameManager.StartCoroutine(GameManager.CancelLoadMultipleBundles());
+        Host.Step(2);
+        _store.ReleaseAll();
+        Host.StepUntil(() => status.Count > 0 && !cancel.IsRunning, 20);
+
+        Assert.Equal(["m1.u3d"], _store.Added.Select(a => a.Name));
+        Assert.All(extendLoads, l => Assert.Equal(1, ((FakeBundle)l.Bundle!).Unloads));
+        Assert.Equal([2], status);
+    }
+
+    [Fact]
+    public void AHugeStoredBatchSizeLoadsOnlyTheNamesThereAre()
+    {
+        Util.SaveToPlayerPrefs("LOAD_AB_COUNT", "2000000000");
+        var names = Bundles("", "a.u3d", "b.u3d", "c.u3d");
+        var loader = Run(names, GameManager.GetDefaultLoadCount());
+        Host.StepUntil(() => !loader.IsRunning, 10);
+        Assert.Equal(names, _store.Added.Select(a => a.Name));
+    }
+
+    [Fact]
     public void ReloadWhileTheExtendLoadRunsCancelsItThenLoadsEveryEntry()
     {
         Bundles("", "core.u3d", "bonus.u3d", "fx.u3d");

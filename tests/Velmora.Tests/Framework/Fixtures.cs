@@ -50,6 +50,43 @@ public class FrameworkFixture : IDisposable
     }
 }
 
+/// <summary>
+/// The framework fixture with the host's Lua state started as the app starts it (registry, delegate
+/// bridge, manual binder, alias chunk), an empty entry script, and helpers to run snippets.
+/// </summary>
+public class ScriptHostFixture : FrameworkFixture
+{
+    private const string ErrorChunk = """
+        function __err(f, ...)
+          local ok, e = pcall(f, ...)
+          if ok then return 'no error' end
+          return tostring(e)
+        end
+        """;
+
+    public ScriptHostFixture()
+    {
+        var obj = new SceneObject("Main");
+        obj.AddComponent<Main>();
+        ScriptHost = obj.AddComponent<LuaManager>();
+        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
+        GameManager.StartScripts = static () => { };
+        GameManager.Bundles = new FakeBundleStore();
+        ScriptHost.InitStart();
+        Lua.DoString(ErrorChunk);
+    }
+
+    public LuaManager ScriptHost { get; }
+
+    public Lua.LuaState Lua => ScriptHost.lua!;
+
+    /// <summary>The first value of a Lua expression.</summary>
+    public object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+
+    /// <summary>The error text of a call, given as "function, args" for the helper ("no error" when it succeeds).</summary>
+    public string Err(string callee, string args = "") => (string)Eval($"__err({callee}{(args.Length > 0 ? ", " + args : "")})")!;
+}
+
 /// <summary>A bundle of the fake store.</summary>
 public sealed class FakeBundle(string path)
 {

@@ -9,10 +9,8 @@ namespace Velmora.Tests.Framework;
 /// shape, the invalid-arguments texts, and host callbacks made from script functions.
 /// </summary>
 [Collection(FrameworkCollection.Name)]
-public sealed class FrameworkBindingTests : FrameworkFixture
+public sealed partial class FrameworkBindingTests : ScriptHostFixture
 {
-    private readonly LuaManager _host;
-
     // The class metatable's functions (less the runtime's own lookup and collection metamethods)
     // and its variables with their access ("name:rw"), each list sorted.
     internal const string MembersChunk = """
@@ -31,35 +29,9 @@ public sealed class FrameworkBindingTests : FrameworkFixture
           table.sort(f) table.sort(v)
           return table.concat(f, ' '), table.concat(v, ' ')
         end
-        function __err(f, ...)
-          local ok, e = pcall(f, ...)
-          if ok then return 'no error' end
-          return tostring(e)
-        end
         """;
 
-    public FrameworkBindingTests() => _host = StartLuaHost();
-
-    /// <summary>A started Lua host with an empty main script and the member-listing helpers loaded.</summary>
-    internal static LuaManager StartLuaHost()
-    {
-        var obj = new SceneObject("Main");
-        obj.AddComponent<Main>();
-        var host = obj.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        GameManager.Bundles = new FakeBundleStore();
-        host.InitStart();
-        host.lua!.DoString(MembersChunk);
-        return host;
-    }
-
-    private LuaState Lua => _host.lua!;
-
-    private object? Eval(string expression) => Lua.DoString("return " + expression)[0];
-
-    /// <summary>The error text of a call, given as "function, args" for the helper.</summary>
-    private string Err(string callee, string args = "") => (string)Eval($"__err({callee}{(args.Length > 0 ? ", " + args : "")})")!;
+    public FrameworkBindingTests() => Lua.DoString(MembersChunk);
 
     private void StepUntil(string condition)
     {
@@ -67,71 +39,72 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         Assert.Equal(true, Eval(condition));
     }
 
-    private const string NotificationVariables =
-        "OnSupportScreenRotate OnAdaptScreenListener OnPhoneLocationResponseResult OnBaiduLocationResponseResult " +
-        "OnBaiduCDTansformResponseResult OnBaiduDistanceResponseResult OnIOSPurchesResult OnIOSPurchesFailed OnPause OnResume " +
-        "OnMenuBack OnPickPhotoBack OnPickPhotoBytesBack OnPickIOSPhotoBack OnCloudMessageReceived OnUrlOpenApplicationCallback " +
-        "OnSocketMessage OnGetDisScreenShotBack OnClickFloatActionButton OnAppRateCallBack OnOperationUnreadChangedCallback " +
-        "OnGooglePlayPayCallback OnGooglePlayConsumeCallback OnPermissionCallback OnFirebaseMsgReceived OnKeyboardBecameVisible OnKeyboardBecameHidden";
+    public static TheoryData<BoundClass> Tables => new(BindingTables.All);
 
-    private const string NotificationConstructors =
-        "KeyboardBecameHidden KeyboardBecameVisible DelegateFirebaseMsgReceived DelegateOnPermissionCallback " +
-        "DelegateOnGooglePlayConsumeCallback DelegateOnGooglePlayPayCallback DelegateOnOperationUnreadChangedCallback " +
-        "DelegateOnAppRateCallBack DelegateOnClickFloatActionButton DelegateOnGetDisScreenShotBack DelegateOnUrlOpenApplication " +
-        "DelegateCloudMessageReceived DelegatePickIOSPhotoBack DelegatePickPhotoBytesBack DelegatePickPhotoBack DelegateOnMenuBack " +
-        "DelegateOnResume DelegateOnPause DelegateOnIOSPurchesFailed DelegateOnIOSPurchesResult DelegateOnBaiduDistanceResponseResult " +
-        "DelegateOnBaiduCDTansformResponseResult DelegateOnBaiduLocationResponseResult DelegateOnPhoneLocationResponseResult " +
-        "DelegateOnAdaptScreenListener DelegateOnSupportScreenRotate";
-
-    private static string Rw(string names) => string.Join(' ', names.Split(' ').Select(n => n + ":rw"));
-
-    /// <summary>Plain path, prefixed path cleared by the alias chunk (null when registered plain), functions, variables.</summary>
-    public static TheoryData<string, string?, string, string> Tables => new()
-    {
-        {
-            "Velmora.Util", null,
-            "SaveToPlayerPrefs GetFromPlayerPrefs ClearMemory HasFile LoadFileByXXTea SaveFileByXXTea ReadFile WriteFile WriteBytes " +
-            "ReadBytes CreateDirectory DeleteFile Log LogWarning LogError LogException CallMethod CopyToClipboard CaptureScreenShot __tostring",
-            Rw("dataPath wwwPath userPath logPath captureScreenPath hasLog")
-        },
-        {
-            "Velmora.GameManager", "Velmora.Korvane_GameManager",
-            "Start GetLoadExtendABStatus LoadHallExtendAssetBundle LoadHallAssetBundle UnloadHallAssetBundle ReloadHallAssetBundles " +
-            "UnloadGameAssetBundles LoadGameModule LoadHallAssetBundles __tostring",
-            Rw("Inst")
-        },
-        {
-            "Velmora.ResourceManager", "Velmora.Korvane_ResourceManager",
-            "AddBundle UnloadBundle UnloadHallAssetBundles UnloadGameAssetBundles LoadAssetBundle LoadAsset LoadAssetSprite LoadAssets " +
-            "LoadAssetsAsync LoadAssetAsync LoadPrefab ReleaseHallAssets New __tostring",
-            ""
-        },
-        {
-            "Velmora.AppConst", "Velmora.Korvane_AppConst",
-            "Reset New __tostring",
-            Rw("DebugMode LuaBundleMode UseResourcesLoad splashMode GameFrameRate ExtName viewScale AssetsConfig FrameworkRoot ClientLuaRoot GamePath Encryption")
-        },
-        { "NotificationToLua", "Korvane_NotificationToLua", "New __tostring " + NotificationConstructors, Rw(NotificationVariables) },
-        { "MessageCenter", "Korvane_MessageCenter", "Register Post Call DealMessage __tostring", "" },
-        { "MessageFunc", "Korvane_MessageFunc", "Call New __tostring", Rw("luaFunc csFunc") },
-    };
-
+    /// <summary>
+    /// Each class against its table: registered under its name (the prefixed one cleared), the
+    /// unit's functions and variables in the table's order, the same set seen from Lua with each
+    /// variable's access, and static or instance as the table says. A class or member that an open
+    /// issue still has to build is listed as missing, and the test fails once it appears.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Tables))]
-    public void EachClassRegistersTheMembersOfItsTable(string path, string? prefixed, string functions, string variables)
+    public void EachClassRegistersTheMembersOfItsTable(BoundClass table)
     {
-        Assert.Equal("table", Eval($"type({path})"));
-        if (prefixed is not null) Assert.Equal(true, Eval($"{prefixed} == nil"));
-        var got = Lua.DoString($"return __members({path})");
-        Assert.Equal(Sorted(functions), got[0]);
-        Assert.Equal(Sorted(variables), got[1]);
-        // functions are plain fields of the class table too, reached without the metatable
-        foreach (string f in functions.Split(' ').Where(f => !f.StartsWith("__", StringComparison.Ordinal)))
-            Assert.Equal("function", Eval($"type(rawget({path}, '{f}'))"));
+        var unit = typeof(Util).Assembly.GetTypes().SingleOrDefault(t => t.Name == table.Unit);
+        if (table.MissingBecause is not null)
+        {
+            Assert.True(unit is null && Equals(Eval($"{table.Path} == nil"), true),
+                $"{table.Path} is bound now: take it off the missing list ({table.MissingBecause})");
+            return;
+        }
+        Assert.NotNull(unit);
+        Assert.Equal("table", Eval($"type({table.Path})"));
+        if (table.Prefixed is not null) Assert.Equal(true, Eval($"{table.Prefixed} == nil"));
 
-        static string Sorted(string names) =>
-            string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
+        var missing = BindingTables.MissingMembers.Keys.Where(k => k.StartsWith(table.Path + ".", StringComparison.Ordinal))
+            .Select(k => k[(table.Path.Length + 1)..]).ToHashSet();
+        string[] functions = BindingTables.Names(table.Functions).Where(n => !missing.Contains(n)).ToArray();
+        string[] variables = BindingTables.Names(table.Variables).Where(n => !missing.Contains(n)).ToArray();
+        Assert.Equal(functions, Registered("RegisteredFunctions"));
+        Assert.Equal(variables, Registered("RegisteredVariables"));
+
+        var got = Lua.DoString($"return __members({table.Path})");
+        Assert.Equal(string.Join(' ', functions.Order(StringComparer.Ordinal)), got[0]);
+        string access = string.Join(' ', table.Variables.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => v.StartsWith("i:", StringComparison.Ordinal) ? v[2..] : v)
+            .Where(v => !missing.Contains(v.Split(':')[0])));
+        Assert.Equal(Sorted(access), got[1]);
+        // functions are plain fields of the class table too, reached without the metatable
+        foreach (string f in functions.Where(f => !f.StartsWith("__", StringComparison.Ordinal)))
+            Assert.Equal("function", Eval($"type(rawget({table.Path}, '{f}'))"));
+
+        var host = typeof(Util).Assembly.GetType(table.HostType, throwOnError: true)!;
+        const System.Reflection.BindingFlags Public = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var (name, instance) in BindingTables.Kinds(table.Functions + " " + table.Variables))
+        {
+            if (missing.Contains(name)) continue;
+            var members = host.GetMember(name, Public);
+            bool[] statics = members.Select(m => m switch
+            {
+                System.Reflection.MethodInfo mi => mi.IsStatic,
+                System.Reflection.FieldInfo fi => fi.IsStatic,
+                System.Reflection.PropertyInfo pi => (pi.GetMethod ?? pi.SetMethod)!.IsStatic,
+                _ => !instance,
+            }).ToArray();
+            Assert.All(statics, s => Assert.True(s != instance, $"{table.Path}.{name} is {(instance ? "an instance" : "a static")} member"));
+        }
+
+        foreach (string gone in missing)
+            Assert.True(Equals(Eval($"rawget({table.Path}, '{gone}') == nil"), true),
+                $"{table.Path}.{gone} is bound now: take it off the missing list ({BindingTables.MissingMembers[table.Path + "." + gone]})");
+
+        string[] Registered(string field) =>
+            (string[])unit!.GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
     }
+
+    private static string Sorted(string names) => string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
 
     /// <summary>The call, and the start of its error text.</summary>
     public static TheoryData<string, string, string> BadCalls => new()
@@ -154,6 +127,17 @@ public sealed class FrameworkBindingTests : FrameworkFixture
         { "MessageFunc.New", "", "invalid arguments to ctor method: Korvane_MessageFunc.New" },
         { "MessageCenter.DealMessage", "1", "no overload for method takes '1' arguments" },
         { "getmetatable(MessageFunc)['.get'].luaFunc", "nil", "attempt to index luaFunc on a nil value" },
+        { "Velmora.ByteBuffer.New", "'a', 'b'", "invalid arguments to ctor method: Velmora.Korvane_ByteBuffer.New" },
+        { "Velmora.ByteBuffer.New", "5", "bad argument #1 to '?' (string or byte[] expected, got number)" },
+        { "Velmora.ByteBuffer.New().WriteByte", "Velmora.ByteBuffer.New()", "no overload for method takes '1' arguments" },
+        { "Velmora.ByteBuffer.New().WriteInt", "Velmora.ByteBuffer.New(), 'x'", "bad argument #2 to '?' (number expected, got string)" },
+        { "Velmora.ByteBuffer.New().WriteString", "Velmora.ByteBuffer.New(), nil", "Value cannot be null. (Parameter 'v')" },
+        { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New('')", "1 bytes are needed, 0 remain" },
+        { "Velmora.ByteBuffer.New().ReadByte", "Velmora.ByteBuffer.New()", "this ByteBuffer builds a message: it cannot be read" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false", "no overload for method takes '2' arguments" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', 1, nil", "bad argument #2 to '?' (boolean expected, got number)" },
+        { "Velmora.SceneManager.ChangeScene", "'Game', false, 1", "bad argument #3 to '?'" },
+        { "Velmora.SceneManager.New", "1", "invalid arguments to ctor method: Velmora.Korvane_SceneManager.New" },
     };
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Framework;
 [Collection(FrameworkCollection.Name)]
 public sealed class HallDemoTests : FrameworkFixture
 {
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -22,6 +22,7 @@ public sealed class HallDemoTests : FrameworkFixture
     {
         ContentPacker.Pack(ContentFolder(), Package);
         HallStartup.Start();
+        Assert.Equal((0, 5, 27), (Layers.IndexOf("Default"), Layers.IndexOf("UI"), Layers.IndexOf("layer27"))); // the project's layer table
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);
 

@@ -102,6 +102,54 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void TheAliasChunkRunsUnderTheEntryChunksName()
+    {
+        var host = CreateHost();
+        AddScripts(false, ("main.lua", "local M = {} function M.Init() entry = debug.getinfo(2, 'S').source end function M.Start() end return M"));
+        // Records which chunk first assigns the plain name the alias chunk moves a prefixed class to.
+        host.lua!.DoString("setmetatable(_G, { __newindex = function(t, k, v) if k == 'NotificationToLua' then alias = debug.getinfo(2, 'S').source end rawset(t, k, v) end })");
+        host.InitStart();
+        Assert.Equal("=LuaManager.InitStart", Eval(host, "alias"));
+        Assert.Equal(Eval(host, "entry"), Eval(host, "alias"));
+    }
+
+    [Theory]
+    [InlineData("main.lua", "error('broken main')", "broken main")]
+    [InlineData("main.lua", "local M = {} function M.Init() end return M", "attempt to call field 'Start'")]
+    [InlineData("other.lua", "return 1", "module 'Main' not found")]
+    public void AFailedScriptStartEndsTheStartupAsFailed(string key, string source, string reason)
+    {
+        var host = CreateHost();
+        AddScripts(false, (key, source));
+        var failures = new List<string>();
+        HallStartup.Failed += failures.Add;
+        GameManager.StartScripts();
+        Assert.False(LuaManager.isStartOk);
+        Assert.Contains(reason, Assert.Single(failures));
+        Assert.StartsWith("the scripts did not start: ", HallStartup.Failure);
+        Assert.Contains(Lines(), l => l.StartsWith("[Error]Start-up failed: the scripts did not start: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStateThatCannotBeBuiltEndsTheStartupAsFailed()
+    {
+        string folder = LuaState.LuaModuleFolder;
+        LuaState.LuaModuleFolder = "/nowhere/lua/5.1";
+        try
+        {
+            var host = CreateHost();
+            Assert.Null(host.lua);
+            Assert.StartsWith("the Lua state could not be created: cannot load /nowhere/lua/5.1/lpeg.so", HallStartup.Failure);
+            GameManager.StartScripts(); // the start-up's later call finds no state and says so
+            Assert.Contains("[Error]Start-up failed: there is no Lua state to start the scripts in", Lines());
+        }
+        finally
+        {
+            LuaState.LuaModuleFolder = folder;
+        }
+    }
+
+    [Fact]
     public void LookupsAndCallsByName()
     {
         var host = CreateHost();

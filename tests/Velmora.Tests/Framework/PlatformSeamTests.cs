@@ -9,12 +9,10 @@ public sealed class PlatformSeamTests : FrameworkFixture
     public void ClipboardNeedsTheInitialisedBridgeAndThenReachesTheDesktopClipboard()
     {
         Assert.Throws<InvalidOperationException>(() => Util.CopyToClipboard("early"));
-        string? copied = null;
-        Velmora.Platform.DesktopActivity.Clipboard = t => copied = t;
         new SceneObject("Main").AddComponent<Main>();
         Client.Init();
         Util.CopyToClipboard("kode promo");
-        Assert.Equal("kode promo", copied);
+        Assert.Equal("kode promo", Clipboard.Text);
         Assert.Contains(Client.Activity.Calls, c => c.Method == "copyTextToClipboard" && (string?)c.Args[0] == "kode promo");
     }
 
@@ -22,25 +20,44 @@ public sealed class PlatformSeamTests : FrameworkFixture
     public void CaptureReadsTheScreenAtFrameEndAndWritesThePngTwoFramesLater()
     {
         Host.SetScreenSize(4, 2);
-        int reads = 0;
-        CaptureScreenUtil.ScreenReader = (w, h) =>
-        {
-            reads++;
-            var rgba = new byte[w * h * 4];
-            rgba[0] = 200; // top-left red
-            return rgba;
-        };
+        var screen = new FakeScreen();
+        Engine.UI.ScreenReadback.Device = screen;
         var host = new SceneObject("Capture").AddComponent<CaptureScreenUtil>();
         Assert.Same(host, CaptureScreenUtil.instance);
         Util.CaptureScreenShot();
-        Assert.Equal(0, reads);
+        Assert.Equal(0, screen.Reads);
         Host.Step();
-        Assert.Equal(1, reads);
+        Assert.Equal(1, screen.Reads);
         Assert.False(File.Exists(Util.captureScreenPath));
         Host.Step();
         byte[] png = File.ReadAllBytes(Util.captureScreenPath);
         var texture = new Texture("check.png", png);
         Assert.Equal((4, 2), (texture.Width, texture.Height));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void CaptureWithoutADrawingDeviceIsABlackPictureOfTheScreen()
+    {
+        Host.SetScreenSize(3, 2);
+        new SceneObject("Capture").AddComponent<CaptureScreenUtil>();
+        Util.CaptureScreenShot();
+        Host.Step(2);
+        var texture = new Texture("check.png", File.ReadAllBytes(Util.captureScreenPath));
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+    }
+
+    /// <summary>A drawing device whose frame is 4×2 with a red top-left pixel and a see-through alpha.</summary>
+    private sealed class FakeScreen : Engine.UI.IScreenReader
+    {
+        public int Reads;
+
+        public Texture ReadScreen()
+        {
+            Reads++;
+            var rgba = new byte[4 * 2 * 4];
+            rgba[0] = 200;
+            return Texture.FromPixels(4, 2, rgba);
+        }
     }
 }

@@ -119,7 +119,8 @@ public sealed class ResourceManagerTests : FrameworkFixture
         Assert.Equal(new System.Numerics.Vector3(3, 4, 0), t.LocalPosition);
         Assert.Equal("Panel", ResourceManager.LoadPrefab("hall_ui", "Panel")!.SceneObject.Name);
 
-        // Built-in names resolve too; a name no layer carries (a number, another case) keeps the template's layer.
+        // Names from the project's table resolve too; a name no layer carries (a number, another case) keeps the template's layer.
+        ProjectSettings.Apply("""{"layers": {"3": "Interface"}}""");
         Assert.Equal(3, ResourceManager.LoadPrefab("hall_ui", "Panel", null, null, "Interface")!.SceneObject.Layer);
         foreach (string unknown in new[] { "9", "cards", "" })
             Assert.Equal(0, ResourceManager.LoadPrefab("hall_ui", "Panel", null, null, unknown)!.SceneObject.Layer);

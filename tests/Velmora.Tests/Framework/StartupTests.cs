@@ -264,14 +264,94 @@ public sealed class ResourcePreparationTests : StartupFixture
     }
 
     [Fact]
-    public void AFailedCopyLeavesNoStampSoTheNextStartCopiesAgain()
+    public void APackageFileThatIsNotShippedIsPassedOverAndTheStampIsStillWritten()
     {
+        // An extend bundle meant to be downloaded later: the next start must not copy the package
+        // again over the data folder's newer bundles and list.
         File.Delete(Package + "/hall_bonus.u3d");
         StartHost();
         StepUntilScriptsStart();
         Assert.Contains("[Warn]Init file not found: " + Util.wwwPath + "hall_bonus.u3d", Lines());
+        Assert.Equal(ResBuildTime.BuildTime, File.ReadAllText(StampPath));
+        Assert.Single(ScriptStarts);
+
+        File.WriteAllText(Data + "hall_core.u3d", "downloaded update");
+        StartAgain();
+        StepUntilScriptsStart();
+        Assert.Equal("downloaded update", File.ReadAllText(Data + "hall_core.u3d"));
+    }
+
+    [Fact]
+    public void ANewPackageStampCopiesThePackageAgainAndStoresTheNewStamp()
+    {
+        WritePackage(ResBuildTime.FileName, "a1b2\n");
+        StartHost();
+        StepUntilScriptsStart();
+        Assert.Equal("a1b2", File.ReadAllText(StampPath));
+
+        File.WriteAllText(Data + "hall_core.u3d", "kept while the package is the same");
+        StartAgain();
+        StepUntilScriptsStart();
+        Assert.Equal("kept while the package is the same", File.ReadAllText(Data + "hall_core.u3d"));
+
+        WritePackage(ResBuildTime.FileName, "c3d4");
+        WritePackage("hall_core.u3d", "edited content");
+        StartAgain();
+        StepUntilScriptsStart();
+        Assert.Equal("edited content", File.ReadAllText(Data + "hall_core.u3d"));
+        Assert.Equal("c3d4", File.ReadAllText(StampPath));
+    }
+
+    [Fact]
+    public void CopiedFilesGoThroughATemporaryNameAndAFileThatCannotBeWrittenKeepsTheStampAway()
+    {
+        // A folder squatting on a bundle's name makes its rename fail, as a full disk or a kill would stop a write.
+        Directory.CreateDirectory(Data + "hall_lua.u3d/x");
+        Directory.CreateDirectory(Data + "Hall");
+        File.WriteAllText(Data + "Hall/old.u3d" + GameManager.PartialSuffix, "left by a killed copy");
+        StartHost();
+        StepUntilScriptsStart();
+        Assert.Contains(Lines(), l => l.StartsWith("[Error]Init file not written: " + Data + "hall_lua.u3d: ", StringComparison.Ordinal));
+        Assert.Equal("bundle hall_core.u3d", File.ReadAllText(Data + "hall_core.u3d"));
+        Assert.Empty(Directory.GetFiles(Data, "*" + GameManager.PartialSuffix, SearchOption.AllDirectories));
         Assert.False(File.Exists(StampPath));
         Assert.Single(ScriptStarts);
+    }
+
+    [Fact]
+    public void ASecondInstanceLeavesTheDataFolderAloneWhileTheFirstHoldsIt()
+    {
+        Directory.CreateDirectory(Data);
+        using (new FileStream(Data + GameManager.LockFileName, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            StartHost();
+            Host.Step(10);
+            Assert.Empty(ScriptStarts);
+            Assert.False(File.Exists(Data + "AssetsList.ini"));
+            Assert.Contains("[Error]The data folder " + Data + " is in use by another instance of the app", Lines());
+            Assert.NotNull(HallStartup.Failure);
+        }
+    }
+
+    [Fact]
+    public void ANameOfMegabytesIsShortenedInTheLog()
+    {
+        string huge = new string('n', 3_000_000) + ".u3d";
+        WritePackage("AssetsList.ini", huge + "=base\n");
+        StartHost();
+        StepUntilScriptsStart();
+        Assert.All(Lines(), l => Assert.True(l.Length < 1000, "a log line of " + l.Length + " characters"));
+        Assert.Contains(Lines(), l => l.StartsWith("[Warn]Init file not found: ", StringComparison.Ordinal) && l.EndsWith("(3000004 characters)", StringComparison.Ordinal));
+    }
+
+    /// <summary>Forgets this process's start-up and starts again, as a new launch over the same data folder would.</summary>
+    private void StartAgain()
+    {
+        Host.Step(2);
+        GameManager.ResetForTests();
+        GameManager.StartScripts = () => ScriptStarts.Add(Time.FrameCount);
+        ScriptStarts.Clear();
+        GameManager.Start();
     }
 
     [Fact]
@@ -304,7 +384,7 @@ public sealed class ResourcePreparationTests : StartupFixture
         Assert.Contains("[Error]Init file name refused: ../escape.u3d", Lines());
         Assert.False(File.Exists(Persistent + "/escape.u3d"));
         Assert.Equal(["hall_core.u3d"], Store.Added.Select(a => a.Name));
-        Assert.False(File.Exists(StampPath));
+        Assert.True(File.Exists(StampPath)); // a refused name is passed over like a missing one
     }
 
     [Fact]

@@ -229,6 +229,48 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_OnOpen_still_gets_keep_alive_and_the_first_receive()
+    {
+        using var log = new CaptureLog();
+        _events.OnOpenHook = _ => throw new InvalidOperationException("handler bug");
+        var client = NewClient(auto: false, keepAlive: 20, deadLine: 1);
+        client.Start();
+        var peer = _server.NextPeer();
+        Assert.Equal("open", _events.Next());
+        peer.Push([7, 7]);
+        Assert.Equal("push 2", _events.Next());
+
+        peer.GoSilent();
+        Assert.Equal(1, peer.Next(3).Body[0]);
+        Assert.Equal("close ClosedByRemotePeer", _events.Next()); // the silent peer was found out
+        Assert.True(log.Has("handler bug"));
+    }
+
+    [Fact]
+    public void A_Reconnect_from_OnClose_replaces_the_automatic_one()
+    {
+        var client = NewClient(delay: 150);
+        _events.OnCloseHook = (_, reason) =>
+        {
+            if (reason == SessionCloseReason.ClosedByRemotePeer) client.Reconnect();
+        };
+        client.Start();
+        var first = _server.NextPeer();
+        Assert.Equal("open", _events.Next());
+
+        first.DropGracefully();
+        Assert.Equal("close ClosedByRemotePeer", _events.Next());
+        _server.NextPeer();
+        Assert.Equal("open", _events.Next());
+        var second = client.Session;
+        // The automatic reconnect would have come 150 ms after the close and replaced this session.
+        Assert.False(_events.Events.TryTake(out var late, TimeSpan.FromMilliseconds(600)), "unexpected event " + late);
+        Assert.Same(second, client.Session);
+        Assert.False(second!.IsClosed);
+        AssertNoMoreConnections(2);
+    }
+
+    [Fact]
     public void Keep_alive_stays_quiet_while_pongs_come_back()
     {
         var client = NewClient(keepAlive: 15, deadLine: 10); // room for pongs delayed on a busy machine

@@ -125,13 +125,24 @@ public sealed class RecordingDispatcher : IDispatcher
         else respond(Answer?.Invoke(data) ?? new Result(0, data));
     }
 
+    /// <summary>Runs after the close is recorded (a script reconnecting from its close handler).</summary>
+    public Action<Session, SessionCloseReason>? OnCloseHook { get; set; }
+
+    /// <summary>Runs after the open is recorded; may throw as a faulty handler would.</summary>
+    public Action<Session>? OnOpenHook { get; set; }
+
     public void OnClose(Session session, SessionCloseReason reason)
     {
         Interlocked.Increment(ref Closes);
         Events.Add("close " + reason);
+        OnCloseHook?.Invoke(session, reason);
     }
 
-    public void OnOpen(Session session) => Events.Add("open");
+    public void OnOpen(Session session)
+    {
+        Events.Add("open");
+        OnOpenHook?.Invoke(session);
+    }
 
     public void OnError(string message) => Events.Add("error " + message);
 

@@ -134,6 +134,8 @@ public sealed class SessionTests
         var response = rig.Peer.Next(2);
         Assert.Equal((4242, 3), (response.Serial16, response.Err));
         Assert.Equal([7, 9], response.ResponseData);
+        // The after-send callback runs once the send completes, which may be after the peer read it.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref afterSend) is not null, 5000));
         Assert.Equal("sent", afterSend);
     }
 

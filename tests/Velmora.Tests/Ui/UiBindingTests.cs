@@ -8,13 +8,9 @@ namespace Velmora.Tests.Ui;
 
 /// <summary>The UI classes as scripts see them: member tables, and script functions called by listeners with the event record.</summary>
 [Collection(FrameworkCollection.Name)]
-public sealed class UiBindingTests : FrameworkFixture
+public sealed class UiBindingTests : ScriptHostFixture
 {
-    private readonly LuaManager _host;
-
-    public UiBindingTests() => _host = FrameworkBindingTests.StartLuaHost();
-
-    private LuaState Lua => _host.lua!;
+    public UiBindingTests() => Lua.DoString(FrameworkBindingTests.MembersChunk);
 
     private object? Call(string function, params object?[] args) => ((LuaFunction)Lua.DoString("return " + function)[0]!).Invoke(args) is { Length: > 0 } r ? r[0] : null;
 

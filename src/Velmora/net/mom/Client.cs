@@ -43,6 +43,9 @@ public class Client
     // Bumped by every Stop (so by every Start too); work carrying an older value is stale.
     private int _generation;
     private int _reconnectGeneration;
+    // The generation that made the current session: its close schedules a reconnect only while
+    // no newer attempt (a Reconnect from the user's OnClose, say) has started.
+    private int _sessionGeneration;
 
     public Client(Config config) : this(config, Loop.Ins) { }
 
@@ -228,6 +231,7 @@ public class Client
                 {
                     session = new Session(socket, 0, _dispatcher, _loop);
                     Session = session;
+                    _sessionGeneration = generation;
                 }
             }
             else
@@ -245,7 +249,16 @@ public class Client
             return;
         }
         if (session == null) return;
-        session.Start();
+        try
+        {
+            session.Start();
+        }
+        catch (Exception e)
+        {
+            // The user's OnOpen threw: the session is open and receiving all the same, and the
+            // keep-alive below must still watch it.
+            Logger.Ins.Exception("OnOpen", e);
+        }
         bool stale;
         lock (_sync) stale = generation != _generation;
         if (stale)
@@ -276,7 +289,8 @@ public class Client
     {
         if (generation != Volatile.Read(ref _generation)) return;
         _dispatcher.OnError(text);
-        if (AutoReconnectEnabled) ScheduleReconnect(generation);
+        // A Reconnect or Stop from the user's OnError has replaced this attempt.
+        if (AutoReconnectEnabled && generation == Volatile.Read(ref _generation)) ScheduleReconnect(generation);
     }
 
     // Loop thread. At most one reconnect waits per client; a new one restarts the delay.
@@ -291,14 +305,16 @@ public class Client
     // Loop thread, after the user dispatcher's OnClose.
     private void OnSessionClosed(ushort id, SessionCloseReason reason)
     {
-        bool reconnect;
+        bool reconnect, current;
         int generation;
         lock (_sync)
         {
-            reconnect = !_stopped && AutoReconnectEnabled && reason != SessionCloseReason.Stop;
             generation = _generation;
+            // A manual Reconnect (from the user's OnClose, say) already made the next attempt.
+            current = generation == _sessionGeneration;
+            reconnect = current && !_stopped && AutoReconnectEnabled && reason != SessionCloseReason.Stop;
         }
         if (reconnect) ScheduleReconnect(generation);
-        _scheduler.Stop(_keepAlive);
+        if (current || Session == null) _scheduler.Stop(_keepAlive);
     }
 }

@@ -3,15 +3,12 @@ namespace Velmora.Platform;
 /// <summary>
 /// The desktop stand-in of the app's Android activity: it records every call made to it, logs
 /// one line per call, and answers as a phone without the service would. The clipboard call does
-/// the real thing through <see cref="Clipboard"/>.
+/// the real thing: the text goes to the engine's clipboard (the window's system clipboard).
 /// </summary>
 public sealed class DesktopActivity
 {
     private readonly List<(string Method, object?[] Args)> _calls = new();
     private readonly Lock _lock = new();
-
-    /// <summary>Where "copyTextToClipboard" puts its text; the App plugs in the window's clipboard.</summary>
-    public static Action<string> Clipboard { get; set; } = static _ => { };
 
     public IReadOnlyList<(string Method, object?[] Args)> Calls
     {
@@ -23,7 +20,7 @@ public sealed class DesktopActivity
     {
         lock (_lock) _calls.Add((method, args));
         Engine.Log.Info("Android activity call " + method + " (desktop: no such service)");
-        if (method == "copyTextToClipboard" && args.Length == 1 && args[0] is string text) Clipboard(text);
+        if (method == "copyTextToClipboard" && args.Length == 1 && args[0] is string text) Engine.Clipboard.Text = text;
     }
 
     /// <summary>A system service of the activity; a desktop has none.</summary>

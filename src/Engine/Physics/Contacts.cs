@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Whether two collider shapes touch, with an approximate touching point and the normal from b towards a.</summary>
+internal static class Contacts
+{
+    public static bool Touch(Collider a, Collider b, out Vector3 point, out Vector3 normal)
+    {
+        if (a.Shape > b.Shape)
+        {
+            bool hit = Touch(b, a, out point, out normal);
+            normal = -normal;
+            return hit;
+        }
+        point = normal = Vector3.Zero;
+        switch (a.Shape, b.Shape)
+        {
+            case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Sphere or ShapeKind.Capsule):
+            {
+                Geometry.ClosestSegmentSegment(a._a, a._b, b._a, b._b, out var pa, out var pb);
+                return Close(pa, pb, a._radius + b._radius, out point, out normal, a._radius, b._radius);
+            }
+            case (ShapeKind.Sphere, ShapeKind.Box):
+            {
+                var pb = Geometry.ClosestOnBox(a._a, b._box);
+                return Close(a._a, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: a._a - b._box.Center);
+            }
+            case (ShapeKind.Capsule, ShapeKind.Box):
+            {
+                var set = new Geometry.BoxSet(b._box);
+                Geometry.ClosestSegmentConvex(a._a, a._b, set, b._box.Center, out var pa, out var pb);
+                return Close(pa, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: pa - b._box.Center);
+            }
+            case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Mesh):
+                return SegmentMesh(a, (MeshCollider)b, out point, out normal);
+            case (ShapeKind.Box, ShapeKind.Box):
+                // Two unturned boxes are their bounds, which the broadphase already found overlapping.
+                if (!(a._box.IsAxisAligned && b._box.IsAxisAligned) && !Geometry.BoxesOverlap(a._box, b._box)) return false;
+                point = OverlapCentre(a._aabb, b._aabb);
+                normal = Direction(a._box.Center - b._box.Center);
+                return true;
+            case (ShapeKind.Box, ShapeKind.Mesh):
+            {
+                var mesh = (MeshCollider)b;
+                for (int i = 0; i < mesh.TriangleIndexCount; i += 3)
+                {
+                    mesh.Triangle(i, out var t0, out var t1, out var t2);
+                    if (!Geometry.BoxTriangleOverlap(a._box, t0, t1, t2)) continue;
+                    point = Geometry.ClosestOnTriangle(a._box.Center, t0, t1, t2);
+                    normal = Direction(Vector3.Cross(t1 - t0, t2 - t0));
+                    if (Vector3.Dot(normal, a._box.Center - point) < 0) normal = -normal;
+                    return true;
+                }
+                return false;
+            }
+            default:
+                return false; // mesh against mesh: static surfaces never touch
+        }
+    }
+
+    private static bool SegmentMesh(Collider a, MeshCollider mesh, out Vector3 point, out Vector3 normal)
+    {
+        point = normal = Vector3.Zero;
+        float r = a._radius;
+        Vector3 lo = Vector3.Min(a._a, a._b) - new Vector3(r), hi = Vector3.Max(a._a, a._b) + new Vector3(r);
+        for (int i = 0; i < mesh.TriangleIndexCount; i += 3)
+        {
+            mesh.Triangle(i, out var t0, out var t1, out var t2);
+            Vector3 tMin = Vector3.Min(t0, Vector3.Min(t1, t2)), tMax = Vector3.Max(t0, Vector3.Max(t1, t2));
+            if (tMin.X > hi.X || tMax.X < lo.X || tMin.Y > hi.Y || tMax.Y < lo.Y || tMin.Z > hi.Z || tMax.Z < lo.Z) continue;
+            Vector3 pa, pb;
+            if (a.Shape == ShapeKind.Sphere)
+            {
+                pa = a._a;
+                pb = Geometry.ClosestOnTriangle(pa, t0, t1, t2);
+            }
+            else
+            {
+                Geometry.ClosestSegmentConvex(a._a, a._b, new Geometry.TriangleSet(t0, t1, t2), (t0 + t1 + t2) / 3f, out pa, out pb);
+            }
+            if (Close(pa, pb, r, out point, out normal, r, 0f, fallbackNormal: Vector3.Cross(t1 - t0, t2 - t0))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Two cores closer than the sum of their radii touch; the point lies between their surfaces.</summary>
+    private static bool Close(Vector3 pa, Vector3 pb, float reach, out Vector3 point, out Vector3 normal, float ra, float rb, Vector3 fallbackNormal = default)
+    {
+        Vector3 d = pa - pb;
+        float dist2 = d.LengthSquared();
+        point = normal = Vector3.Zero;
+        if (dist2 > reach * reach) return false;
+        float dist = MathF.Sqrt(dist2);
+        normal = dist > 1e-6f ? d / dist : Direction(fallbackNormal);
+        point = (pa - normal * ra + pb + normal * rb) * 0.5f;
+        return true;
+    }
+
+    private static Vector3 OverlapCentre(Bounds a, Bounds b) => (Vector3.Max(a.Min, b.Min) + Vector3.Min(a.Max, b.Max)) * 0.5f;
+
+    private static Vector3 Direction(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
+}

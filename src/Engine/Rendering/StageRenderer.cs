@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>What one camera's pass needs to set up its target: where, what to clear, how to project.</summary>
+public readonly record struct CameraPass(
+    Camera Camera,
+    RenderTexture? Target,
+    Rect PixelRect,
+    CameraClear Clear,
+    Color Background,
+    bool Orthographic,
+    float FieldOfView,
+    float HalfHeight,
+    float Aspect,
+    float Near,
+    float Far,
+    Vector3 Position,
+    Vector3 Forward,
+    Vector3 Up);
+
+/// <summary>
+/// What the 3D stage needs from a drawing device. World space is the engine's (X right, Y up,
+/// Z forward); pixel rectangles are from the lower-left of the target.
+/// </summary>
+public interface IStageDrawDevice
+{
+    void BeginCamera(in CameraPass pass);
+
+    /// <summary>Draws <paramref name="mesh"/> placed by <paramref name="world"/> with <paramref name="material"/> (null: plain white, lit).</summary>
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Material? material);
+
+    void DrawLines(IReadOnlyList<DebugLine> lines);
+
+    void EndCamera(in CameraPass pass);
+}
+
+/// <summary>
+/// The 3D pass: every enabled camera by depth, each drawing the renderers of its culling mask in
+/// sorting order, then (with <see cref="DebugDraw.ShowOverlay"/>) the debug lines through the main
+/// camera. The UI canvases draw after it, on top.
+/// </summary>
+public static class StageRenderer
+{
+    private static readonly List<Camera> s_cameras = new();
+    private static readonly List<Renderer> s_renderers = new();
+
+    /// <summary>Renderers drawn by the last <see cref="Draw"/>, over all cameras (for tests).</summary>
+    public static int LastDrawCount { get; private set; }
+
+    public static void Draw(IStageDrawDevice device)
+    {
+        int count = 0;
+        Camera.GetDrawOrder(s_cameras);
+        var main = Camera.Main;
+        try
+        {
+            foreach (var camera in s_cameras)
+            {
+                var pass = PassOf(camera);
+                if (pass.PixelRect.Width <= 0 || pass.PixelRect.Height <= 0) continue;
+                device.BeginCamera(pass);
+                try
+                {
+                    Renderer.GetDrawList(camera, s_renderers);
+                    foreach (var r in s_renderers)
+                    {
+                        if (r is not MeshRenderer { Mesh: { } mesh } mr || !mesh.IsAlive()) continue;
+                        try
+                        {
+                            device.DrawMesh(mesh, mr.Transform.LocalToWorld, mr.HasMaterialInstance ? mr.Material : mr.SharedMaterial);
+                            count++;
+                        }
+                        catch (Exception ex)
+                        {
+                            Log.Exception(ex);
+                        }
+                    }
+                    if (DebugDraw.ShowOverlay && camera == main && DebugDraw.Lines.Count > 0) device.DrawLines(DebugDraw.Lines);
+                }
+                finally
+                {
+                    device.EndCamera(pass);
+                    if (pass.Target is { } t) t.DrawnFrames++;
+                }
+            }
+        }
+        finally
+        {
+            s_renderers.Clear();
+            s_cameras.Clear();
+            LastDrawCount = count;
+        }
+    }
+
+    public static CameraPass PassOf(Camera camera)
+    {
+        var t = camera.Transform;
+        bool ortho = camera.Orthographic || camera.PixelSpace;
+        var rect = camera.PixelRect;
+        float half = camera.PixelSpace ? rect.Height * 0.5f : camera.OrthographicSize;
+        return new CameraPass(camera, camera.TargetTexture.IsAlive() ? camera.TargetTexture : null, rect, camera.ClearMode, camera.BackgroundColor,
+            ortho, camera.FieldOfView, half, camera.Aspect, camera.NearClip, camera.FarClip, t.Position, t.Forward, t.Up);
+    }
+
+    /// <summary>Adds the 3D pass to the frame loop's draw passes (add it before the UI's).</summary>
+    public static Action Install(IStageDrawDevice device)
+    {
+        Action pass = () => Draw(device);
+        EngineLoop.AddDrawPass(pass);
+        return pass;
+    }
+}

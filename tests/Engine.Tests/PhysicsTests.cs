@@ -1,0 +1,410 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public sealed class PhysicsQueryTests : HostTest
+{
+    private static T Place<T>(string name, Vector3 position, Action<T>? setUp = null, int layer = 0) where T : Collider, new()
+    {
+        var o = new SceneObject(name, staged: true) { Layer = layer };
+        o.Transform.Position = position;
+        var c = o.AddComponent<T>();
+        setUp?.Invoke(c);
+        o.Unstage();
+        return c;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, Vector3> Rays => new()
+    {
+        // shape, ray origin, ray direction, expected distance, expected normal
+        { "sphere", new Vector3(0, 0, -10), Vector3.UnitZ, 9f, -Vector3.UnitZ },
+        { "box", new Vector3(0, 10, 0), -Vector3.UnitY, 9f, Vector3.UnitY },
+        { "turned box", new Vector3(-10, 0, 0), Vector3.UnitX, 10f - MathF.Sqrt(2f), Vector3.Normalize(new Vector3(-1, 0, -1)) },
+        { "capsule side", new Vector3(-10, 0.5f, 0), Vector3.UnitX, 9.5f, -Vector3.UnitX },
+        { "capsule cap", new Vector3(0, 10, 0), -Vector3.UnitY, 8.5f, Vector3.UnitY },
+        { "mesh", new Vector3(0.2f, 5, 0.3f), -Vector3.UnitY, 5f, Vector3.UnitY },
+        { "mesh from below", new Vector3(0.2f, -5, 0.3f), Vector3.UnitY, 5f, -Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Rays_hit_each_shape_at_its_surface(string shape, Vector3 origin, Vector3 direction, float distance, Vector3 normal)
+    {
+        Collider c = shape switch
+        {
+            "sphere" => Place<SphereCollider>("s", Vector3.Zero, s => s.Radius = 1f),
+            "box" => Place<BoxCollider>("b", Vector3.Zero, b => b.Size = new Vector3(2)),
+            "turned box" => Place<BoxCollider>("b", Vector3.Zero, b => { b.Size = new Vector3(2); b.Transform.EulerAngles = new Vector3(0, 45, 0); }),
+            "capsule side" or "capsule cap" => Place<CapsuleCollider>("c", Vector3.Zero, c => { c.Radius = 0.5f; c.Height = 3f; }),
+            _ => Place<MeshCollider>("m", Vector3.Zero, m => m.Mesh = Quad()),
+        };
+        Assert.True(Physics.Raycast(new Ray(origin, direction), out var hit));
+        Assert.Same(c, hit.Collider);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(normal, hit.Normal) < 1e-3f, $"normal {hit.Normal}");
+        Assert.True(Vector3.Distance(origin + direction * distance, hit.Point) < 1e-3f);
+    }
+
+    /// <summary>A 2 × 2 square in the XZ plane at y = 0.</summary>
+    internal static Mesh Quad() => new("quad", [new(-1, 0, -1), new(1, 0, -1), new(-1, 0, 1), new(1, 0, 1)], [0, 2, 1, 1, 2, 3]);
+
+    [Fact]
+    public void Rays_respect_distance_mask_triggers_and_start_inside()
+    {
+        var near = Place<SphereCollider>("near", new Vector3(0, 0, 5), layer: 3);
+        var far = Place<SphereCollider>("far", new Vector3(0, 0, 10), s => s.IsTrigger = true);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Same(near, hit.Collider);
+        Assert.False(Physics.Raycast(ray, out _, maxDistance: 4f));
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: ~(1 << 3)));
+        Assert.Same(far, hit.Collider);
+        Assert.False(Physics.Raycast(ray, out _, layerMask: ~(1 << 3), includeTriggers: false));
+        // Starting inside a collider does not hit it; the ray goes on to the next one.
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 0, 5), Vector3.UnitZ), out hit));
+        Assert.Same(far, hit.Collider);
+        Assert.False(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero), out _));
+
+        // A hit reports the collider's body object when there is one.
+        Assert.Same(far.SceneObject, hit.SceneObject);
+        var part = Place<SphereCollider>("part", new Vector3(0, 0, 2), s => s.Radius = 0.2f, layer: 4);
+        var body = new SceneObject("body").AddComponent<KinematicBody>();
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 4));
+        Assert.Equal((part.SceneObject, null), (hit.SceneObject, hit.Body));
+        part.Transform.SetParent(body.Transform);
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 4));
+        Assert.Equal((part, body.SceneObject, body), (hit.Collider, hit.SceneObject, hit.Body));
+
+        // A moved object is seen where it is now, without a physics step in between.
+        near.Transform.Position = new Vector3(0, 0, 20);
+        Assert.True(Physics.Raycast(ray, out hit, layerMask: 1 << 3));
+        Assert.Equal(19.5f, hit.Distance, 4);
+        near.Enabled = false;
+        Assert.False(Physics.Raycast(ray, out _, layerMask: 1 << 3));
+    }
+
+    [Fact]
+    public void Equal_distances_go_to_the_collider_enabled_first_in_rays_and_sweeps()
+    {
+        var first = Place<SphereCollider>("first", new Vector3(0, 0, 5));
+        var second = Place<SphereCollider>("second", new Vector3(0, 0, 5));
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Same(first, hit.Collider);
+        Assert.Equal(["first", "second"], Physics.SphereCastAll(ray, 0.25f).Select(h => h.Collider.Name));
+
+        first.Enabled = false;
+        first.Enabled = true; // enabled again: now the later one
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Same(second, hit.Collider);
+        Assert.Equal(["second", "first"], Physics.SphereCastAll(ray, 0.25f).Select(h => h.Collider.Name));
+    }
+
+    [Fact]
+    public void A_sphere_sweep_lists_every_hit_nearest_first()
+    {
+        Place<SphereCollider>("overlapping", new Vector3(0.5f, 0, 0));
+        Place<BoxCollider>("box", new Vector3(0, 0, 10));
+        Place<SphereCollider>("beside", new Vector3(1.2f, 0, 5)); // missed by a ray, met by the sweep's radius
+        Place<SphereCollider>("corner", new Vector3(1f, 1f, 15), s => s.Radius = 0.5f);
+        Place<SphereCollider>("too wide", new Vector3(3f, 0, 7));
+        Place<SphereCollider>("too far", new Vector3(0, 0, 40));
+        Place<BoxCollider>("behind", new Vector3(0, 0, -5));
+
+        var hits = Physics.SphereCastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 1f, maxDistance: 30f);
+        Assert.Equal(["overlapping", "beside", "box", "corner"], hits.Select(h => h.Collider.Name));
+        Assert.Equal(0f, hits[0].Distance);
+        Assert.Equal(5f - MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f), hits[1].Distance, 3);
+        Assert.Equal(8.5f, hits[2].Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 9.5f), hits[2].Point);
+        Assert.Equal(-Vector3.UnitZ, hits[2].Normal);
+        Assert.Equal(14.5f, hits[3].Distance, 3);
+
+        var list = new List<RaycastHit>();
+        Assert.Equal(4, Physics.SphereCast(new Ray(Vector3.Zero, Vector3.UnitZ), 1f, list, 30f));
+        Assert.Equal(2, Physics.SphereCast(new Ray(Vector3.Zero, Vector3.UnitZ), 1f, list, 6f));
+    }
+
+    [Fact]
+    public void A_sweep_past_a_box_corner_follows_the_rounded_edge()
+    {
+        // Its nearest edge passes 0.8·√2 ≈ 1.13 from the path: outside the sweep, though inside the grown box.
+        Place<BoxCollider>("missed", new Vector3(1.3f, 1.3f, 10));
+        Assert.Empty(Physics.SphereCastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 1f));
+        // Edge 0.7·√2 ≈ 0.99 from the path: the sphere first touches the front corner (0.7, 0.7, 19.5).
+        Place<BoxCollider>("grazed", new Vector3(1.2f, 1.2f, 20));
+        var hit = Assert.Single(Physics.SphereCastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 1f));
+        Assert.Equal(19.5f - MathF.Sqrt(1f - 0.98f), hit.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(0.7f, 0.7f, 19.5f), hit.Point) < 1e-3f);
+    }
+
+    public static TheoryData<string, Vector3, bool> Overlaps => new()
+    {
+        // a unit box at the origin, turned 45° about Y, against another collider at a position
+        { "box", new Vector3(1.15f, 0, 0), true },    // the turned corner (x = 0.707) pokes into the other's face
+        { "box", new Vector3(0.9f, 0, 0.9f), false }, // bounds overlap, but face to face along the diagonal there is a gap
+        { "sphere", new Vector3(1.1f, 0, 0), true },
+        { "sphere", new Vector3(1.3f, 0, 0), false },
+        { "capsule", new Vector3(0, 1.9f, 0), true },  // the capsule's lower cap (down to y = 0.4) dips into the box's top
+        { "capsule", new Vector3(0, 2.1f, 0), false },
+        { "mesh", new Vector3(0, 0.4f, 0), true },
+        { "mesh", new Vector3(0, 0.8f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void Shapes_touch_by_their_true_outline(string other, Vector3 at, bool touching)
+    {
+        Time.FixedStep = 1f / 60f;
+        var box = Place<BoxCollider>("box", Vector3.Zero, b =>
+        {
+            b.Transform.EulerAngles = new Vector3(0, 45, 0);
+            b.IsTrigger = true;
+        });
+        box.SceneObject.AddComponent<KinematicBody>();
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        switch (other)
+        {
+            case "box": Place<BoxCollider>("other", at); break;
+            case "sphere": Place<SphereCollider>("other", at, s => s.Radius = 0.4f); break;
+            case "capsule": Place<CapsuleCollider>("other", at, c => { c.Radius = 0.3f; c.Height = 3f; }); break;
+            default: Place<MeshCollider>("other", at, m => m.Mesh = Quad()); break;
+        }
+        Host.Step();
+        Assert.Equal(touching ? ["trigger enter other"] : [], log.Calls);
+    }
+}
+
+/// <summary>Writes every contact call it gets, as "kind call other".</summary>
+internal sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler
+{
+    public readonly List<string> Calls = new();
+    public Action<Collider>? OnEnter;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        Calls.Add("trigger enter " + other.Name);
+        OnEnter?.Invoke(other);
+    }
+
+    public void OnTriggerStay(Collider other) => Calls.Add("trigger stay " + other.Name);
+
+    public void OnTriggerExit(Collider other) => Calls.Add("trigger exit " + other.Name);
+
+    public void OnCollisionEnter(Collision c)
+    {
+        Calls.Add("collision enter " + c.Collider.Name);
+        OnEnter?.Invoke(c.Collider);
+    }
+
+    public void OnCollisionStay(Collision c) => Calls.Add("collision stay " + c.Collider.Name);
+
+    public void OnCollisionExit(Collision c) => Calls.Add("collision exit " + c.Collider.Name);
+}
+
+public sealed class PhysicsContactTests : HostTest
+{
+    private readonly SphereCollider _bullet;
+    private readonly ContactLog _bulletLog;
+    private readonly BoxCollider _fish;
+    private readonly ContactLog _fishLog;
+
+    public PhysicsContactTests()
+    {
+        Time.FixedStep = 1f / 60f; // one physics step per frame
+        var bullet = new SceneObject("bullet");
+        bullet.Transform.Position = new Vector3(-10, 0, 0);
+        _bullet = bullet.AddComponent<SphereCollider>();
+        _bullet.IsTrigger = true;
+        bullet.AddComponent<KinematicBody>();
+        _bulletLog = bullet.AddComponent<ContactLog>();
+        var fish = new SceneObject("fish");
+        _fish = fish.AddComponent<BoxCollider>();
+        _fishLog = fish.AddComponent<ContactLog>();
+    }
+
+    private void MoveBulletTo(float x)
+    {
+        _bullet.Transform.Position = new Vector3(x, 0, 0);
+        Host.Step();
+    }
+
+    [Fact]
+    public void A_contact_enters_stays_every_step_and_exits_on_both_sides()
+    {
+        MoveBulletTo(-3);
+        MoveBulletTo(-0.5f);
+        MoveBulletTo(0);
+        MoveBulletTo(0.5f);
+        MoveBulletTo(3);
+        MoveBulletTo(4);
+        Assert.Equal(["trigger enter fish", "trigger stay fish", "trigger stay fish", "trigger exit fish"], _bulletLog.Calls);
+        Assert.Equal(["trigger enter bullet", "trigger stay bullet", "trigger stay bullet", "trigger exit bullet"], _fishLog.Calls);
+        Assert.Equal(0, Physics.World.ContactCount);
+    }
+
+    [Fact]
+    public void Two_solid_colliders_report_collisions_with_where_they_touch()
+    {
+        _bullet.IsTrigger = false;
+        MoveBulletTo(0.9f);
+        MoveBulletTo(0.8f);
+        MoveBulletTo(3);
+        Assert.Equal(["collision enter fish", "collision stay fish", "collision exit fish"], _bulletLog.Calls);
+        Assert.Equal(["collision enter bullet", "collision stay bullet", "collision exit bullet"], _fishLog.Calls);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("disable collider")]
+    [InlineData("deactivate the other side")]
+    public void A_contact_ends_silently_when_a_side_is_switched_off(string how)
+    {
+        MoveBulletTo(0);
+        MoveBulletTo(0.1f);
+        switch (how)
+        {
+            case "deactivate": _bullet.SceneObject.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(_bullet.SceneObject); break;
+            case "disable collider": _bullet.Enabled = false; break;
+            default: _fish.SceneObject.SetActive(false); break;
+        }
+        Host.Step(3);
+        // A destroyed object is still there until the end of its frame, so that frame's step still sees it.
+        string[] bulletCalls = how == "destroy" ? ["trigger enter fish", "trigger stay fish", "trigger stay fish"] : ["trigger enter fish", "trigger stay fish"];
+        string[] fishCalls = how == "destroy" ? ["trigger enter bullet", "trigger stay bullet", "trigger stay bullet"] : ["trigger enter bullet", "trigger stay bullet"];
+        Assert.Equal(bulletCalls, _bulletLog.Calls);
+        Assert.Equal(fishCalls, _fishLog.Calls);
+        Assert.Equal(0, Physics.World.ContactCount);
+
+        if (how == "destroy") return;
+        // Back on while still overlapping: a new contact begins.
+        _bullet.SceneObject.SetActive(true);
+        _bullet.Enabled = true;
+        _fish.SceneObject.SetActive(true);
+        Host.Step();
+        Assert.Equal("trigger enter fish", _bulletLog.Calls[^1]);
+    }
+
+    [Fact]
+    public void Ignoring_a_layer_pair_ends_contacts_silently_and_restoring_it_starts_them_again()
+    {
+        _bullet.SceneObject.Layer = 12;
+        _fish.SceneObject.Layer = 9;
+        MoveBulletTo(0);
+        Physics.IgnoreLayerCollision(9, 12);
+        Assert.True(Physics.GetIgnoreLayerCollision(12, 9));
+        Host.Step(2);
+        Assert.Equal(["trigger enter fish"], _bulletLog.Calls);
+
+        Physics.IgnoreLayerCollision(12, 9, false);
+        Host.Step();
+        Assert.Equal(["trigger enter fish", "trigger enter fish"], _bulletLog.Calls);
+
+        // Moving an object to an ignored layer ends its contact the same way.
+        Physics.IgnoreLayerCollision(9, 13);
+        _bullet.SceneObject.Layer = 13;
+        Host.Step();
+        Assert.Equal(["trigger enter fish", "trigger enter fish"], _bulletLog.Calls);
+    }
+
+    [Fact]
+    public void A_layer_outside_the_matrix_is_logged_and_changes_nothing()
+    {
+        Physics.IgnoreLayerCollision(-1, 3);
+        Physics.IgnoreLayerCollision(4, 32);
+        Assert.False(Physics.GetIgnoreLayerCollision(-1, 3));
+        Assert.Equal(2, Host.CapturedLog.Texts(LogLevel.Error).Count(t => t.Contains("layers are 0 to 31; nothing changed")));
+        MoveBulletTo(0);
+        Assert.Single(_bulletLog.Calls);
+    }
+
+    [Fact]
+    public void Only_pairs_with_a_body_touch_never_two_colliders_of_one_body_and_a_part_reports_to_its_body_too()
+    {
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>();
+        var wallLog = wall.AddComponent<ContactLog>();
+        var part = new SceneObject("part");
+        part.Transform.SetParent(_bullet.Transform, false);
+        part.AddComponent<SphereCollider>().IsTrigger = true;
+        var partLog = part.AddComponent<ContactLog>();
+        MoveBulletTo(0);
+
+        Assert.Equal(["trigger enter bullet", "trigger enter part"], _fishLog.Calls); // not the wall: neither has a body
+        Assert.Equal(["trigger enter bullet", "trigger enter part"], wallLog.Calls);
+        Assert.Equal(["trigger enter fish", "trigger enter wall"], partLog.Calls);  // not the bullet: the same body
+        // The body's object hears its own contacts and its part's, in pair order.
+        Assert.Equal(["trigger enter fish", "trigger enter wall", "trigger enter fish", "trigger enter wall"], _bulletLog.Calls);
+    }
+
+    [Fact]
+    public void A_call_that_switches_off_the_other_side_ends_the_contact_there_and_a_throwing_call_is_contained()
+    {
+        _bulletLog.OnEnter = other => other.SceneObject.SetActive(false);
+        _fishLog.OnEnter = _ => throw new InvalidOperationException("boom");
+        MoveBulletTo(0);
+        Host.Step(2);
+        Assert.Equal(["trigger enter fish"], _bulletLog.Calls);
+        Assert.Empty(_fishLog.Calls); // deactivated before its turn came
+        Assert.False(_fish.SceneObject.ActiveSelf);
+
+        _bulletLog.OnEnter = null;
+        _fish.SceneObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(["trigger enter bullet"], _fishLog.Calls);
+        Assert.Contains("boom", Host.CapturedLog.Texts(LogLevel.Exception).Single());
+    }
+}
+
+public sealed class Physics2DTests : HostTest
+{
+    [Fact]
+    public void Point_tests_follow_the_turned_and_scaled_shape()
+    {
+        var box = new SceneObject("box", staged: true);
+        box.Transform.Position = new Vector3(10, 0, 0);
+        box.Transform.EulerAngles = new Vector3(0, 0, 45);
+        box.Transform.LocalScale = new Vector3(2, 1, 1);
+        var b = box.AddComponent<BoxCollider2D>();
+        b.Size = new Vector2(2, 2);
+        box.Unstage();
+        var circle = new SceneObject("circle").AddComponent<CircleCollider2D>();
+        circle.Offset = new Vector2(0, 1);
+
+        Assert.True(b.OverlapPoint(new Vector2(10 + 1.3f, 1.3f)));  // along the stretched local X
+        Assert.False(b.OverlapPoint(new Vector2(10 + 0.8f, -0.8f))); // along local Y: only 1 unit
+        Assert.True(circle.OverlapPoint(new Vector2(0, 1.5f)));
+        Assert.False(circle.OverlapPoint(new Vector2(0, -0.1f)));
+        Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(0.1f, 1.1f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.1f, 1.1f), ~1));
+        circle.Enabled = false;
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.1f, 1.1f)));
+    }
+
+    [Fact]
+    public void The_hit_test_finds_colliders_under_a_screen_point_nearest_first()
+    {
+        var camObject = new SceneObject("cam");
+        var cam = camObject.AddComponent<Camera>();
+        cam.PixelSpace = true;
+        camObject.Transform.Position = new Vector3(640, 360, -100);
+        CircleCollider2D At(string name, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(100, 100, z);
+            var c = o.AddComponent<CircleCollider2D>();
+            c.Radius = 20;
+            return c;
+        }
+        At("back", 10);
+        At("front", -10);
+        At("front too", -10);
+        var results = new List<Collider2D>();
+        Assert.Equal(3, Physics2D.HitTester.HitTest(cam, new Vector2(110, 95), Physics.AllLayers, results));
+        Assert.Equal(["front too", "front", "back"], results.Select(c => c.Name));
+        Assert.Equal(0, Physics2D.HitTester.HitTest(cam, new Vector2(130, 130), Physics.AllLayers, results));
+    }
+}

@@ -1,0 +1,29 @@
+# Shared by the process tests: the built app, a scratch folder, checks that fail with a reason.
+# Sourced by each test script; a test passes when its script exits 0.
+set -uo pipefail
+# VELMORA_ROOT runs the tests against another checkout's build (to show a fault on an older one).
+ROOT="${VELMORA_ROOT:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)}"
+APP_DLL="$ROOT/src/App/bin/Release/net10.0/App.dll"
+PACK_DLL="$ROOT/tools/Pack/bin/Release/net10.0/Pack.dll"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+[ -f "$APP_DLL" ] || { echo "the app is not built: $APP_DLL"; exit 1; }
+SCRATCH="$(mktemp -d /tmp/velmora-process.XXXXXX)"
+trap 'rm -rf "$SCRATCH"' EXIT
+
+fail() { echo "FAIL: $*"; exit 1; }
+
+# app SECONDS ARGS...: runs the app with a time bound; its exit code is in $rc, its output in $out.
+app() {
+  local limit=$1; shift
+  out=$(timeout -k 5 "$limit" dotnet "$APP_DLL" "$@" 2>&1); rc=$?
+}
+
+expect_rc() { [ "$rc" -eq "$1" ] || fail "$2: exit code $rc, expected $1; output: ${out:0:2000}"; }
+expect_out() { grep -qF -- "$1" <<<"$out" || fail "$2: output lacks \"$1\"; output: ${out:0:2000}"; }
+refute_out() { ! grep -qF -- "$1" <<<"$out" || fail "$2: output has \"$1\"; output: ${out:0:2000}"; }
+
+# A copy of the built package in the scratch folder, to change without touching the build's.
+copy_package() {
+  [ -f "$ROOT/package/AssetsList.ini" ] || fail "no built package at $ROOT/package"
+  cp -r "$ROOT/package" "$SCRATCH/package"
+}
