@@ -354,16 +354,31 @@ public sealed class UiCoreTests : IDisposable
         Assert.Equal([3, 1], g.Lines.Select(l => l.CharCount));
     }
 
-    [Fact]
-    public void A_camera_canvas_converts_screen_points_to_local_rect_points_and_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_canvas_converts_screen_points_to_local_rect_points_and_back(bool stageCamera)
     {
         var camObject = new SceneObject("cam");
         camObject.Transform.Position = new Vector3(3, 2, -10);
-        var cam = camObject.AddComponent<OrthographicCamera>();
-        cam.OrthographicSize = 3.6f; // 720 pixels over 7.2 units
+        Component camComponent;
+        if (stageCamera)
+        {
+            var stage = camObject.AddComponent<Camera>();
+            stage.Orthographic = true;
+            stage.OrthographicSize = 3.6f;
+            camComponent = stage;
+        }
+        else
+        {
+            var ui = camObject.AddComponent<OrthographicCamera>();
+            ui.OrthographicSize = 3.6f; // 720 pixels over 7.2 units
+            camComponent = ui;
+        }
+        var cam = CanvasCameras.Of(camComponent)!;
         var canvas = NewCanvas();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
+        canvas.WorldCamera = camComponent;
         canvas.PlaneDistance = 5;
         var image = Add<Image>(canvas, "i", new Vector2(100, 100), new Vector2(200, 0));
         _host.Step();

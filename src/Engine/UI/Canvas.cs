@@ -116,7 +116,7 @@ public sealed class Canvas : Component
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
-    /// <summary>Camera mode: the camera that draws the canvas (a component implementing <see cref="ICanvasCamera"/>).</summary>
+    /// <summary>Camera mode: the camera that draws the canvas (a stage <see cref="Engine.Camera"/> or a component implementing <see cref="ICanvasCamera"/>).</summary>
     public Component? WorldCamera { get; set; }
 
     /// <summary>Camera mode: distance of the canvas plane in front of the camera.</summary>
@@ -166,7 +166,7 @@ public sealed class Canvas : Component
         get
         {
             var root = IsRootCanvas ? this : RootCanvas ?? this;
-            return root.RenderMode == CanvasRenderMode.ScreenSpaceCamera && root.WorldCamera is ICanvasCamera cam && root.WorldCamera.IsAlive() ? cam : null;
+            return root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? CanvasCameras.Of(root.WorldCamera) : null;
         }
     }
 

@@ -54,6 +54,50 @@ public sealed class OrthographicCamera : Component, ICanvasCamera
 }
 
 /// <summary>
+/// Finds the UI view of a camera component: one implementing <see cref="ICanvasCamera"/> itself,
+/// or the 3D stage's <see cref="Camera"/> seen through a small adapter (kept per camera).
+/// </summary>
+public static class CanvasCameras
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, StageCamera> s_adapters = new();
+
+    public static ICanvasCamera? Of(Component? camera) => camera switch
+    {
+        null => null,
+        _ when !camera.IsAlive() => null,
+        ICanvasCamera c => c,
+        Camera stage => s_adapters.GetValue(stage, static c => new StageCamera(c)),
+        _ => null,
+    };
+
+    /// <summary>The camera on an object (a UI camera or a stage camera), or null.</summary>
+    public static ICanvasCamera? On(SceneObject? o)
+    {
+        if (!o.IsAlive()) return null;
+        return o!.GetComponent<ICanvasCamera>() ?? Of(o.GetComponent<Camera>());
+    }
+
+    /// <summary>The stage camera's conversions in the UI's terms (screen pixels from the lower-left, depth along its forward axis).</summary>
+    private sealed class StageCamera(Camera camera) : ICanvasCamera
+    {
+        public Transform ViewTransform => camera.Transform;
+
+        public Vector2 WorldToScreenPoint(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        public Ray ScreenPointToRay(Vector2 screen) => camera.ScreenPointToRay(new Vector3(screen, 0f));
+
+        public Vector3 ScreenToWorldPoint(Vector2 screen, float depth) => camera.ScreenToWorldPoint(new Vector3(screen, depth));
+
+        public float WorldUnitsPerPixel(float depth) =>
+            Vector3.Distance(camera.ScreenToWorldPoint(new Vector3(0, 0, depth)), camera.ScreenToWorldPoint(new Vector3(0, 1, depth)));
+    }
+}
+
+/// <summary>
 /// Conversions between screen pixels and rect transforms. A null camera means a screen-space
 /// overlay, where world units are screen pixels.
 /// </summary>

@@ -102,7 +102,7 @@ public sealed partial class RichText
     {
         if (eventData is null || onLinkClick is null || m_IsDrag || RectTransform is not { } rt) return;
         var camObject = SceneObject.FindWithTag("UICamera");
-        if (camObject is null || camObject.GetComponent<ICanvasCamera>() is not { } camera) return;
+        if (CanvasCameras.On(camObject) is not { } camera) return;
         if (!RectConversions.ScreenPointToLocalPointInRectangle(rt, eventData.Position, camera, out var local)) return;
         foreach (var line in m_Lines)
         {
