@@ -19,7 +19,7 @@ public class UiTextBench
     private string _markup = "", _plain = "";
     private readonly TextGenerator _generator = new();
     private readonly MeshBuilder _builder = new();
-    private readonly TextGenerationSettings _settings = new() { FontSize = 28, Size = new Vector2(1200, 4000), Pivot = new Vector2(0, 1) };
+    private readonly TextSettings _settings = new() { FontSize = 28, Size = new Vector2(1200, 4000), Pivot = new Vector2(0, 1) };
 
     [GlobalSetup]
     public void Setup()
@@ -79,7 +79,7 @@ public class UiTextBench
 public class UiRaycastBench
 {
     private HeadlessHost? _host;
-    private readonly List<RaycastResult> _results = new();
+    private readonly List<UiHit> _results = new();
     private static readonly Vector2 Point = new(640, 360);
 
     [GlobalSetup]

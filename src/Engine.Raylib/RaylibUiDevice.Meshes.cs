@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibUiDevice
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void DrawMesh(Texture? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Color tint)
+    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint)
     {
         var tex = Gpu(texture);
         if (tex.Id == 0 || indices.Length < 3) return;
@@ -68,7 +68,7 @@ public sealed unsafe partial class RaylibUiDevice
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(in UIVertex v, Vector4 tint, float screenHeight)
+    private static void Corner(in UiVertex v, Vector4 tint, float screenHeight)
     {
         if (tint == Vector4.One) Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         else Rlgl.Color4ub(Scale(v.Color.R, tint.X), Scale(v.Color.G, tint.Y), Scale(v.Color.B, tint.Z), Scale(v.Color.A, tint.W));

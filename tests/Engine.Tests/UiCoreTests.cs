@@ -6,7 +6,7 @@ namespace Engine.Tests;
 /// <summary>Records meshes and clip rectangles as well as the primitive calls.</summary>
 internal sealed class MeshRecordingDevice : IUiDrawDevice
 {
-    public readonly List<(Texture? Texture, UIVertex[] Vertices, int[] Indices, Color Tint, Rect? Clip)> Meshes = new();
+    public readonly List<(Texture? Texture, UiVertex[] Vertices, int[] Indices, Color Tint, Rect? Clip)> Meshes = new();
     public readonly List<(Rect Screen, Rect? Clip)> Images = new();
     private readonly Stack<Rect> _clips = new();
 
@@ -14,7 +14,7 @@ internal sealed class MeshRecordingDevice : IUiDrawDevice
 
     public void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color) { }
 
-    public void DrawMesh(Texture? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Color tint) =>
+    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint) =>
         Meshes.Add((texture, vertices.ToArray(), indices.ToArray(), tint, _clips.Count > 0 ? _clips.Peek() : null));
 
     public void PushClipRect(Rect screen) => _clips.Push(screen);
@@ -28,53 +28,53 @@ internal sealed class MeshRecordingDevice : IUiDrawDevice
 
 /// <summary>Writes every event it receives into a shared trace.</summary>
 internal sealed class TraceHandler : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IPointerClickHandler, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public static readonly List<string> Trace = new();
-    public readonly List<PointerEventData> Records = new();
+    public readonly List<PointerEvent> Records = new();
 
-    private void Add(string what, PointerEventData e)
+    private void Add(string what, PointerEvent e)
     {
         Trace.Add($"{what} {Name}");
         Records.Add(e);
     }
 
-    public void OnPointerEnter(PointerEventData e) => Add("enter", e);
-    public void OnPointerExit(PointerEventData e) => Add("exit", e);
-    public void OnPointerDown(PointerEventData e) => Add("down", e);
-    public void OnPointerUp(PointerEventData e) => Add("up", e);
-    public void OnPointerClick(PointerEventData e) => Add("click", e);
-    public void OnInitializePotentialDrag(PointerEventData e) => Add("potential", e);
-    public void OnBeginDrag(PointerEventData e) => Add("begin", e);
-    public void OnDrag(PointerEventData e) => Add("drag", e);
-    public void OnEndDrag(PointerEventData e) => Add("end", e);
-    public void OnScroll(PointerEventData e) => Add("scroll", e);
+    public void OnPointerEnter(PointerEvent e) => Add("enter", e);
+    public void OnPointerExit(PointerEvent e) => Add("exit", e);
+    public void OnPointerDown(PointerEvent e) => Add("down", e);
+    public void OnPointerUp(PointerEvent e) => Add("up", e);
+    public void OnPointerClick(PointerEvent e) => Add("click", e);
+    public void OnPotentialDrag(PointerEvent e) => Add("potential", e);
+    public void OnBeginDrag(PointerEvent e) => Add("begin", e);
+    public void OnDrag(PointerEvent e) => Add("drag", e);
+    public void OnEndDrag(PointerEvent e) => Add("end", e);
+    public void OnScroll(PointerEvent e) => Add("scroll", e);
 }
 
 internal sealed class DownOnly : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    public void OnPointerDown(PointerEventData e) => TraceHandler.Trace.Add($"down {Name}");
-    public void OnPointerUp(PointerEventData e) => TraceHandler.Trace.Add($"up {Name}");
-    public void OnPointerClick(PointerEventData e) => TraceHandler.Trace.Add($"click {Name}");
+    public void OnPointerDown(PointerEvent e) => TraceHandler.Trace.Add($"down {Name}");
+    public void OnPointerUp(PointerEvent e) => TraceHandler.Trace.Add($"up {Name}");
+    public void OnPointerClick(PointerEvent e) => TraceHandler.Trace.Add($"click {Name}");
 }
 
 internal sealed class DragOnly : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public void OnBeginDrag(PointerEventData e) => TraceHandler.Trace.Add($"begin {Name}");
-    public void OnDrag(PointerEventData e) => TraceHandler.Trace.Add($"drag {Name}");
-    public void OnEndDrag(PointerEventData e) => TraceHandler.Trace.Add($"end {Name}");
+    public void OnBeginDrag(PointerEvent e) => TraceHandler.Trace.Add($"begin {Name}");
+    public void OnDrag(PointerEvent e) => TraceHandler.Trace.Add($"drag {Name}");
+    public void OnEndDrag(PointerEvent e) => TraceHandler.Trace.Add($"end {Name}");
 }
 
 internal sealed class SubmitProbe : Component, ISubmitHandler, ISelectHandler, IDeselectHandler
 {
-    public void OnSubmit(BaseEventData e) => TraceHandler.Trace.Add($"submit {Name}");
-    public void OnSelect(BaseEventData e) => TraceHandler.Trace.Add($"select {Name}");
-    public void OnDeselect(BaseEventData e) => TraceHandler.Trace.Add($"deselect {Name}");
+    public void OnSubmit(SelectionEvent e) => TraceHandler.Trace.Add($"submit {Name}");
+    public void OnSelect(SelectionEvent e) => TraceHandler.Trace.Add($"select {Name}");
+    public void OnDeselect(SelectionEvent e) => TraceHandler.Trace.Add($"deselect {Name}");
 }
 
-internal sealed class LeftHalfOnly : Component, IRaycastFilter
+internal sealed class LeftHalfOnly : Component, IHitFilter
 {
-    public bool IsRaycastLocationValid(Vector2 p, ICanvasCamera? camera) => p.X < 640;
+    public bool AcceptsHit(Vector2 p, ICanvasCamera? camera) => p.X < 640;
 }
 
 [Collection("Engine statics")]
@@ -158,8 +158,8 @@ public sealed class UiCoreTests : IDisposable
         Assert.NotSame(down, click);
         Assert.False(down.Dragging);
         Assert.Equal(new Vector2(15, 0), target.Records[4].Delta);
-        Assert.Null(click.PressEventCamera);
-        Assert.Same(target.SceneObject, click.PointerEnter);
+        Assert.Null(click.PressCamera);
+        Assert.Same(target.SceneObject, click.Over);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class UiCoreTests : IDisposable
         Assert.Same(back, EventSystem.Raycast(new Vector2(1000, 60)));
         Assert.Same(onNested, EventSystem.Raycast(new Vector2(940, 360)));
 
-        var all = new List<RaycastResult>();
+        var all = new List<UiHit>();
         EventSystem.RaycastAll(new Vector2(940, 360), all);
         Assert.Equal(["onNested", "cover", "back"], all.Select(r => r.SceneObject.Name));
         Assert.Equal([0, 1, 2], all.Select(r => r.Index));
@@ -207,7 +207,7 @@ public sealed class UiCoreTests : IDisposable
         var canvas = NewCanvas();
         var image = Add<Image>(canvas, "i", new Vector2(100, 50));
         int dirtied = 0;
-        image.RegisterDirtyVerticesCallback(() => dirtied++);
+        image.AddMeshDirtyListener(() => dirtied++);
         var outline = image.SceneObject.AddComponent<Outline>();
         outline.Distance = new Vector2(2, 2);
         _host.Step();
@@ -218,9 +218,9 @@ public sealed class UiCoreTests : IDisposable
         Assert.True(dirtied >= 1);
 
         image.Color = Color.Red;
-        Assert.True(image.IsVerticesDirty);
+        Assert.True(image.IsMeshDirty);
         _host.Step();
-        Assert.False(image.IsVerticesDirty);
+        Assert.False(image.IsMeshDirty);
         Assert.Equal(new Color32(255, 0, 0, 255), image.Mesh.Vertices[^1].Color);
         Assert.Equal(new Color32(0, 0, 0, 128), image.Mesh.Vertices[0].Color);
 
@@ -253,7 +253,7 @@ public sealed class UiCoreTests : IDisposable
         Input.Feed.Wheel(new Vector2(0, -3));
         _host.Step();
         Assert.Contains("scroll list", TraceHandler.Trace);
-        Assert.Equal(new Vector2(0, -3), ((TraceHandler)list.SceneObject.GetComponent<TraceHandler>()!).Records[^1].ScrollDelta);
+        Assert.Equal(new Vector2(0, -3), ((TraceHandler)list.SceneObject.GetComponent<TraceHandler>()!).Records[^1].Scroll);
 
         TraceHandler.Trace.Clear();
         events.SetSelected(field.SceneObject);
@@ -323,7 +323,7 @@ public sealed class UiCoreTests : IDisposable
     public void The_generator_reads_rich_text_tags_and_draws_the_others_as_text(string markup, string visible, int quads)
     {
         var g = new TextGenerator();
-        g.Populate(markup, new TextGenerationSettings { RichText = true, FontSize = 10, Size = new Vector2(1000, 100), Pivot = Vector2.Zero }, EstimatedGlyphSource.Instance);
+        g.Populate(markup, new TextSettings { RichText = true, FontSize = 10, Size = new Vector2(1000, 100), Pivot = Vector2.Zero }, EstimatedGlyphSource.Instance);
         Assert.Equal(visible, g.VisibleText);
         Assert.Equal(quads, g.VisibleQuadCount);
         Assert.Equal(quads * 4, g.Vertices.Count);
@@ -333,7 +333,7 @@ public sealed class UiCoreTests : IDisposable
     public void Generated_glyphs_take_colour_size_and_style_and_wrap_like_the_text_graphic()
     {
         var g = new TextGenerator();
-        var s = new TextGenerationSettings { RichText = true, FontSize = 10, Size = new Vector2(1000, 100), Pivot = Vector2.Zero, Color = Color.White };
+        var s = new TextSettings { RichText = true, FontSize = 10, Size = new Vector2(1000, 100), Pivot = Vector2.Zero, Color = Color.White };
         g.Populate("a<color=#00FF0080><size=20>b</size></color><i>c</i>", s, EstimatedGlyphSource.Instance);
         Assert.Equal(new Color32(255, 255, 255, 255), g.Vertices[0].Color);
         Assert.Equal(new Color32(0, 255, 0, 128), g.Vertices[4].Color);
@@ -385,7 +385,7 @@ public sealed class UiCoreTests : IDisposable
 
         Assert.Equal(new Vector3(3, 2, -5), canvas.Transform.Position);
         var rt = (RectTransform)image.Transform;
-        Assert.True(RectConversions.ScreenPointToLocalPointInRectangle(rt, new Vector2(640 + 210, 360 - 20), cam, out var local));
+        Assert.True(RectConversions.ScreenToLocal(rt, new Vector2(640 + 210, 360 - 20), cam, out var local));
         Assert.Equal(10f, local.X, 3);
         Assert.Equal(-20f, local.Y, 3);
         var screen = image.ScreenRect;

@@ -75,7 +75,7 @@ public sealed class UiMeshWindowTests
 
         var ringed = Add<Image>(canvas, "ringed", new Vector2(30, 30), new Vector2(110, 60));
         var outline = ringed.SceneObject.AddComponent<Outline>();
-        outline.EffectColor = Color.Red;
+        outline.ShadowColor = Color.Red;
         outline.Distance = new Vector2(4, 4);
 
         var bundle = new BundleBuilder("icons");
@@ -89,7 +89,7 @@ public sealed class UiMeshWindowTests
         mask.SceneObject.AddComponent<RectMask>();
         var clipped = Add<Image>(mask, "clipped", new Vector2(120, 10), Vector2.Zero);
         clipped.Sprite = Solid(new Color32(0, 0, 255));
-        clipped.SceneObject.AddComponent<Shadow>().EffectColor = Color.Clear; // drawn through its mesh
+        clipped.SceneObject.AddComponent<Shadow>().ShadowColor = Color.Clear; // drawn through its mesh
 
         var nested = Add<Canvas>(back, "nested", new Vector2(30, 30), new Vector2(110, -50));
         nested.OverrideSorting = true;

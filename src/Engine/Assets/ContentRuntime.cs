@@ -12,7 +12,7 @@ internal static class ContentRuntime
         UI.Canvas.ClearForTests();
         UI.SpriteRenderer.ClearForTests();
         UI.UiDevice.ResetForTests();
-        UI.CanvasUpdateRegistry.ResetForTests();
+        UI.CanvasUpdates.ResetForTests();
         UI.FontTextures.ResetForTests();
         UI.SortingLayers.ResetForTests();
         UI.EventSystem.ClearForTests();

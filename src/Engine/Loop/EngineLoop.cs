@@ -66,7 +66,7 @@ public static class EngineLoop
 
             Lifecycle.RunStarts();
             Lifecycle.LateFrame.Run<LateFrameCall>();
-            UI.CanvasUpdateRegistry.PerformUpdate();
+            UI.CanvasUpdates.PerformUpdate();
 
             for (int i = 0; i < s_drawPasses.Count; i++) Contained.Call(s_drawPasses[i]);
 

@@ -64,20 +64,20 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyTint();
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsInteractableInGroups || !IsActiveAndEnabled) return;
         _pressed = true;
         ApplyTint();
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEvent e)
     {
         _pressed = false;
         ApplyTint();
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsInteractableInGroups || !IsActiveAndEnabled) return;
         OnClick.Invoke();

@@ -110,7 +110,7 @@ public static class RectConversions
         camera is null ? new Ray(new Vector3(screen, -100f), Vector3.UnitZ) : camera.ScreenPointToRay(screen);
 
     /// <summary>Where the screen point's ray meets the rect's plane, in world space; false when the ray runs parallel to it.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector3 world)
+    public static bool ScreenToWorldOnRect(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector3 world)
     {
         var ray = ScreenPointToRay(camera, screen);
         var normal = rect.Forward;
@@ -126,9 +126,9 @@ public static class RectConversions
     }
 
     /// <summary>The screen point in the rect's local space (its pivot at the origin).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector2 local)
+    public static bool ScreenToLocal(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector2 local)
     {
-        if (!ScreenPointToWorldPointInRectangle(rect, screen, camera, out var world))
+        if (!ScreenToWorldOnRect(rect, screen, camera, out var world))
         {
             local = default;
             return false;
@@ -139,9 +139,9 @@ public static class RectConversions
     }
 
     /// <summary>True when the screen point lies in the rect (edges included).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, ICanvasCamera? camera)
+    public static bool ContainsScreenPoint(RectTransform rect, Vector2 screen, ICanvasCamera? camera)
     {
-        if (!ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local)) return false;
+        if (!ScreenToLocal(rect, screen, camera, out var local)) return false;
         var r = rect.Rect;
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
@@ -166,7 +166,7 @@ public static class RectConversions
     /// <summary>Screen pixels to world, on the plane of a rect, as a drag moves an object.</summary>
     public static Vector3 ScreenToWorldOnPlaneOf(RectTransform? rect, Vector2 screen, ICanvasCamera camera)
     {
-        if (rect is not null && ScreenPointToWorldPointInRectangle(rect, screen, camera, out var w)) return w;
+        if (rect is not null && ScreenToWorldOnRect(rect, screen, camera, out var w)) return w;
         return camera.ScreenToWorldPoint(screen, 0f);
     }
 }

@@ -3,15 +3,15 @@ namespace Engine.UI;
 /// <summary>The steps of the canvas update: layout first, then mesh rebuilds.</summary>
 public enum CanvasUpdateStep
 {
-    Prelayout,
+    LayoutPrepare,
     Layout,
-    PostLayout,
-    PreRender,
-    LatePreRender,
+    LayoutFinish,
+    Mesh,
+    LateMesh,
 }
 
 /// <summary>Something the canvas update rebuilds: a layout or a graphic's mesh.</summary>
-public interface ICanvasElement
+public interface ICanvasRebuildable
 {
     /// <summary>The component behind the element; a destroyed one is dropped from the queues.</summary>
     Component Owner { get; }
@@ -19,9 +19,9 @@ public interface ICanvasElement
     void Rebuild(CanvasUpdateStep step);
 
     /// <summary>Called once the step the element was queued for has run.</summary>
-    void LayoutComplete() { }
+    void LayoutDone() { }
 
-    void GraphicUpdateComplete() { }
+    void MeshDone() { }
 }
 
 /// <summary>
@@ -30,21 +30,21 @@ public interface ICanvasElement
 /// graphics (mesh rebuilds). Each element is queued at most once per queue; elements queued
 /// while a queue runs wait for the next frame. Every rebuild is contained.
 /// </summary>
-public static class CanvasUpdateRegistry
+public static class CanvasUpdates
 {
-    private static readonly List<ICanvasElement> s_layout = new(), s_graphics = new();
-    private static readonly HashSet<ICanvasElement> s_layoutSet = new(ReferenceEqualityComparer.Instance), s_graphicSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> s_running = new();
+    private static readonly List<ICanvasRebuildable> s_layout = new(), s_graphics = new();
+    private static readonly HashSet<ICanvasRebuildable> s_layoutSet = new(ReferenceEqualityComparer.Instance), s_graphicSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<ICanvasRebuildable> s_running = new();
     private static bool s_runningLayout, s_runningGraphics;
 
     /// <summary>Raised after each canvas update, before drawing (text graphics watch it for size changes).</summary>
-    public static event Action? WillRenderCanvases;
+    public static event Action? Updated;
 
-    public static bool IsRebuildingLayout => s_runningLayout;
+    public static bool IsLayingOut => s_runningLayout;
 
-    public static bool IsRebuildingGraphics => s_runningGraphics;
+    public static bool IsBuildingMeshes => s_runningGraphics;
 
-    public static bool QueueLayoutRebuild(ICanvasElement element)
+    public static bool QueueLayout(ICanvasRebuildable element)
     {
         if (s_runningLayout) return false;
         if (!s_layoutSet.Add(element)) return false;
@@ -52,7 +52,7 @@ public static class CanvasUpdateRegistry
         return true;
     }
 
-    public static bool QueueGraphicRebuild(ICanvasElement element)
+    public static bool QueueMesh(ICanvasRebuildable element)
     {
         if (s_runningGraphics) return false;
         if (!s_graphicSet.Add(element)) return false;
@@ -60,7 +60,7 @@ public static class CanvasUpdateRegistry
         return true;
     }
 
-    public static void Unqueue(ICanvasElement element)
+    public static void Unqueue(ICanvasRebuildable element)
     {
         if (s_layoutSet.Remove(element)) s_layout.Remove(element);
         if (s_graphicSet.Remove(element)) s_graphics.Remove(element);
@@ -79,14 +79,14 @@ public static class CanvasUpdateRegistry
             Log.Exception(ex);
         }
         // Layout parents before children (fewer ancestors first), then the graphics.
-        if (s_layout.Count > 0) RunQueue(s_layout, s_layoutSet, CanvasUpdateStep.Prelayout, CanvasUpdateStep.PostLayout, true, ref s_runningLayout, static x => x.LayoutComplete());
-        if (s_graphics.Count > 0) RunQueue(s_graphics, s_graphicSet, CanvasUpdateStep.PreRender, CanvasUpdateStep.LatePreRender, false, ref s_runningGraphics, static x => x.GraphicUpdateComplete());
-        if (WillRenderCanvases is { } h) Contained.Call(h);
+        if (s_layout.Count > 0) RunQueue(s_layout, s_layoutSet, CanvasUpdateStep.LayoutPrepare, CanvasUpdateStep.LayoutFinish, true, ref s_runningLayout, static x => x.LayoutDone());
+        if (s_graphics.Count > 0) RunQueue(s_graphics, s_graphicSet, CanvasUpdateStep.Mesh, CanvasUpdateStep.LateMesh, false, ref s_runningGraphics, static x => x.MeshDone());
+        if (Updated is { } h) Contained.Call(h);
     }
 
     /// <summary>Takes a queue whole and runs its steps over every element, then their completion calls.</summary>
-    private static void RunQueue(List<ICanvasElement> queue, HashSet<ICanvasElement> set, CanvasUpdateStep first, CanvasUpdateStep last, bool sortByDepth,
-        ref bool running, Action<ICanvasElement> complete)
+    private static void RunQueue(List<ICanvasRebuildable> queue, HashSet<ICanvasRebuildable> set, CanvasUpdateStep first, CanvasUpdateStep last, bool sortByDepth,
+        ref bool running, Action<ICanvasRebuildable> complete)
     {
         running = true;
         s_running.AddRange(queue);
@@ -108,7 +108,7 @@ public static class CanvasUpdateRegistry
         }
     }
 
-    private static void Run(ICanvasElement e, CanvasUpdateStep step)
+    private static void Run(ICanvasRebuildable e, CanvasUpdateStep step)
     {
         if (!IsLive(e)) return;
         try
@@ -121,9 +121,9 @@ public static class CanvasUpdateRegistry
         }
     }
 
-    private static bool IsLive(ICanvasElement e) => e.Owner.IsAlive();
+    private static bool IsLive(ICanvasRebuildable e) => e.Owner.IsAlive();
 
-    private static int Depth(ICanvasElement e)
+    private static int Depth(ICanvasRebuildable e)
     {
         if (!e.Owner.IsAlive()) return 0;
         int d = 0;
@@ -139,6 +139,6 @@ public static class CanvasUpdateRegistry
         s_graphicSet.Clear();
         s_running.Clear();
         s_runningLayout = s_runningGraphics = false;
-        WillRenderCanvases = null;
+        Updated = null;
     }
 }

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Delivers UI events to the handler components of objects. <see cref="Execute{T}"/> reaches the
-/// enabled handlers on one object only (no bubbling); <see cref="ExecuteHierarchy{T}"/> goes up
+/// Delivers UI events to the handler components of objects. <see cref="Deliver{T}"/> reaches the
+/// enabled handlers on one object only (no bubbling); <see cref="DeliverUpward{T}"/> goes up
 /// from an object to the first one that has a handler. Every handler call is contained.
 /// </summary>
 public static class EventDelivery
 {
-    public static bool Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    public static bool Deliver<T>(SceneObject? target, PointerEvent data, Action<T, PointerEvent> call) where T : class, IUiEventHandler
     {
         if (!target.IsAlive()) return false;
         bool any = false;
@@ -32,7 +32,7 @@ public static class EventDelivery
         return any;
     }
 
-    public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    public static bool Deliver<T>(SceneObject? target, SelectionEvent data, Action<T, SelectionEvent> call) where T : class, IUiEventHandler
     {
         if (!target.IsAlive()) return false;
         bool any = false;
@@ -53,7 +53,7 @@ public static class EventDelivery
     }
 
     /// <summary>The object at or above <paramref name="root"/> with an enabled handler of <typeparamref name="T"/>.</summary>
-    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
+    public static SceneObject? FindHandler<T>(SceneObject? root) where T : class, IUiEventHandler
     {
         if (!root.IsAlive()) return null;
         for (var t = root!.Transform; t is not null; t = t.Parent)
@@ -66,11 +66,11 @@ public static class EventDelivery
     }
 
     /// <summary>Delivers to the first object at or above <paramref name="root"/> that handles the event; returns it.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    public static SceneObject? DeliverUpward<T>(SceneObject? root, PointerEvent data, Action<T, PointerEvent> call) where T : class, IUiEventHandler
     {
-        var target = GetEventHandler<T>(root);
+        var target = FindHandler<T>(root);
         if (target is null) return null;
-        Execute(target, data, call);
+        Deliver(target, data, call);
         return target;
     }
 }
@@ -80,7 +80,7 @@ public static class EventDelivery
 /// (the mouse's left button, each touch): enter and exit as the topmost raycast target changes
 /// (every object between the old and new target and their common ancestor); on press, down to
 /// the first handler above the hit and a potential drag to the first drag handler; once the
-/// pointer moved <see cref="PixelDragThreshold"/> pixels from the press, begin-drag, then an up to
+/// pointer moved <see cref="DragThreshold"/> pixels from the press, begin-drag, then an up to
 /// the press target when it is not the dragged object (which ends its chance of a click), then a
 /// drag per move; on release, up to the press target, a click when the release is over the press
 /// target and the press is still eligible, a drop when dragging, then end-drag. The wheel
@@ -89,10 +89,10 @@ public static class EventDelivery
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly List<RaycastResult> s_results = new();
+    private static readonly List<UiHit> s_results = new();
     private static readonly List<UiDrawEntry> s_entries = new();
     private static readonly List<EventSystem> s_systems = new();
-    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly Dictionary<int, PointerEvent> _pointers = new();
     private readonly List<int> _ended = new();
     private SceneObject? _selected, _lastPress;
 
@@ -102,15 +102,15 @@ public sealed class EventSystem : Component
     public static EventSystem? Current => s_systems.Count > 0 ? s_systems[0] : null;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
-    public int PixelDragThreshold { get; set; } = 10;
+    public int DragThreshold { get; set; } = 10;
 
-    /// <summary>Presses closer together than this (seconds) count up <see cref="PointerEventData.ClickCount"/>.</summary>
+    /// <summary>Presses closer together than this (seconds) count up <see cref="PointerEvent.ClickCount"/>.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
     public SceneObject? CurrentSelected => _selected.IsAlive() ? _selected : null;
 
     /// <summary>The live record of a pointer (for tools and tests), or null.</summary>
-    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
+    public PointerEvent? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     protected internal override void OnEnabled() => s_systems.Add(this);
 
@@ -126,8 +126,8 @@ public sealed class EventSystem : Component
         if (ReferenceEquals(selected, _selected)) return;
         var old = _selected;
         _selected = selected;
-        if (old.IsAlive()) EventDelivery.Execute<IDeselectHandler>(old, new BaseEventData { Selected = old }, static (h, e) => h.OnDeselect(e));
-        if (selected.IsAlive()) EventDelivery.Execute<ISelectHandler>(selected, new BaseEventData { Selected = selected }, static (h, e) => h.OnSelect(e));
+        if (old.IsAlive()) EventDelivery.Deliver<IDeselectHandler>(old, new SelectionEvent { Selected = old }, static (h, e) => h.OnDeselect(e));
+        if (selected.IsAlive()) EventDelivery.Deliver<ISelectHandler>(selected, new SelectionEvent { Selected = selected }, static (h, e) => h.OnSelect(e));
     }
 
     protected internal override void OnFrame()
@@ -159,23 +159,22 @@ public sealed class EventSystem : Component
         ProcessKeys();
     }
 
-    private PointerEventData Pointer(int id, Vector2 position)
+    private PointerEvent Pointer(int id, Vector2 position)
     {
         if (!_pointers.TryGetValue(id, out var p))
         {
-            _pointers[id] = p = new PointerEventData { PointerId = id, Position = position, Button = PointerButton.Left };
+            _pointers[id] = p = new PointerEvent { PointerId = id, Position = position, Button = PointerButton.Left };
         }
         return p;
     }
 
-    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll)
+    private void ProcessPointer(PointerEvent data, Vector2 position, bool pressed, bool released, Vector2 scroll)
     {
         data.Delta = pressed ? Vector2.Zero : position - data.Position;
         data.Position = position;
-        data.ScrollDelta = scroll;
-        data.Used = false;
-        RaycastResult? hit = RaycastFirst(position);
-        data.PointerCurrentRaycast = hit;
+        data.Scroll = scroll;
+        UiHit? hit = RaycastFirst(position);
+        data.CurrentHit = hit;
         var over = hit?.SceneObject;
 
         HandleEnterExit(data, over);
@@ -184,103 +183,103 @@ public sealed class EventSystem : Component
         else Drag(data);
         if (data.IsScrolling && over is not null)
         {
-            EventDelivery.ExecuteHierarchy<IScrollHandler>(over, data.Snapshot(), static (h, e) => h.OnScroll(e));
+            EventDelivery.DeliverUpward<IScrollHandler>(over, data.Snapshot(), static (h, e) => h.OnScroll(e));
         }
     }
 
-    private void Press(PointerEventData data, SceneObject? over)
+    private void Press(PointerEvent data, SceneObject? over)
     {
-        data.EligibleForClick = true;
+        data.CanClick = true;
         data.Delta = Vector2.Zero;
         data.Dragging = false;
-        data.UseDragThreshold = true;
+        data.DragNeedsThreshold = true;
         data.PressPosition = data.Position;
-        data.PointerPressRaycast = data.PointerCurrentRaycast;
-        if (EventDelivery.GetEventHandler<ISelectHandler>(over) != CurrentSelected) SetSelected(null);
+        data.PressHit = data.CurrentHit;
+        if (EventDelivery.FindHandler<ISelectHandler>(over) != CurrentSelected) SetSelected(null);
 
-        var target = EventDelivery.ExecuteHierarchy<IPointerDownHandler>(over, data.Snapshot(), static (h, e) => h.OnPointerDown(e))
-            ?? EventDelivery.GetEventHandler<IPointerClickHandler>(over);
+        var target = EventDelivery.DeliverUpward<IPointerDownHandler>(over, data.Snapshot(), static (h, e) => h.OnPointerDown(e))
+            ?? EventDelivery.FindHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledSinceStart;
-        data.ClickCount = target is not null && ReferenceEquals(target, data.PointerPress ?? _lastPress) && now - data.ClickTime < MultiClickTime
+        data.ClickCount = target is not null && ReferenceEquals(target, data.PressTarget ?? _lastPress) && now - data.ClickTime < MultiClickTime
             ? data.ClickCount + 1 : 1;
         data.ClickTime = now;
-        data.PointerPress = target;
+        data.PressTarget = target;
         _lastPress = target;
-        data.RawPointerPress = over;
-        data.PointerDrag = EventDelivery.GetEventHandler<IDragHandler>(over);
-        if (data.PointerDrag is not null)
-            EventDelivery.Execute<IInitializePotentialDragHandler>(data.PointerDrag, data.Snapshot(), static (h, e) => h.OnInitializePotentialDrag(e));
+        data.PressedObject = over;
+        data.DragTarget = EventDelivery.FindHandler<IDragHandler>(over);
+        if (data.DragTarget is not null)
+            EventDelivery.Deliver<IPotentialDragHandler>(data.DragTarget, data.Snapshot(), static (h, e) => h.OnPotentialDrag(e));
     }
 
-    private void Release(PointerEventData data, SceneObject? over)
+    private void Release(PointerEvent data, SceneObject? over)
     {
-        var press = data.PointerPress;
-        if (press is not null) EventDelivery.Execute<IPointerUpHandler>(press, data.Snapshot(), static (h, e) => h.OnPointerUp(e));
-        var clickTarget = EventDelivery.GetEventHandler<IPointerClickHandler>(over);
-        if (press is not null && ReferenceEquals(press, clickTarget) && data.EligibleForClick)
+        var press = data.PressTarget;
+        if (press is not null) EventDelivery.Deliver<IPointerUpHandler>(press, data.Snapshot(), static (h, e) => h.OnPointerUp(e));
+        var clickTarget = EventDelivery.FindHandler<IPointerClickHandler>(over);
+        if (press is not null && ReferenceEquals(press, clickTarget) && data.CanClick)
         {
-            EventDelivery.Execute<IPointerClickHandler>(press, data.Snapshot(), static (h, e) => h.OnPointerClick(e));
+            EventDelivery.Deliver<IPointerClickHandler>(press, data.Snapshot(), static (h, e) => h.OnPointerClick(e));
         }
-        else if (data.PointerDrag is not null && data.Dragging && over is not null)
+        else if (data.DragTarget is not null && data.Dragging && over is not null)
         {
-            EventDelivery.ExecuteHierarchy<IDropHandler>(over, data.Snapshot(), static (h, e) => h.OnDrop(e));
+            EventDelivery.DeliverUpward<IDropHandler>(over, data.Snapshot(), static (h, e) => h.OnDrop(e));
         }
-        if (data.PointerDrag is not null && data.Dragging)
-            EventDelivery.Execute<IEndDragHandler>(data.PointerDrag, data.Snapshot(), static (h, e) => h.OnEndDrag(e));
-        data.EligibleForClick = false;
-        data.PointerPress = null;
-        data.RawPointerPress = null;
+        if (data.DragTarget is not null && data.Dragging)
+            EventDelivery.Deliver<IEndDragHandler>(data.DragTarget, data.Snapshot(), static (h, e) => h.OnEndDrag(e));
+        data.CanClick = false;
+        data.PressTarget = null;
+        data.PressedObject = null;
         data.Dragging = false;
-        data.PointerDrag = null;
+        data.DragTarget = null;
     }
 
-    private void Drag(PointerEventData data)
+    private void Drag(PointerEvent data)
     {
-        if (!data.IsPointerMoving || !data.PointerDrag.IsAlive()) return;
+        if (!data.IsMoving || !data.DragTarget.IsAlive()) return;
         if (!data.Dragging && ShouldStartDrag(data))
         {
-            EventDelivery.Execute<IBeginDragHandler>(data.PointerDrag, data.Snapshot(), static (h, e) => h.OnBeginDrag(e));
+            EventDelivery.Deliver<IBeginDragHandler>(data.DragTarget, data.Snapshot(), static (h, e) => h.OnBeginDrag(e));
             data.Dragging = true;
         }
         if (!data.Dragging) return;
-        if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
+        if (data.PressTarget is not null && !ReferenceEquals(data.PressTarget, data.DragTarget))
         {
-            EventDelivery.Execute<IPointerUpHandler>(data.PointerPress, data.Snapshot(), static (h, e) => h.OnPointerUp(e));
-            data.EligibleForClick = false;
-            data.PointerPress = null;
-            data.RawPointerPress = null;
+            EventDelivery.Deliver<IPointerUpHandler>(data.PressTarget, data.Snapshot(), static (h, e) => h.OnPointerUp(e));
+            data.CanClick = false;
+            data.PressTarget = null;
+            data.PressedObject = null;
         }
-        EventDelivery.Execute<IDragHandler>(data.PointerDrag, data.Snapshot(), static (h, e) => h.OnDrag(e));
+        EventDelivery.Deliver<IDragHandler>(data.DragTarget, data.Snapshot(), static (h, e) => h.OnDrag(e));
     }
 
-    private bool ShouldStartDrag(PointerEventData data) =>
-        !data.UseDragThreshold || (data.Position - data.PressPosition).LengthSquared() >= (float)PixelDragThreshold * PixelDragThreshold;
+    private bool ShouldStartDrag(PointerEvent data) =>
+        !data.DragNeedsThreshold || (data.Position - data.PressPosition).LengthSquared() >= (float)DragThreshold * DragThreshold;
 
-    private static void HandleEnterExit(PointerEventData data, SceneObject? over)
+    private static void HandleEnterExit(PointerEvent data, SceneObject? over)
     {
-        if (over is null || data.PointerEnter is null || !data.PointerEnter.IsAlive())
+        if (over is null || data.Over is null || !data.Over.IsAlive())
         {
             var hovered = data.Hovered;
             for (int i = 0; i < hovered.Count; i++)
-                EventDelivery.Execute<IPointerExitHandler>(hovered[i], data.Snapshot(), static (h, e) => h.OnPointerExit(e));
+                EventDelivery.Deliver<IPointerExitHandler>(hovered[i], data.Snapshot(), static (h, e) => h.OnPointerExit(e));
             hovered.Clear();
-            data.PointerEnter = null;
+            data.Over = null;
             if (over is null) return;
         }
-        if (ReferenceEquals(data.PointerEnter, over)) return;
-        var common = CommonRoot(data.PointerEnter, over);
-        if (data.PointerEnter is { } old)
+        if (ReferenceEquals(data.Over, over)) return;
+        var common = CommonRoot(data.Over, over);
+        if (data.Over is { } old)
         {
             for (var t = old.Transform; t is not null && (common is null || t != common); t = t.Parent)
             {
-                EventDelivery.Execute<IPointerExitHandler>(t.SceneObject, data.Snapshot(), static (h, e) => h.OnPointerExit(e));
+                EventDelivery.Deliver<IPointerExitHandler>(t.SceneObject, data.Snapshot(), static (h, e) => h.OnPointerExit(e));
                 data.Hovered.Remove(t.SceneObject);
             }
         }
-        data.PointerEnter = over;
+        data.Over = over;
         for (var t = over.Transform; t is not null && (common is null || t != common); t = t.Parent)
         {
-            EventDelivery.Execute<IPointerEnterHandler>(t.SceneObject, data.Snapshot(), static (h, e) => h.OnPointerEnter(e));
+            EventDelivery.Deliver<IPointerEnterHandler>(t.SceneObject, data.Snapshot(), static (h, e) => h.OnPointerEnter(e));
             data.Hovered.Add(t.SceneObject);
         }
     }
@@ -294,12 +293,12 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>A pointer that goes away (touch lifted, system disabled) leaves everything it was over.</summary>
-    private static void Leave(PointerEventData data)
+    private static void Leave(PointerEvent data)
     {
         foreach (var o in data.Hovered.ToArray())
-            EventDelivery.Execute<IPointerExitHandler>(o, data.Snapshot(), static (h, e) => h.OnPointerExit(e));
+            EventDelivery.Deliver<IPointerExitHandler>(o, data.Snapshot(), static (h, e) => h.OnPointerExit(e));
         data.Hovered.Clear();
-        data.PointerEnter = null;
+        data.Over = null;
     }
 
     private void ProcessKeys()
@@ -307,9 +306,9 @@ public sealed class EventSystem : Component
         var selected = CurrentSelected;
         if (selected is null) return;
         if (Input.GetKeyDown(Key.Return))
-            EventDelivery.Execute<ISubmitHandler>(selected, new BaseEventData { Selected = selected }, static (h, e) => h.OnSubmit(e));
+            EventDelivery.Deliver<ISubmitHandler>(selected, new SelectionEvent { Selected = selected }, static (h, e) => h.OnSubmit(e));
         if (Input.GetKeyDown(Key.Escape))
-            EventDelivery.Execute<ICancelHandler>(selected, new BaseEventData { Selected = selected }, static (h, e) => h.OnCancel(e));
+            EventDelivery.Deliver<ICancelHandler>(selected, new SelectionEvent { Selected = selected }, static (h, e) => h.OnCancel(e));
     }
 
     // ---- raycasting ----
@@ -317,11 +316,11 @@ public sealed class EventSystem : Component
     /// <summary>The topmost live raycast-target graphic under a screen point: later canvases and later-drawn graphics are on top.</summary>
     public static Graphic? Raycast(Vector2 screenPoint) => RaycastFirst(screenPoint)?.Graphic;
 
-    private static RaycastResult? RaycastFirst(Vector2 screenPoint)
+    private static UiHit? RaycastFirst(Vector2 screenPoint)
     {
         s_results.Clear();
         Cast(screenPoint, s_results, firstOnly: true);
-        var r = s_results.Count > 0 ? s_results[0] : (RaycastResult?)null;
+        var r = s_results.Count > 0 ? s_results[0] : (UiHit?)null;
         s_results.Clear();
         return r;
     }
@@ -330,13 +329,13 @@ public sealed class EventSystem : Component
     /// Every raycast-target graphic under the point, nearest (topmost) first, that passes the
     /// masks above it, its canvas groups and its raycast filters. Results replace the list's content.
     /// </summary>
-    public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    public static void RaycastAll(Vector2 screenPoint, List<UiHit> results)
     {
         results.Clear();
         Cast(screenPoint, results, firstOnly: false);
     }
 
-    private static void Cast(Vector2 p, List<RaycastResult> results, bool firstOnly)
+    private static void Cast(Vector2 p, List<UiHit> results, bool firstOnly)
     {
         Canvas.LayOutRoots();
         var canvases = Canvas.Active;
@@ -354,7 +353,7 @@ public sealed class EventSystem : Component
                 if (!g.RaycastTarget || !e.BlocksRaycasts) continue;
                 if (e.Clipped && !e.Clip.Contains(p)) continue;
                 if (!g.Hit(p) || !PassesFilters(g, p, camera)) continue;
-                results.Add(new RaycastResult(g, canvas, results.Count, p));
+                results.Add(new UiHit(g, canvas, results.Count, p));
                 if (firstOnly)
                 {
                     s_entries.Clear();
@@ -370,11 +369,11 @@ public sealed class EventSystem : Component
         var o = g.SceneObject;
         for (int i = 0; i < o.ComponentCount; i++)
         {
-            if (o.GetComponentAt(i) is IRaycastFilter f and Component { IsActiveAndEnabled: true })
+            if (o.GetComponentAt(i) is IHitFilter f and Component { IsActiveAndEnabled: true })
             {
                 try
                 {
-                    if (!f.IsRaycastLocationValid(p, camera)) return false;
+                    if (!f.AcceptsHit(p, camera)) return false;
                 }
                 catch (Exception ex)
                 {

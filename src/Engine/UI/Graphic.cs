@@ -6,11 +6,11 @@ namespace Engine.UI;
 /// <summary>
 /// Base of everything the UI draws: a colour, a cross-fade multiplier over it, whether it takes
 /// pointer hits, a material and a mesh. Drawn when it lies under an enabled canvas and its
-/// object is live. The mesh (local space, canvas units) is built by <see cref="OnPopulateMesh"/>
+/// object is live. The mesh (local space, canvas units) is built by <see cref="BuildMesh"/>
 /// and then by every mesh modifier on the object, in the canvas update after the graphic was
 /// marked dirty; the drawn colour (fade, state tint, canvas groups) is applied when drawing.
 /// </summary>
-public abstract class Graphic : Component, ICanvasElement
+public abstract class Graphic : Component, ICanvasRebuildable
 {
     private static readonly MeshBuilder s_builder = new();
     private static readonly List<IMeshModifier> s_modifiers = new();
@@ -28,7 +28,7 @@ public abstract class Graphic : Component, ICanvasElement
         {
             if (_color == value) return;
             _color = value;
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
@@ -57,7 +57,7 @@ public abstract class Graphic : Component, ICanvasElement
         {
             if (ReferenceEquals(_material, value)) return;
             _material = value;
-            SetMaterialDirty();
+            MarkMaterialDirty();
         }
     }
 
@@ -68,7 +68,7 @@ public abstract class Graphic : Component, ICanvasElement
     [NotStored]
     public UiMesh Mesh { get; private set; } = new();
 
-    public bool IsVerticesDirty => _verticesDirty;
+    public bool IsMeshDirty => _verticesDirty;
 
     /// <summary>Layout inputs (preferred size) changed since layout last read them; layout clears it.</summary>
     public bool IsLayoutDirty
@@ -82,60 +82,60 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The canvas this graphic draws on, or null.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 
-    Component ICanvasElement.Owner => this;
+    Component ICanvasRebuildable.Owner => this;
 
     // ---- dirty marking ----
 
     /// <summary>Marks the mesh for rebuilding in the next canvas update.</summary>
-    public void SetVerticesDirty()
+    public void MarkMeshDirty()
     {
         _verticesDirty = true;
-        if (_owner is not null && IsActiveAndEnabled) CanvasUpdateRegistry.QueueGraphicRebuild(this);
+        if (_owner is not null && IsActiveAndEnabled) CanvasUpdates.QueueMesh(this);
         if (_onVerticesDirty is { } h) Contained.Call(h);
     }
 
-    public void SetLayoutDirty()
+    public void MarkLayoutDirty()
     {
         _layoutDirty = true;
         if (_onLayoutDirty is { } h) Contained.Call(h);
     }
 
-    public void SetMaterialDirty()
+    public void MarkMaterialDirty()
     {
         _materialDirty = true;
-        if (_owner is not null && IsActiveAndEnabled) CanvasUpdateRegistry.QueueGraphicRebuild(this);
+        if (_owner is not null && IsActiveAndEnabled) CanvasUpdates.QueueMesh(this);
         if (_onMaterialDirty is { } h) Contained.Call(h);
     }
 
-    public void SetAllDirty()
+    public void MarkAllDirty()
     {
-        SetLayoutDirty();
-        SetVerticesDirty();
-        SetMaterialDirty();
+        MarkLayoutDirty();
+        MarkMeshDirty();
+        MarkMaterialDirty();
     }
 
-    public void RegisterDirtyVerticesCallback(Action a) => _onVerticesDirty += a;
+    public void AddMeshDirtyListener(Action a) => _onVerticesDirty += a;
 
-    public void UnregisterDirtyVerticesCallback(Action a) => _onVerticesDirty -= a;
+    public void RemoveMeshDirtyListener(Action a) => _onVerticesDirty -= a;
 
-    public void RegisterDirtyLayoutCallback(Action a) => _onLayoutDirty += a;
+    public void AddLayoutDirtyListener(Action a) => _onLayoutDirty += a;
 
-    public void UnregisterDirtyLayoutCallback(Action a) => _onLayoutDirty -= a;
+    public void RemoveLayoutDirtyListener(Action a) => _onLayoutDirty -= a;
 
-    public void RegisterDirtyMaterialCallback(Action a) => _onMaterialDirty += a;
+    public void AddMaterialDirtyListener(Action a) => _onMaterialDirty += a;
 
-    public void UnregisterDirtyMaterialCallback(Action a) => _onMaterialDirty -= a;
+    public void RemoveMaterialDirtyListener(Action a) => _onMaterialDirty -= a;
 
     protected internal override void OnEnabled()
     {
-        if (_verticesDirty || _materialDirty) CanvasUpdateRegistry.QueueGraphicRebuild(this);
-        SetLayoutDirty();
+        if (_verticesDirty || _materialDirty) CanvasUpdates.QueueMesh(this);
+        MarkLayoutDirty();
     }
 
-    protected internal override void OnDisabled() => CanvasUpdateRegistry.Unqueue(this);
+    protected internal override void OnDisabled() => CanvasUpdates.Unqueue(this);
 
     /// <summary>Called by the canvas update when the rect's size changed since the last mesh.</summary>
-    protected virtual void OnRectSizeChanged() => SetVerticesDirty();
+    protected virtual void OnRectSizeChanged() => MarkMeshDirty();
 
     /// <summary>Checks the rect's size against the one the mesh was built for.</summary>
     internal void CheckRectSize()
@@ -156,7 +156,7 @@ public abstract class Graphic : Component, ICanvasElement
 
     public virtual void Rebuild(CanvasUpdateStep step)
     {
-        if (step != CanvasUpdateStep.PreRender) return;
+        if (step != CanvasUpdateStep.Mesh) return;
         if (_verticesDirty) UpdateMesh();
         _materialDirty = false;
     }
@@ -168,7 +168,7 @@ public abstract class Graphic : Component, ICanvasElement
         if (RectTransform is { } rt) _meshRectSize = rt.Size;
         var b = s_builder;
         b.Clear();
-        OnPopulateMesh(b);
+        BuildMesh(b);
         s_modifiers.Clear();
         SceneObject.GetComponents(s_modifiers);
         foreach (var m in s_modifiers)
@@ -188,7 +188,7 @@ public abstract class Graphic : Component, ICanvasElement
         b.Clear();
         try
         {
-            OnMeshPopulated();
+            OnMeshBuilt();
         }
         catch (Exception ex)
         {
@@ -197,7 +197,7 @@ public abstract class Graphic : Component, ICanvasElement
     }
 
     /// <summary>Builds the mesh: by default one quad over the rect in <see cref="Color"/>.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder builder)
+    protected virtual void BuildMesh(MeshBuilder builder)
     {
         builder.Clear();
         if (RectTransform is not { } rt) return;
@@ -205,7 +205,7 @@ public abstract class Graphic : Component, ICanvasElement
     }
 
     /// <summary>Called after each mesh rebuild (modifiers applied).</summary>
-    protected virtual void OnMeshPopulated() { }
+    protected virtual void OnMeshBuilt() { }
 
     /// <summary>True when a mesh modifier is on the object (such graphics draw through their mesh).</summary>
     protected bool HasMeshModifier
@@ -272,7 +272,7 @@ public abstract class Graphic : Component, ICanvasElement
     internal ICanvasCamera? CanvasCamera => CanvasWalk.Current is { } walking ? walking.Camera : Canvas?.Camera;
 
     /// <summary>True when the screen point lies on this graphic for pointer purposes.</summary>
-    public virtual bool Hit(Vector2 screenPoint) => RectTransform is { } rt && RectConversions.RectangleContainsScreenPoint(rt, screenPoint, CanvasCamera);
+    public virtual bool Hit(Vector2 screenPoint) => RectTransform is { } rt && RectConversions.ContainsScreenPoint(rt, screenPoint, CanvasCamera);
 
     /// <summary>Issues the draw calls of this graphic: by default its mesh.</summary>
     protected internal virtual void Draw(IUiDrawDevice device) => DrawMesh(device, 1f);

@@ -29,11 +29,11 @@ public sealed class Image : Graphic
     private FillMethod _fillMethod = FillMethod.Horizontal;
     private bool _fillFromEnd, _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; MarkMeshDirty(); } }
 
-    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => _type; set { _type = value; MarkMeshDirty(); } }
 
-    public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
+    public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; MarkMeshDirty(); } }
 
     /// <summary>Filled type: the shown fraction, 0 to 1.</summary>
     public float FillAmount
@@ -42,15 +42,15 @@ public sealed class Image : Graphic
         set
         {
             _fill = Math.Clamp(value, 0f, 1f);
-            SetVerticesDirty();
+            MarkMeshDirty();
         }
     }
 
     /// <summary>Filled type: fill from the right or top edge instead.</summary>
-    public bool FillFromEnd { get => _fillFromEnd; set { _fillFromEnd = value; SetVerticesDirty(); } }
+    public bool FillFromEnd { get => _fillFromEnd; set { _fillFromEnd = value; MarkMeshDirty(); } }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rect (simple and filled types).</summary>
-    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; MarkMeshDirty(); } }
 
     /// <summary>The sprite's texture, else the material's.</summary>
     public override Texture? MainTexture => _sprite is { } s && s.IsAlive() ? s.Texture : base.MainTexture;
@@ -59,7 +59,7 @@ public sealed class Image : Graphic
     private bool UsesMesh => Material is not null || HasMeshModifier;
 
     /// <summary>The mesh: the same pieces the primitive path draws, in local units, texture coordinates from the sprite region.</summary>
-    protected override void OnPopulateMesh(MeshBuilder builder)
+    protected override void BuildMesh(MeshBuilder builder)
     {
         builder.Clear();
         if (RectTransform is not { } rt) return;
@@ -193,7 +193,7 @@ public sealed class RawImage : Graphic
 
     public override Texture? MainTexture => Texture ?? base.MainTexture;
 
-    protected override void OnPopulateMesh(MeshBuilder builder)
+    protected override void BuildMesh(MeshBuilder builder)
     {
         builder.Clear();
         if (RectTransform is not { } rt) return;

@@ -14,11 +14,11 @@ public sealed class RectMask : Component
 /// Clips the graphics below it to the shape of the graphic on its own object. Drawing through a
 /// stencil shape needs a stencil buffer the UI device does not have, so the shape is taken as its
 /// rect: children are clipped to the bounds of the mask graphic on screen, and hits outside them
-/// are refused. <see cref="ShowMaskGraphic"/> false hides the mask graphic itself.
+/// are refused. <see cref="ShowGraphic"/> false hides the mask graphic itself.
 /// </summary>
 public sealed class Mask : Component
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowGraphic { get; set; } = true;
 
     public Graphic? Graphic => GetComponent<Graphic>();
 
@@ -29,7 +29,7 @@ public sealed class Mask : Component
 /// <summary>
 /// A group over a branch: its alpha multiplies every graphic below it, and it can make the
 /// branch not interactable (controls read <see cref="CanvasGroup.IsInteractable"/>) or let pointer hits pass through.
-/// Groups combine with the groups above them unless <see cref="IgnoreParentGroups"/>.
+/// Groups combine with the groups above them unless <see cref="IgnoreGroupsAbove"/>.
 /// </summary>
 public sealed class CanvasGroup : Component
 {
@@ -46,7 +46,7 @@ public sealed class CanvasGroup : Component
     /// <summary>False: graphics below it take no pointer hits.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreGroupsAbove { get; set; }
 
     /// <summary>Whether the groups at and above an object allow interaction.</summary>
     public static bool IsInteractable(SceneObject o)
@@ -56,7 +56,7 @@ public sealed class CanvasGroup : Component
             var g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g is null || !g.IsActiveAndEnabled) continue;
             if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) return true;
+            if (g.IgnoreGroupsAbove) return true;
         }
         return true;
     }
@@ -70,14 +70,14 @@ public sealed class CanvasGroup : Component
             var g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g is null || !g.IsActiveAndEnabled) continue;
             a *= g.Alpha;
-            if (g.IgnoreParentGroups) break;
+            if (g.IgnoreGroupsAbove) break;
         }
         return a;
     }
 }
 
 /// <summary>Lets a component refuse pointer hits on its graphic at some points (a round button, a hole).</summary>
-public interface IRaycastFilter
+public interface IHitFilter
 {
-    bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, ICanvasCamera? camera);
+    bool AcceptsHit(System.Numerics.Vector2 screenPoint, ICanvasCamera? camera);
 }

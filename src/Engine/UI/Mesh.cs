@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// One vertex of a UI mesh: position in the graphic's local space (canvas units, Y up), colour,
 /// four texture coordinate channels, normal and tangent. Channels a mesh does not use stay zero.
 /// </summary>
-public struct UIVertex
+public struct UiVertex
 {
     public Vector3 Position;
     public Color32 Color;
@@ -14,7 +14,7 @@ public struct UIVertex
     public Vector3 Normal;
     public Vector4 Tangent;
 
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv)
+    public UiVertex(Vector3 position, Color32 color, Vector2 uv)
     {
         this = default;
         Position = position;
@@ -26,18 +26,18 @@ public struct UIVertex
 /// <summary>
 /// Builds a graphic's mesh: a vertex list and triangle indices into it. A "triangle stream" is
 /// the same mesh unrolled into three vertices per triangle (a quad is six: top-left, top-right,
-/// bottom-right, bottom-right, bottom-left, top-left for quads added with <see cref="AddQuad(in UIVertex, in UIVertex, in UIVertex, in UIVertex)"/>).
+/// bottom-right, bottom-right, bottom-left, top-left for quads added with <see cref="AddQuad(in UiVertex, in UiVertex, in UiVertex, in UiVertex)"/>).
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<UIVertex> _vertices = new();
+    private readonly List<UiVertex> _vertices = new();
     private readonly List<int> _indices = new();
 
     public int VertexCount => _vertices.Count;
 
     public int IndexCount => _indices.Count;
 
-    public IReadOnlyList<UIVertex> Vertices => _vertices;
+    public IReadOnlyList<UiVertex> Vertices => _vertices;
 
     public IReadOnlyList<int> Indices => _indices;
 
@@ -47,13 +47,13 @@ public sealed class MeshBuilder
         _indices.Clear();
     }
 
-    public UIVertex GetVertex(int index) => _vertices[index];
+    public UiVertex GetVertex(int index) => _vertices[index];
 
-    public void SetVertex(int index, in UIVertex v) => _vertices[index] = v;
+    public void SetVertex(int index, in UiVertex v) => _vertices[index] = v;
 
-    public void AddVertex(in UIVertex v) => _vertices.Add(v);
+    public void AddVertex(in UiVertex v) => _vertices.Add(v);
 
-    public void AddVertex(Vector3 position, Color32 color, Vector2 uv) => _vertices.Add(new UIVertex(position, color, uv));
+    public void AddVertex(Vector3 position, Color32 color, Vector2 uv) => _vertices.Add(new UiVertex(position, color, uv));
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -63,7 +63,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds four vertices (top-left, top-right, bottom-right, bottom-left) and the triangles 0-1-2 and 2-3-0.</summary>
-    public void AddQuad(in UIVertex tl, in UIVertex tr, in UIVertex br, in UIVertex bl)
+    public void AddQuad(in UiVertex tl, in UiVertex tr, in UiVertex br, in UiVertex bl)
     {
         int k = _vertices.Count;
         _vertices.Add(tl);
@@ -77,14 +77,14 @@ public sealed class MeshBuilder
     /// <summary>A rectangle (local units) with a texture rectangle (0-1, origin bottom-left) in one colour.</summary>
     public void AddQuad(Rect rect, Rect uv, Color32 color)
     {
-        AddQuad(new UIVertex(new Vector3(rect.XMin, rect.YMax, 0), color, new Vector2(uv.XMin, uv.YMax)),
-            new UIVertex(new Vector3(rect.XMax, rect.YMax, 0), color, new Vector2(uv.XMax, uv.YMax)),
-            new UIVertex(new Vector3(rect.XMax, rect.YMin, 0), color, new Vector2(uv.XMax, uv.YMin)),
-            new UIVertex(new Vector3(rect.XMin, rect.YMin, 0), color, new Vector2(uv.XMin, uv.YMin)));
+        AddQuad(new UiVertex(new Vector3(rect.XMin, rect.YMax, 0), color, new Vector2(uv.XMin, uv.YMax)),
+            new UiVertex(new Vector3(rect.XMax, rect.YMax, 0), color, new Vector2(uv.XMax, uv.YMax)),
+            new UiVertex(new Vector3(rect.XMax, rect.YMin, 0), color, new Vector2(uv.XMax, uv.YMin)),
+            new UiVertex(new Vector3(rect.XMin, rect.YMin, 0), color, new Vector2(uv.XMin, uv.YMin)));
     }
 
     /// <summary>The mesh unrolled into its triangle stream (three vertices per triangle), replacing the list's content.</summary>
-    public void GetTriangleStream(List<UIVertex> stream)
+    public void GetTriangleStream(List<UiVertex> stream)
     {
         stream.Clear();
         if (stream.Capacity < _indices.Count) stream.Capacity = _indices.Count;
@@ -92,7 +92,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends a triangle stream: its vertices, and one triangle per three of them.</summary>
-    public void AddTriangleStream(List<UIVertex> stream)
+    public void AddTriangleStream(List<UiVertex> stream)
     {
         int k = _vertices.Count;
         int n = stream.Count - stream.Count % 3;
@@ -121,7 +121,7 @@ public sealed class MeshBuilder
 /// <summary>A finished UI mesh: what a graphic's last rebuild produced, in its local space.</summary>
 public sealed class UiMesh
 {
-    public List<UIVertex> Vertices { get; } = new();
+    public List<UiVertex> Vertices { get; } = new();
 
     public List<int> Indices { get; } = new();
 
@@ -154,31 +154,31 @@ public abstract class MeshEffect : Component, IMeshModifier
         mesh.SetFrom(b);
     }
 
-    protected internal override void OnEnabled() => Graphic?.SetVerticesDirty();
+    protected internal override void OnEnabled() => Graphic?.MarkMeshDirty();
 
-    protected internal override void OnDisabled() => Graphic?.SetVerticesDirty();
+    protected internal override void OnDisabled() => Graphic?.MarkMeshDirty();
 
     /// <summary>Call after changing a setting of the effect.</summary>
     protected void Changed()
     {
-        if (_owner is not null && !IsDestroyed) Graphic?.SetVerticesDirty();
+        if (_owner is not null && !IsDestroyed) Graphic?.MarkMeshDirty();
     }
 }
 
-/// <summary>A copy of the mesh behind it, moved by <see cref="Distance"/> and tinted by <see cref="EffectColor"/>.</summary>
+/// <summary>A copy of the mesh behind it, moved by <see cref="Distance"/> and tinted by <see cref="ShadowColor"/>.</summary>
 public class Shadow : MeshEffect
 {
-    private static readonly List<UIVertex> s_stream = new(), s_out = new();
+    private static readonly List<UiVertex> s_stream = new(), s_out = new();
     private Color _color = new(0, 0, 0, 0.5f);
     private Vector2 _distance = new(1, -1);
     private bool _useGraphicAlpha = true;
 
-    public Color EffectColor { get => _color; set { _color = value; Changed(); } }
+    public Color ShadowColor { get => _color; set { _color = value; Changed(); } }
 
     public Vector2 Distance { get => _distance; set { _distance = value; Changed(); } }
 
     /// <summary>The copy's alpha is the effect colour's alpha times the vertex's own.</summary>
-    public bool UseGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; Changed(); } }
+    public bool KeepGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; Changed(); } }
 
     public override void ModifyMesh(MeshBuilder builder)
     {
@@ -193,9 +193,9 @@ public class Shadow : MeshEffect
     }
 
     /// <summary>The copies behind the mesh: one at <see cref="Distance"/>.</summary>
-    private protected virtual void AddCopies(List<UIVertex> source, List<UIVertex> into) => AppendCopy(source, into, _distance);
+    private protected virtual void AddCopies(List<UiVertex> source, List<UiVertex> into) => AppendCopy(source, into, _distance);
 
-    private protected void AppendCopy(List<UIVertex> source, List<UIVertex> into, Vector2 offset)
+    private protected void AppendCopy(List<UiVertex> source, List<UiVertex> into, Vector2 offset)
     {
         var c = Color32.FromColor(_color);
         var shift = new Vector3(offset, 0);
@@ -214,7 +214,7 @@ public class Shadow : MeshEffect
 /// <summary>Four shadow copies at the corners of <see cref="Shadow.Distance"/>: a ring around the mesh.</summary>
 public sealed class Outline : Shadow
 {
-    private protected override void AddCopies(List<UIVertex> source, List<UIVertex> into)
+    private protected override void AddCopies(List<UiVertex> source, List<UiVertex> into)
     {
         var d = Distance;
         AppendCopy(source, into, new Vector2(d.X, d.Y));

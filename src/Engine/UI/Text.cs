@@ -19,7 +19,7 @@ public sealed class Text : Graphic
     private readonly List<(int Start, int Length, float Width)> _lines = new();
     private (string Text, float Size, float Width, bool Wrap, FontAsset? Font, ITextMeasurer? Measurer) _laidOut;
 
-    private static readonly TextGenerationSettings s_settings = new();
+    private static readonly TextSettings s_settings = new();
     private string _content = string.Empty;
     private FontAsset? _font;
     private int _fontSize = 14;
@@ -28,23 +28,23 @@ public sealed class Text : Graphic
     private float _lineSpacing = 1f;
     private FontStyle _fontStyle;
 
-    public string Content { get => _content; set { _content = value ?? string.Empty; SetVerticesDirty(); SetLayoutDirty(); } }
+    public string Content { get => _content; set { _content = value ?? string.Empty; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public FontAsset? Font { get => _font; set { _font = value; SetAllDirty(); } }
+    public FontAsset? Font { get => _font; set { _font = value; MarkAllDirty(); } }
 
-    public int FontSize { get => _fontSize; set { _fontSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public int FontSize { get => _fontSize; set { _fontSize = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; MarkMeshDirty(); } }
 
     /// <summary>Breaks lines at the rect's width (between words, or between any two CJK characters).</summary>
-    public bool Wrap { get => _wrap; set { _wrap = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool Wrap { get => _wrap; set { _wrap = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
     /// <summary>Reads the tags b, i, color and size in <see cref="Content"/> (drawn through the text generator).</summary>
-    public bool RichText { get => _richText; set { _richText = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool RichText { get => _richText; set { _richText = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
     /// <summary>The generator of the last mesh (lines, visible characters).</summary>
     [NotStored]
@@ -70,11 +70,11 @@ public sealed class Text : Graphic
 
     private void OnFontRebuilt(FontAsset? font)
     {
-        if (ReferenceEquals(font, Font)) SetVerticesDirty();
+        if (ReferenceEquals(font, Font)) MarkMeshDirty();
     }
 
     /// <summary>Four vertices per visible character, laid out in the rect by the text generator.</summary>
-    protected override void OnPopulateMesh(MeshBuilder builder)
+    protected override void BuildMesh(MeshBuilder builder)
     {
         builder.Clear();
         if (RectTransform is not { } rt || FontSize <= 0) return;

@@ -25,7 +25,7 @@ public interface IUiDrawDevice : ITextMeasurer
     /// texture coordinates 0-1 with the origin at the texture's bottom-left, vertex colours
     /// multiplied by <paramref name="tint"/>. No texture: white.
     /// </summary>
-    void DrawMesh(Texture? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Color tint) { }
+    void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint) { }
 
     /// <summary>Clips the draw calls that follow to a screen rectangle (already intersected with any outer clip) until <see cref="PopClipRect"/>.</summary>
     void PushClipRect(Rect screen) { }

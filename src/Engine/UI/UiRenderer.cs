@@ -12,7 +12,7 @@ public readonly record struct UiDrawEntry(Graphic Graphic, bool Clipped, Rect Cl
 public static class UiRenderer
 {
     private static readonly List<UiDrawEntry> s_entries = new();
-    private static readonly List<UIVertex> s_screenVertices = new();
+    private static readonly List<UiVertex> s_screenVertices = new();
     private static float s_groupAlpha = 1f;
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>, for tests.</summary>
@@ -162,7 +162,7 @@ internal static class CanvasWalk
                 {
                     if (!alphaDone) alpha *= g.Alpha;
                     if (!blocksDone && !g.BlocksRaycasts) blocks = false;
-                    if (g.IgnoreParentGroups) alphaDone = blocksDone = true;
+                    if (g.IgnoreGroupsAbove) alphaDone = blocksDone = true;
                 }
             }
         }
@@ -176,11 +176,11 @@ internal static class CanvasWalk
         if (!first && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsSortingCanvas: true }) return;
         if (o.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
         {
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            alpha = g.IgnoreGroupsAbove ? g.Alpha : alpha * g.Alpha;
+            blocks = g.IgnoreGroupsAbove ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
         var mask = o.GetComponent<Mask>();
-        bool hideMaskGraphic = mask is { MaskEnabled: true, ShowMaskGraphic: false };
+        bool hideMaskGraphic = mask is { MaskEnabled: true, ShowGraphic: false };
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is Graphic gr && gr.IsActiveAndEnabled)

@@ -9,9 +9,9 @@ namespace Velmora.Tests.Ui;
 internal sealed class ScrollerProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public readonly List<string> Seen = new();
-    public void OnBeginDrag(PointerEventData e) => Seen.Add("begin");
-    public void OnDrag(PointerEventData e) => Seen.Add("drag");
-    public void OnEndDrag(PointerEventData e) => Seen.Add("end");
+    public void OnBeginDrag(PointerEvent e) => Seen.Add("begin");
+    public void OnDrag(PointerEvent e) => Seen.Add("drag");
+    public void OnEndDrag(PointerEvent e) => Seen.Add("end");
 }
 
 [Collection(FrameworkCollection.Name)]

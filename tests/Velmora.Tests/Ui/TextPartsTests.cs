@@ -202,16 +202,16 @@ public sealed class TextPartsTests : IDisposable
         r.onLinkClick = clicks.Add;
         var rect = r.m_Lines[0].linkDatas[0].rect;
         var screen = new Vector2(640 + rect.Center.X, 360 + rect.Center.Y);
-        r.OnPointerClick(new PointerEventData { Position = screen });
+        r.OnPointerClick(new PointerEvent { Position = screen });
         Assert.Empty(clicks); // no camera tagged UICamera
 
         var cam = new SceneObject("cam") { Tag = "UICamera" };
         cam.Transform.Position = new Vector3(640, 360, -10); // screen pixels are world units
         cam.AddComponent<OrthographicCamera>().OrthographicSize = 360; // one unit per pixel
-        r.OnPointerClick(new PointerEventData { Position = screen });
+        r.OnPointerClick(new PointerEvent { Position = screen });
         Assert.Equal(["p1"], clicks);
-        r.OnBeginDrag(new PointerEventData());
-        r.OnPointerClick(new PointerEventData { Position = screen });
+        r.OnBeginDrag(new PointerEvent());
+        r.OnPointerClick(new PointerEvent { Position = screen });
         Assert.Single(clicks);
     }
 
@@ -309,7 +309,7 @@ public sealed class TextPartsTests : IDisposable
         var xs = Enumerable.Range(0, content.Length).Select(i => i * 10f).ToArray();
         var b = Quads(xs);
         fx.ModifyMesh(b);
-        var stream = new List<UIVertex>();
+        var stream = new List<UiVertex>();
         b.GetTriangleStream(stream);
         Assert.Equal(moves, Enumerable.Range(0, content.Length).Select(i => stream[i * 6].Position.X - xs[i]));
     }
@@ -340,7 +340,7 @@ public sealed class TextPartsTests : IDisposable
         var b = new MeshBuilder();
         foreach (var x in new[] { -100f, -50f, 0f, 50f, 100f }) b.AddQuad(new Rect(x, 0, 0, 0), new Rect(0, 0, 1, 1), default);
         fx.ModifyMesh(b);
-        var s = new List<UIVertex>();
+        var s = new List<UiVertex>();
         b.GetTriangleStream(s);
         Assert.Equal([0f, 7.5f, 10f, 7.5f, 0f], Enumerable.Range(0, 5).Select(i => s[i * 6].Position.Y));
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace Engine.UI;
 
 /// <summary>What the text generator lays out by.</summary>
-public sealed class TextGenerationSettings
+public sealed class TextSettings
 {
     public FontAsset? Font { get; set; }
     public int FontSize { get; set; } = 14;
@@ -40,12 +40,12 @@ public sealed class TextGenerator
     private readonly List<GlyphInfo> _glyphs = new();
     private readonly List<(int Start, int Length, float Width)> _breaks = new();
     private readonly List<TextLineInfo> _lines = new();
-    private readonly List<UIVertex> _vertices = new();
+    private readonly List<UiVertex> _vertices = new();
     private readonly List<int> _sizeStack = new();
     private readonly List<Color32> _colorStack = new();
     private int _boldDepth, _italicDepth;
 
-    public IReadOnlyList<UIVertex> Vertices => _vertices;
+    public IReadOnlyList<UiVertex> Vertices => _vertices;
 
     public IReadOnlyList<TextLineInfo> Lines => _lines;
 
@@ -59,7 +59,7 @@ public sealed class TextGenerator
     public int VisibleQuadCount => _vertices.Count / 4;
 
     /// <summary>Lays <paramref name="text"/> out; results replace the last ones.</summary>
-    public void Populate(string? text, TextGenerationSettings s, IGlyphSource glyphs)
+    public void Populate(string? text, TextSettings s, IGlyphSource glyphs)
     {
         _vertices.Clear();
         _lines.Clear();
@@ -122,10 +122,10 @@ public sealed class TextGenerator
                     var col = _attrs[i].Color;
                     float shear = g.Shear * (g.MaxY - g.MinY);
                     float y1 = baseline + g.MaxY, y0 = baseline + g.MinY;
-                    _vertices.Add(new UIVertex(new Vector3(pen + g.MinX + shear, y1, 0), col, g.UvTopLeft));
-                    _vertices.Add(new UIVertex(new Vector3(pen + g.MaxX + shear, y1, 0), col, g.UvTopRight));
-                    _vertices.Add(new UIVertex(new Vector3(pen + g.MaxX, y0, 0), col, g.UvBottomRight));
-                    _vertices.Add(new UIVertex(new Vector3(pen + g.MinX, y0, 0), col, g.UvBottomLeft));
+                    _vertices.Add(new UiVertex(new Vector3(pen + g.MinX + shear, y1, 0), col, g.UvTopLeft));
+                    _vertices.Add(new UiVertex(new Vector3(pen + g.MaxX + shear, y1, 0), col, g.UvTopRight));
+                    _vertices.Add(new UiVertex(new Vector3(pen + g.MaxX, y0, 0), col, g.UvBottomRight));
+                    _vertices.Add(new UiVertex(new Vector3(pen + g.MinX, y0, 0), col, g.UvBottomLeft));
                 }
                 pen += _advance[i];
             }
@@ -145,7 +145,7 @@ public sealed class TextGenerator
         public float Width(int start, int end) => prefix[end] - prefix[start];
     }
 
-    private void MeasureGlyphs(TextGenerationSettings s, IGlyphSource glyphs)
+    private void MeasureGlyphs(TextSettings s, IGlyphSource glyphs)
     {
         var visible = _visible.ToString();
         // Ask for every run of one size and style first: the atlas may be rebuilt by these requests.
@@ -175,7 +175,7 @@ public sealed class TextGenerator
         }
     }
 
-    private void CollectVisible(string text, TextGenerationSettings s)
+    private void CollectVisible(string text, TextSettings s)
     {
         _visible.Clear();
         _attrs.Clear();

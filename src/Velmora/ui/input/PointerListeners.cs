@@ -8,7 +8,7 @@ public abstract class BaseEventListener : Component
 {
     [NotStored] public LuaFunction? func;
 
-    protected void Forward(PointerEventData e)
+    protected void Forward(PointerEvent e)
     {
         if (LuaRef.IsNil(func)) return;
         var f = func!;
@@ -28,7 +28,7 @@ public sealed class OnClickFunc : BaseEventListener, IPointerClickHandler
 
     protected internal override void OnCreated() => selectable = GetComponent<Button>();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEvent e)
     {
         if (e.Dragging) return;
         if (selectable is not null && (!selectable.IsAlive() || !selectable.Enabled || !selectable.Interactable)) return;
@@ -38,43 +38,43 @@ public sealed class OnClickFunc : BaseEventListener, IPointerClickHandler
 
 public sealed class OnDownFunc : BaseEventListener, IPointerDownHandler
 {
-    public void OnPointerDown(PointerEventData e) => Forward(e);
+    public void OnPointerDown(PointerEvent e) => Forward(e);
 }
 
 public sealed class OnUpFunc : BaseEventListener, IPointerUpHandler
 {
-    public void OnPointerUp(PointerEventData e) => Forward(e);
+    public void OnPointerUp(PointerEvent e) => Forward(e);
 }
 
 public sealed class OnExitFunc : BaseEventListener, IPointerExitHandler
 {
-    public void OnPointerExit(PointerEventData e) => Forward(e);
+    public void OnPointerExit(PointerEvent e) => Forward(e);
 }
 
 public sealed class OnDragFunc : BaseEventListener, IDragHandler
 {
-    public void OnDrag(PointerEventData e) => Forward(e);
+    public void OnDrag(PointerEvent e) => Forward(e);
 }
 
 /// <summary>Begin-drag listener; it also takes drag moves (doing nothing with them) so that the drag starts on this object.</summary>
 public sealed class OnBeginDragFunc : BaseEventListener, IBeginDragHandler, IDragHandler
 {
-    public void OnBeginDrag(PointerEventData e) => Forward(e);
+    public void OnBeginDrag(PointerEvent e) => Forward(e);
 
-    public void OnDrag(PointerEventData e) { }
+    public void OnDrag(PointerEvent e) { }
 }
 
 public sealed class OnEndDragFunc : BaseEventListener, IEndDragHandler
 {
-    public void OnEndDrag(PointerEventData e) => Forward(e);
+    public void OnEndDrag(PointerEvent e) => Forward(e);
 }
 
 /// <summary>Moves its object with the pointer on each drag move (through the press camera), then calls its function.</summary>
 public sealed class OnMoveFunc : BaseEventListener, IDragHandler
 {
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEvent e)
     {
-        if (e.PressEventCamera is not { } camera) return;
+        if (e.PressCamera is not { } camera) return;
         var rt = Transform as RectTransform;
         var before = RectConversions.ScreenToWorldOnPlaneOf(rt, e.Position - e.Delta, camera);
         var now = RectConversions.ScreenToWorldOnPlaneOf(rt, e.Position, camera);
@@ -117,12 +117,12 @@ public sealed class TouchTriggerUtility : Component, IPointerClickHandler, IDrag
     public static TouchTriggerUtility Get(Transform transform) =>
         transform.SceneObject.GetComponent<TouchTriggerUtility>() ?? transform.SceneObject.AddComponent<TouchTriggerUtility>();
 
-    public void OnPointerClick(PointerEventData eventData) => onClick?.Invoke(SceneObject);
-    public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(SceneObject);
-    public void OnPointerDown(PointerEventData eventData) => onDown?.Invoke(SceneObject);
-    public void OnPointerUp(PointerEventData eventData) => onUp?.Invoke(SceneObject);
-    public void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke(SceneObject);
-    public void OnPointerExit(PointerEventData eventData) => onExit?.Invoke(SceneObject);
+    public void OnPointerClick(PointerEvent eventData) => onClick?.Invoke(SceneObject);
+    public void OnDrag(PointerEvent eventData) => onDrag?.Invoke(SceneObject);
+    public void OnPointerDown(PointerEvent eventData) => onDown?.Invoke(SceneObject);
+    public void OnPointerUp(PointerEvent eventData) => onUp?.Invoke(SceneObject);
+    public void OnPointerEnter(PointerEvent eventData) => onEnter?.Invoke(SceneObject);
+    public void OnPointerExit(PointerEvent eventData) => onExit?.Invoke(SceneObject);
 }
 
 /// <summary>
@@ -170,29 +170,29 @@ public sealed class CollisionTriggerUtility : Component
 /// </summary>
 public sealed class DragEx : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private static readonly List<RaycastResult> s_hits = new();
+    private static readonly List<UiHit> s_hits = new();
 
     [NotStored] public LuaFunction? func1;
     [NotStored] public LuaFunction? func2;
     [NotStored] public LuaFunction? func3;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEvent eventData)
     {
         if (Call(func1, eventData)) PassOn<IBeginDragHandler>(eventData, static (h, e) => h.OnBeginDrag(e));
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         if (Call(func2, eventData)) PassOn<IDragHandler>(eventData, static (h, e) => h.OnDrag(e));
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEvent eventData)
     {
         if (Call(func3, eventData)) PassOn<IEndDragHandler>(eventData, static (h, e) => h.OnEndDrag(e));
     }
 
     /// <summary>Calls the function (an empty one is logged); false when it failed, which ends the event's handling here.</summary>
-    private bool Call(LuaFunction? f, PointerEventData e)
+    private bool Call(LuaFunction? f, PointerEvent e)
     {
         if (LuaRef.IsNil(f))
         {
@@ -215,16 +215,16 @@ public sealed class DragEx : Component, IBeginDragHandler, IDragHandler, IEndDra
         }
     }
 
-    private static void PassOn<T>(PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    private static void PassOn<T>(PointerEvent e, Action<T, PointerEvent> call) where T : class, IUiEventHandler
     {
         s_hits.Clear();
         EventSystem.RaycastAll(e.Position, s_hits);
-        var under = e.PointerCurrentRaycast?.SceneObject;
+        var under = e.CurrentHit?.SceneObject;
         foreach (var hit in s_hits.ToArray())
         {
             var o = hit.SceneObject;
             if (ReferenceEquals(o, under) || (o.Name != "Scroller" && o.Name != "Container")) continue;
-            EventDelivery.Execute(o, e, call);
+            EventDelivery.Deliver(o, e, call);
         }
         s_hits.Clear();
     }

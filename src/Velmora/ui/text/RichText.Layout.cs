@@ -23,7 +23,7 @@ public sealed partial class RichText
     public sealed class CharData
     {
         public CharType cType;
-        public UIVertex[] vertices = new UIVertex[4];
+        public UiVertex[] vertices = new UiVertex[4];
     }
 
     public sealed class WireData
@@ -116,7 +116,7 @@ public sealed partial class RichText
         }
         m_PreferredHeight = MathF.Max(_totalHeight - _lineSpacing, 0);
         CalcAlign();
-        SetVerticesDirty();
+        MarkMeshDirty();
     }
 
     private LineData NewLine() => new() { height = _lineHeght, owner = this };
@@ -330,10 +330,10 @@ public sealed partial class RichText
         Color32 t = Color32.FromColor(top), b = Color32.FromColor(bottom);
         float shear = g.Shear * (g.MaxY - g.MinY);
         var d = new CharData { cType = CharType.Normal };
-        d.vertices[0] = new UIVertex(new Vector3(x0 + shear, g.MaxY, line.z), t, g.UvTopLeft);
-        d.vertices[1] = new UIVertex(new Vector3(x1 + shear, g.MaxY, line.z), t, g.UvTopRight);
-        d.vertices[2] = new UIVertex(new Vector3(x1, g.MinY, line.z), b, g.UvBottomRight);
-        d.vertices[3] = new UIVertex(new Vector3(x0, g.MinY, line.z), b, g.UvBottomLeft);
+        d.vertices[0] = new UiVertex(new Vector3(x0 + shear, g.MaxY, line.z), t, g.UvTopLeft);
+        d.vertices[1] = new UiVertex(new Vector3(x1 + shear, g.MaxY, line.z), t, g.UvTopRight);
+        d.vertices[2] = new UiVertex(new Vector3(x1, g.MinY, line.z), b, g.UvBottomRight);
+        d.vertices[3] = new UiVertex(new Vector3(x0, g.MinY, line.z), b, g.UvBottomLeft);
         line.charDatas.Add(d);
     }
 
@@ -349,10 +349,10 @@ public sealed partial class RichText
         float du = (u1 - u0) / 4, dv = (v1 - v0) / 4;
         u0 += du; u1 -= du; v0 += dv; v1 -= dv;
         var d = new CharData { cType = bar.wireType == WireType.UnderWire ? CharType.UnderWire : CharType.DeleteWire };
-        d.vertices[0] = new UIVertex(new Vector3(bar.beginX, t, line.z), bar.uColor, new Vector2(u0, v1));
-        d.vertices[1] = new UIVertex(new Vector3(bar.endX, t, line.z), bar.uColor, new Vector2(u1, v1));
-        d.vertices[2] = new UIVertex(new Vector3(bar.endX, 0, line.z), bar.uColor, new Vector2(u1, v0));
-        d.vertices[3] = new UIVertex(new Vector3(bar.beginX, 0, line.z), bar.uColor, new Vector2(u0, v0));
+        d.vertices[0] = new UiVertex(new Vector3(bar.beginX, t, line.z), bar.uColor, new Vector2(u0, v1));
+        d.vertices[1] = new UiVertex(new Vector3(bar.endX, t, line.z), bar.uColor, new Vector2(u1, v1));
+        d.vertices[2] = new UiVertex(new Vector3(bar.endX, 0, line.z), bar.uColor, new Vector2(u1, v0));
+        d.vertices[3] = new UiVertex(new Vector3(bar.beginX, 0, line.z), bar.uColor, new Vector2(u0, v0));
         line.charDatas.Add(d);
         return true;
     }
@@ -419,7 +419,7 @@ public sealed partial class RichText
         }
     }
 
-    protected override void OnPopulateMesh(MeshBuilder builder)
+    protected override void BuildMesh(MeshBuilder builder)
     {
         builder.Clear();
         var outline = _outLineColor;
@@ -443,12 +443,12 @@ public sealed partial class RichText
 
     private static readonly (float, float)[] s_outlineOffsets = [(1, 1), (1, -1), (-1, -1), (-1, 1)];
 
-    private static UIVertex Moved(UIVertex v, Vector3 offset, Color32 color)
+    private static UiVertex Moved(UiVertex v, Vector3 offset, Color32 color)
     {
         v.Position += offset;
         v.Color = color;
         return v;
     }
 
-    protected override void OnMeshPopulated() => m_IsPopulateMeshDone = true;
+    protected override void OnMeshBuilt() => m_IsPopulateMeshDone = true;
 }

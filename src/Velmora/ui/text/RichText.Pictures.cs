@@ -98,12 +98,12 @@ public sealed partial class RichText
 
     // ---- pointer ----
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         if (eventData is null || onLinkClick is null || m_IsDrag || RectTransform is not { } rt) return;
         var camObject = SceneObject.FindWithTag("UICamera");
         if (CanvasCameras.On(camObject) is not { } camera) return;
-        if (!RectConversions.ScreenPointToLocalPointInRectangle(rt, eventData.Position, camera, out var local)) return;
+        if (!RectConversions.ScreenToLocal(rt, eventData.Position, camera, out var local)) return;
         foreach (var line in m_Lines)
         {
             foreach (var link in line.linkDatas)
@@ -118,13 +118,13 @@ public sealed partial class RichText
         }
     }
 
-    public void OnPointerDown(PointerEventData eventData) { }
+    public void OnPointerDown(PointerEvent eventData) { }
 
-    public void OnPointerUp(PointerEventData eventData) { }
+    public void OnPointerUp(PointerEvent eventData) { }
 
-    public void OnBeginDrag(PointerEventData eventData) => m_IsDrag = true;
+    public void OnBeginDrag(PointerEvent eventData) => m_IsDrag = true;
 
-    public void OnEndDrag(PointerEventData eventData) => m_IsDrag = false;
+    public void OnEndDrag(PointerEvent eventData) => m_IsDrag = false;
 
     // ---- life cycle ----
 

@@ -68,7 +68,7 @@ public sealed class TextExtend : MeshEffect
     public float _warp;
     public float _warpLength = 100f;
     public float _middleX;
-    [NotStored] public List<UIVertex> vertexList = new();
+    [NotStored] public List<UiVertex> vertexList = new();
 
     public static int GetSpaceCount(string text)
     {
@@ -141,7 +141,7 @@ public sealed class TextExtend : MeshEffect
 public sealed class TextGradient : MeshEffect
 {
     private const int MaxKeys = 64;
-    private static readonly List<UIVertex> s_stream = new(), s_out = new();
+    private static readonly List<UiVertex> s_stream = new(), s_out = new();
 
     public ColorGradient gradientColor = new();
     public bool isVertical = true;
@@ -159,7 +159,7 @@ public sealed class TextGradient : MeshEffect
         int n = Math.Min(keys.Length, MaxKeys);
         for (int g = 0; g + 5 < s_stream.Count; g += 6)
         {
-            UIVertex a, b, c, d;
+            UiVertex a, b, c, d;
             if (isVertical)
             {
                 a = s_stream[g]; b = s_stream[g + 1]; c = s_stream[g + 4]; d = s_stream[g + 3];
@@ -196,16 +196,16 @@ public sealed class TextGradient : MeshEffect
         s_out.Clear();
     }
 
-    public UIVertex multiplyColor(UIVertex v, Color k)
+    public UiVertex multiplyColor(UiVertex v, Color k)
     {
         v.Color = isMultiplyTextColor ? Multiply(v.Color, k) : Color32.FromColor(k);
         return v;
     }
 
-    public UIVertex CreateVertexByTime(UIVertex start, UIVertex end, float time)
+    public UiVertex CreateVertexByTime(UiVertex start, UiVertex end, float time)
     {
         float s = Math.Clamp(time, 0f, 1f);
-        var v = new UIVertex
+        var v = new UiVertex
         {
             Position = Vector3.Lerp(start.Position, end.Position, s),
             Normal = Vector3.Lerp(start.Normal, end.Normal, s),
@@ -225,7 +225,7 @@ public sealed class TextGradient : MeshEffect
 /// <summary>A two-colour vertical gradient over the whole mesh; a mesh of one height takes the bottom colour.</summary>
 public sealed class Gradient : MeshEffect
 {
-    private static readonly List<UIVertex> s_stream = new();
+    private static readonly List<UiVertex> s_stream = new();
 
     public Color32 topColor = new(255, 255, 255, 255);
     public Color bottomColor = Color.Black;
@@ -240,7 +240,7 @@ public sealed class Gradient : MeshEffect
         builder.AddTriangleStream(s_stream);
     }
 
-    public void ApplyGradient(List<UIVertex> list, int first, int end)
+    public void ApplyGradient(List<UiVertex> list, int first, int end)
     {
         float bottom = list[0].Position.Y, top = bottom;
         for (int i = first; i < end; i++)
