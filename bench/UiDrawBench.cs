@@ -78,6 +78,15 @@ public class UiDrawBench
         return host;
     }
 
+    /// <summary>One frame: clear, the UI drawn through the engine, present.</summary>
+    internal static void DrawFrame(RaylibHost host)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        UiRenderer.Draw(host.Device);
+        RL.EndDrawing();
+    }
+
     /// <summary>2,000 images of the sprite, 24 units square, at random places and in random colours.</summary>
     internal static List<Image> AddImages(Canvas canvas, Sprite sprite, Random rng)
     {
@@ -128,13 +137,7 @@ public class UiDrawBench
     }
 
     [Benchmark]
-    public void DrawThroughEngine()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        UiRenderer.Draw(_host!.Device);
-        RL.EndDrawing();
-    }
+    public void DrawThroughEngine() => DrawFrame(_host!);
 }
 
 /// <summary>
@@ -202,13 +205,7 @@ public class UiMeshDrawBench
     }
 
     [Benchmark]
-    public void DrawThroughEngine()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        UiRenderer.Draw(_host!.Device);
-        RL.EndDrawing();
-    }
+    public void DrawThroughEngine() => UiDrawBench.DrawFrame(_host!);
 
     private sealed class NullDevice : IUiDrawDevice
     {
