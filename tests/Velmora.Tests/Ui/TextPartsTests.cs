@@ -345,12 +345,15 @@ public sealed class TextPartsTests : IDisposable
         Assert.Equal([0f, 7.5f, 10f, 7.5f, 0f], Enumerable.Range(0, 5).Select(i => s[i * 6].Position.Y));
 
         var g = o.AddComponent<TextGradient>();
-        g.gradientColor.colorKeys = [new(Color.Red, 0), new(Color.Green, 0.5f), new(Color.Blue, 1)];
+        var kept = Quads(0);
+        g.ModifyMesh(kept);
+        Assert.Equal(6, kept.VertexCount); // the default two keys: one band per glyph
+        g.gradientColor.ColorKeys = [new(Color.Red, 0), new(Color.Green, 0.5f), new(Color.Blue, 1)];
         var bands = Quads(0);
         g.ModifyMesh(bands);
         Assert.Equal(12, bands.VertexCount);
         Assert.Equal(5f, bands.GetVertex(2).Position.Y, 3); // split at the vertical middle
-        g.gradientColor.colorKeys = [new(Color.Red, 0)];
+        g.gradientColor.ColorKeys = [new(Color.Red, 0)];
         var none = Quads(0);
         g.ModifyMesh(none);
         Assert.Equal(0, none.VertexCount);

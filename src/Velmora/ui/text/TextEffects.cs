@@ -3,45 +3,6 @@ using Engine;
 using Engine.UI;
 using Color = Engine.Color;
 
-/// <summary>A colour key of a gradient: a colour at a time in 0..1.</summary>
-public readonly record struct GradientColorKey(Color color, float time);
-
-/// <summary>An alpha key of a gradient.</summary>
-public readonly record struct GradientAlphaKey(float alpha, float time);
-
-/// <summary>
-/// A multi-key colour gradient: colour keys and alpha keys sorted by time, blended linearly.
-/// The default runs white to white, opaque.
-/// </summary>
-public sealed class ColorGradient
-{
-    public GradientColorKey[] colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
-    public GradientAlphaKey[] alphaKeys = [new(1f, 0f), new(1f, 1f)];
-
-    public Color Evaluate(float t)
-    {
-        var c = Blend(colorKeys, t, k => (Vector4)k.color, k => k.time, new Vector4(1));
-        float a = Blend(alphaKeys, t, k => new Vector4(k.alpha), k => k.time, Vector4.One).X;
-        return new Color(c.X, c.Y, c.Z, a);
-    }
-
-    private static Vector4 Blend<T>(T[] keys, float t, Func<T, Vector4> value, Func<T, float> time, Vector4 none)
-    {
-        if (keys.Length == 0) return none;
-        if (t <= time(keys[0])) return value(keys[0]);
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t <= time(keys[i]))
-            {
-                float t0 = time(keys[i - 1]), t1 = time(keys[i]);
-                float f = t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
-                return Vector4.Lerp(value(keys[i - 1]), value(keys[i]), f);
-            }
-        }
-        return value(keys[^1]);
-    }
-}
-
 /// <summary>
 /// Letter spacing per line, aligned like the text element on the same object, and an arc that
 /// lifts the middle of the text. Lines whose characters do not each make six stream vertices
@@ -143,9 +104,17 @@ public sealed class TextGradient : MeshEffect
     private const int MaxKeys = 64;
     private static readonly List<UiVertex> s_stream = new(), s_out = new();
 
-    public ColorGradient gradientColor = new();
+    /// <summary>The bands' colours; by default white to white, opaque.</summary>
+    public Engine.Gradient gradientColor = DefaultGradient();
     public bool isVertical = true;
     public bool isMultiplyTextColor;
+
+    private static Engine.Gradient DefaultGradient()
+    {
+        var g = new Engine.Gradient();
+        g.SetKeys([new(Color.White, 0f), new(Color.White, 1f)], [new(1f, 0f), new(1f, 1f)]);
+        return g;
+    }
 
     public override void ModifyMesh(MeshBuilder builder) => ModifyVertices(builder);
 
@@ -155,7 +124,7 @@ public sealed class TextGradient : MeshEffect
         builder.GetTriangleStream(s_stream);
         builder.Clear();
         s_out.Clear();
-        var keys = gradientColor.colorKeys;
+        var keys = gradientColor.ColorKeys;
         int n = Math.Min(keys.Length, MaxKeys);
         for (int g = 0; g + 5 < s_stream.Count; g += 6)
         {
@@ -170,7 +139,7 @@ public sealed class TextGradient : MeshEffect
             }
             for (int i = 0; i < n; i++)
             {
-                var k = keys[i].color;
+                var k = keys[i].Color;
                 if (i == 0)
                 {
                     a = multiplyColor(a, k);
@@ -184,8 +153,8 @@ public sealed class TextGradient : MeshEffect
                 }
                 else
                 {
-                    var nb = CreateVertexByTime(b, d, keys[i].time);
-                    var na = CreateVertexByTime(a, c, keys[i].time);
+                    var nb = CreateVertexByTime(b, d, keys[i].Time);
+                    var na = CreateVertexByTime(a, c, keys[i].Time);
                     s_out.Add(a); s_out.Add(b); s_out.Add(nb); s_out.Add(nb); s_out.Add(na); s_out.Add(a);
                     a = na;
                     b = nb;
