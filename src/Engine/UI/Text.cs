@@ -14,7 +14,7 @@ public enum TextAnchor
 /// size in canvas units, an alignment, optional wrapping at the rect's width and a line spacing
 /// factor. Explicit line breaks always break.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private readonly List<(int Start, int Length, float Width)> _lines = new();
     private (string Text, float Size, float Width, bool Wrap, FontAsset? Font, ITextMeasurer? Measurer) _laidOut;
@@ -54,7 +54,7 @@ public sealed class Text : Graphic
     public override Texture? MainTexture => UiDevice.Glyphs.GetAtlas(Font) ?? base.MainTexture;
 
     /// <summary>Rich text, a style, effects or a material draw through the generated mesh; plain text by the device's text primitive.</summary>
-    private bool UsesMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
+    protected virtual bool DrawsMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
 
     protected internal override void OnEnabled()
     {
@@ -111,7 +111,7 @@ public sealed class Text : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
-        if (UsesMesh)
+        if (DrawsMesh)
         {
             base.Draw(device);
             return;
