@@ -326,8 +326,14 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
                 float p = axis == 0 ? position.X : position.Y;
                 if (Movement == MovementType.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    float edge = p + o;
+                    p = SmoothDamp(p, edge, ref v, Elasticity, dt);
+                    // A spring that has all but stopped rests exactly on the edge.
+                    if (MathF.Abs(v) < 1)
+                    {
+                        v = 0;
+                        p = edge;
+                    }
                 }
                 else if (Inertia)
                 {
