@@ -94,7 +94,9 @@ public sealed class RepeatPressEventTrigger : Component, IPointerDownHandler, IP
 
     protected internal override void OnFrame()
     {
-        if (!isPointDown || Time.SinceStart - lastInvokeTime <= interval) return;
+        // Game time adds up frame by frame in single precision: an interval of exactly so many
+        // frames must not pass a frame early on rounding noise.
+        if (!isPointDown || Time.SinceStart - lastInvokeTime <= interval + 1e-5f) return;
         m_OnLongpress.Invoke();
         lastInvokeTime = Time.SinceStart;
     }

@@ -84,6 +84,7 @@ public sealed class UIGridView : Component
         {
             rt.Pivot = new Vector2(0, 1);
             itemSize = rt.SizeDelta;
+            AnchorTopLeft(rt);
         }
     }
 
@@ -256,9 +257,18 @@ public sealed class UIGridView : Component
             t = clone.Transform;
             t.LocalScale = Vector3.One;
         }
+        if (t is RectTransform rt) AnchorTopLeft(rt);
         t.SceneObject.Name = i.ToString(CultureInfo.InvariantCulture);
         items.Add(t);
         return t;
+    }
+
+    /// <summary>Items hang from the content's top-left corner, so resizing the content leaves them in place.</summary>
+    private static void AnchorTopLeft(RectTransform rt)
+    {
+        var p = rt.LocalPosition;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.LocalPosition = p;
     }
 
     private void UpdateRectItem(int line, bool force)
