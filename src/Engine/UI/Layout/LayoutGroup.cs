@@ -19,6 +19,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     [NotStored]
     protected List<RectTransform> RectChildren { get; private set; } = new();
 
+    /// <summary>The children's sizes as last measured (parallel to <see cref="RectChildren"/>), read once per pass.</summary>
+    [NotStored]
+    protected List<Vector2> ChildSizes { get; private set; } = new();
+
     public RectOffset Padding
     {
         get => _padding;
@@ -42,6 +46,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
             if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy || Ignores(child)) continue;
             RectChildren.Add(child);
         }
+        MeasureChildren();
+    }
+
+    /// <summary>Reads every child's size once; the vertical pass measures again after the horizontal layout was set.</summary>
+    protected void MeasureChildren()
+    {
+        ChildSizes.Clear();
+        foreach (var c in RectChildren) ChildSizes.Add(c.Size);
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -71,10 +83,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public float GetTotalFlexibleSize(int axis) => axis == 0 ? _totalFlexible.X : _totalFlexible.Y;
 
     /// <summary>Where content of the given size starts along an axis (from the left or the top), by the alignment.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, axis == 0 ? Rect.Size.X : Rect.Size.Y);
+
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float available)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.Horizontal : _padding.Vertical);
-        float available = axis == 0 ? Rect.Size.X : Rect.Size.Y;
         return (axis == 0 ? _padding.Left : _padding.Top) + (available - required) * GetAlignmentOnAxis(axis);
     }
 
@@ -188,6 +202,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     {
         base.CopyStateTo(copy, map);
         ((LayoutGroup)copy).RectChildren = new List<RectTransform>();
+        ((LayoutGroup)copy).ChildSizes = new List<Vector2>();
     }
 }
 
@@ -239,9 +254,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         bool alongOtherAxis = isVertical ^ (axis == 1);
-        foreach (var child in RectChildren)
+        for (int i = 0; i < RectChildren.Count; i++)
         {
-            ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -273,13 +288,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (alongOtherAxis)
         {
             float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            foreach (var child in RectChildren)
+            for (int i = 0; i < RectChildren.Count; i++)
             {
-                ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
                 float required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
-                float start = GetStartOffset(axis, required);
-                if (control) SetChildAlongAxis(child, axis, start, required);
-                else SetChildAlongAxis(child, axis, start + (required - ChildSize(child, axis)) * alignment);
+                float start = GetStartOffset(axis, required, size);
+                float own = ChildSize(i, axis);
+                if (control) SetChildAlongAxis(RectChildren[i], axis, start, required);
+                else SetChildAlongAxis(RectChildren[i], axis, start + (required - own) * alignment, own);
             }
             return;
         }
@@ -289,27 +305,29 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float surplus = size - totalPreferred;
         if (surplus > 0)
         {
-            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? Padding.Horizontal : Padding.Vertical), size);
             else flexMultiplier = surplus / totalFlexible;
         }
         float lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        foreach (var child in RectChildren)
+        for (int i = 0; i < RectChildren.Count; i++)
         {
-            ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = float.Lerp(min, preferred, lerp) + flexible * flexMultiplier;
-            if (control) SetChildAlongAxis(child, axis, pos, childSize);
-            else SetChildAlongAxis(child, axis, pos + (childSize - ChildSize(child, axis)) * alignment);
+            float own = ChildSize(i, axis);
+            if (control) SetChildAlongAxis(RectChildren[i], axis, pos, childSize);
+            else SetChildAlongAxis(RectChildren[i], axis, pos + (childSize - own) * alignment, own);
             pos += childSize + _spacing;
         }
     }
 
-    private static float ChildSize(RectTransform child, int axis) => axis == 0 ? child.Size.X : child.Size.Y;
+    private float ChildSize(int i, int axis) => axis == 0 ? ChildSizes[i].X : ChildSizes[i].Y;
 
-    private static void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    private void Sizes(int i, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
     {
+        var child = RectChildren[i];
         if (!control)
         {
-            min = preferred = ChildSize(child, axis);
+            min = preferred = ChildSize(i, axis);
             flexible = 0;
         }
         else
@@ -330,7 +348,11 @@ public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
         CalcAlongAxis(0, false);
     }
 
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    public override void CalculateLayoutInputVertical()
+    {
+        MeasureChildren();
+        CalcAlongAxis(1, false);
+    }
 
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
 
@@ -345,7 +367,11 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
         CalcAlongAxis(0, true);
     }
 
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    public override void CalculateLayoutInputVertical()
+    {
+        MeasureChildren();
+        CalcAlongAxis(1, true);
+    }
 
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
 
