@@ -61,30 +61,14 @@ public sealed class UiControlWindowTests
 {
     private const int W = 320, H = 200;
 
-    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position) where T : Component, new()
-    {
-        var o = new SceneObject(name, withRectTransform: true);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)o.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o.AddComponent<T>();
-    }
+    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position) where T : Component, new() =>
+        UiMeshWindowTests.Add<T>(parent, name, size, position);
 
-    private static Sprite Solid(Color32 c)
-    {
-        var px = new byte[4 * 4 * 4];
-        for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
-        return new Sprite("px", Texture.FromPixels(4, 4, px));
-    }
+    private static Sprite Solid(Color32 c) => UiMeshWindowTests.Solid(c);
 
-    private static Color32 At(Texture shot, Vector2 p) => shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
+    private static Color32 At(Texture shot, Vector2 p) => UiMeshWindowTests.At(shot, p);
 
-    private static void AssertNear(Color32 expected, Color32 got, string what)
-    {
-        bool near = Math.Abs(expected.R - got.R) <= 40 && Math.Abs(expected.G - got.G) <= 40 && Math.Abs(expected.B - got.B) <= 40;
-        Assert.True(near, $"{what}: expected about {expected}, got {got}");
-    }
+    private static void AssertNear(Color32 expected, Color32 got, string what) => UiMeshWindowTests.AssertNear(expected, got, what);
 
     private static Texture Shot(RaylibHost host)
     {

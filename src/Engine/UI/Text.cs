@@ -78,6 +78,13 @@ public class Text : Graphic
     {
         builder.Clear();
         if (RectTransform is not { } rt || FontSize <= 0) return;
+        Generator.Populate(Content, GenerationSettings(rt), UiDevice.Glyphs);
+        Generator.FillMesh(builder);
+    }
+
+    /// <summary>This text's settings for the generator, laid out in <paramref name="rt"/> (one shared instance: use it at once).</summary>
+    protected TextSettings GenerationSettings(RectTransform rt)
+    {
         var s = s_settings;
         s.Font = Font;
         s.FontSize = FontSize;
@@ -89,8 +96,7 @@ public class Text : Graphic
         s.LineSpacing = LineSpacing;
         s.Size = rt.Size;
         s.Pivot = rt.Pivot;
-        Generator.Populate(Content, s, UiDevice.Glyphs);
-        Generator.FillMesh(builder);
+        return s;
     }
 
     /// <summary>The lines of the last layout (for tests and tools).</summary>

@@ -40,7 +40,6 @@ public class EmojiText : Text, IPointerClickHandler
     [
         new("<color=(.+?)>"), new("</color>"), new("<size=(.+?)>"), new("</size>"), new("<a href=(.+?)>"), new("</a>"),
     ];
-    private static readonly TextSettings s_settings = new();
     private static readonly TextGenerator s_generator = new();
 
     [NotStored] public string m_OutputText = string.Empty;
@@ -150,18 +149,7 @@ public class EmojiText : Text, IPointerClickHandler
                 }
             }
         }
-        var s = s_settings;
-        s.Font = Font;
-        s.FontSize = FontSize;
-        s.FontStyle = FontStyle;
-        s.Color = Color;
-        s.RichText = RichText;
-        s.Alignment = Alignment;
-        s.Wrap = Wrap;
-        s.LineSpacing = LineSpacing;
-        s.Size = rt.Size;
-        s.Pivot = rt.Pivot;
-        s_generator.Populate(m_OutputText, s, UiDevice.Glyphs);
+        s_generator.Populate(m_OutputText, GenerationSettings(rt), UiDevice.Glyphs);
         var verts = s_generator.Vertices;
         var offset = new Vector3(m_EmojiOffsetX, m_EmojiOffsetY, 0);
         for (int v = 0; v + 3 < verts.Count;)
