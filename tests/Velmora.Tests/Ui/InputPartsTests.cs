@@ -73,6 +73,23 @@ public sealed class InputPartsTests : FrameworkFixture
     }
 
     [Fact]
+    public void The_index_reads_its_numbers_the_same_under_the_indonesian_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("id-ID");
+        try
+        {
+            var e = Emoji("[1]");
+            Assert.Equal(new Vector4(0.25f + 0.125f * 0.03125f * 0.5f, 0.5f + 0.125f * 0.03125f * 0.5f, 0, 0), e.Mesh.Vertices[3].Uv1);
+            Assert.DoesNotContain(Capture.Entries, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
     public void Without_rich_text_there_are_no_pictures_and_unknown_or_longer_markers_shift_the_link_correctly()
     {
         var plain = Emoji("hi [1] <a href=shop>buy</a>", rich: false);
@@ -178,6 +195,51 @@ public sealed class InputPartsTests : FrameworkFixture
         Assert.Equal(3, counter.Seen.Count);
         Assert.StartsWith("click", counter.Seen[2]);
         Assert.Equal(3, own.Seen.Count);                        // the overlay keeps its own handling
+    }
+
+    [Fact]
+    public void A_list_that_ignores_drags_off_its_own_graphics_and_an_object_that_ignores_raycasts()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = Ui("canvas", size: new Vector2(1280, 720)).AddComponent<Canvas>();
+        var view = Ui("list", canvas.Transform, new Vector2(200, 300));
+        ((RectTransform)view.Transform).AnchoredPosition = new Vector2(-200, 0);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollViewDragEx>();
+        var content = Ui("content", view.Transform, new Vector2(200, 1000));
+        var crt = (RectTransform)content.Transform;
+        crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0.5f, 1);
+        crt.AnchoredPosition = Vector2.Zero;
+        content.AddComponent<Image>();
+        scroll.Content = crt;
+        scroll.Horizontal = false;
+        scroll.Movement = ScrollRect.MovementType.Unrestricted;
+        var panel = Ui("panel", canvas.Transform, new Vector2(200, 300));
+        ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(100, 0);
+        panel.AddComponent<Image>();
+        var glass = Ui("glass", canvas.Transform, new Vector2(1280, 720));
+        glass.AddComponent<Image>();
+        glass.AddComponent<IgnoreRaycast>();
+        Assert.NotSame(glass, EventSystem.Raycast(new Vector2(440, 300))?.SceneObject);
+
+        void MoveTo(float x, float y)
+        {
+            Host.MovePointer(new Vector2(x, y));
+            Host.Step();
+        }
+        MoveTo(440, 300);
+        Host.PointerDown();
+        Host.Step();
+        MoveTo(440, 320);
+        MoveTo(440, 340);
+        float onList = crt.AnchoredPosition.Y;
+        Assert.True(onList > 0);
+        MoveTo(740, 400);                                       // over the other panel: no scrolling
+        Assert.Equal(onList, crt.AnchoredPosition.Y);
+        MoveTo(440, 420);                                       // back over the list's content
+        Assert.True(crt.AnchoredPosition.Y > onList);
+        Host.PointerUp();
+        Host.Step();
     }
 
     [Fact]
