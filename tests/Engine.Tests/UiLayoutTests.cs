@@ -153,6 +153,26 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_text_changing_its_content_is_laid_out_again_in_the_frames_canvas_update()
+    {
+        var canvas = UiTests.NewCanvas("c");
+        var g = canvas.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlHeight = true;
+        g.ChildForceExpandHeight = false;
+        var text = UiTests.Add<Text>(canvas, "t", new Vector2(200, 10));
+        text.FontSize = 20;
+        text.Content = "one";
+        _host.Step();
+        float one = ((RectTransform)text.Transform).Size.Y;
+        Assert.True(one > 10);
+
+        text.Content = "one\ntwo\nthree";
+        _host.Step();
+        Assert.Equal(3 * one, ((RectTransform)text.Transform).Size.Y, 2);
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+    }
+
+    [Fact]
     public void Layout_priority_picks_among_an_objects_elements()
     {
         var o = Rect("o", Vector2.Zero);
