@@ -355,4 +355,69 @@ public sealed class UiControlTests : IDisposable
         Assert.Equal(0, dropdown.Value);
         Assert.Equal("", dropdown.CaptionText.Content);
     }
+
+    [Fact]
+    public void A_selectable_shows_hover_press_selection_and_a_group_that_forbids_interaction_and_swaps_sprites()
+    {
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = UiTests.NewCanvas("c");
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        var button = Add<Button>(canvas, "b", new Vector2(100, 100));
+        var image = button.SceneObject.AddComponent<Image>();
+        _host.Step();
+        Assert.Equal(button.NormalColor, image.StateTint);
+
+        _host.MovePointer(new Vector2(640, 360));
+        _host.Step();
+        Assert.Equal((SelectionState.Highlighted, button.HighlightedColor), (button.CurrentState, image.StateTint));
+        _host.PointerDown();
+        _host.Step();
+        Assert.Equal((SelectionState.Pressed, button.PressedColor), (button.CurrentState, image.StateTint));
+        _host.PointerUp();
+        _host.Step();
+        Assert.Same(button.SceneObject, events.CurrentSelected);
+        Assert.Equal(SelectionState.Selected, button.CurrentState);
+
+        group.Interactable = false;                            // noticed at the frame's end
+        _host.Step();
+        Assert.Equal((SelectionState.Disabled, button.DisabledColor), (button.CurrentState, image.StateTint));
+        group.Interactable = true;
+
+        var normal = new Sprite("n", Texture.FromPixels(1, 1, new byte[4]));
+        var pressed = new Sprite("p", Texture.FromPixels(1, 1, new byte[4]));
+        image.Sprite = normal;
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.PressedSprite = pressed;
+        _host.PointerDown();
+        _host.Step();
+        Assert.Same(pressed, image.Sprite);
+        _host.MovePointer(new Vector2(10, 10));                // leaves: highlighted sprite none, so the normal one
+        _host.PointerUp();
+        _host.Step();
+        Assert.Same(normal, image.Sprite);
+    }
+
+    [Fact]
+    public void A_scrollbar_moves_its_scroll_view_and_follows_it()
+    {
+        var (view, content) = ScrollView(ScrollRect.MovementType.Clamped);
+        var bar = Add<Scrollbar>(view, "bar", new Vector2(10, 300), new Vector2(105, 0));
+        var handle = Add<Image>(bar, "handle", Vector2.Zero);
+        bar.HandleRect = (RectTransform)handle.Transform;
+        bar.Direction = SlideDirection.BottomToTop;
+        view.VerticalScrollbar = bar;
+        _host.Step();
+        Assert.Equal(1, bar.Value, 3);
+        Assert.Equal(0.3f, bar.Size, 3);
+        Assert.Equal(new Vector2(0.7f, 1f), new Vector2(bar.HandleRect.AnchorMin.Y, bar.HandleRect.AnchorMax.Y));
+
+        bar.Value = 0.25f;                                     // a quarter up from the bottom
+        Assert.Equal(700 * 0.75f, content.AnchoredPosition.Y, 2);
+        content.AnchoredPosition = new Vector2(0, 0);
+        _host.Step();
+        Assert.Equal(1, bar.Value, 3);
+        bar.NumberOfSteps = 3;
+        bar.Value = 0.4f;
+        Assert.Equal(0.5f, bar.Value);
+    }
 }
