@@ -146,9 +146,12 @@ public sealed class ParticleSystem : Component
             if (!ReferenceEquals(ps, this)) yield return ps;
     }
 
-    protected internal override void OnCreated()
+    /// <summary>With <see cref="PlayOnAwake"/>, every switch-on (a pooled object reused, say) plays from the start.</summary>
+    protected internal override void OnEnabled()
     {
-        if (PlayOnAwake) Play(false);
+        if (!PlayOnAwake) return;
+        Stop(false, clear: true);
+        Play(false);
     }
 
     protected internal override void OnFrame() => Simulate(Time.Delta);

@@ -23,5 +23,6 @@ internal static class FrameworkReset
         SceneManager.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        BPL_GameManager.ResetStaticsForTests();
     }
 }
