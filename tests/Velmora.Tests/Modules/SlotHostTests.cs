@@ -160,4 +160,32 @@ public sealed class SlotHostTests : SlotTest
         BPL_Tool.mScaleFactor = -1f;
         Assert.Equal(1f, BPL_Tool.GetScaleFactor());
     }
+
+    [Fact]
+    public void The_fade_helpers_reach_enabled_graphics_below_and_each_renderers_own_material()
+    {
+        var panel = new SceneObject("Panel", withRectTransform: true);
+        var own = panel.AddComponent<Image>();
+        var child = new SceneObject("Child", withRectTransform: true).AddComponent<Image>();
+        child.Transform.SetParent(panel.Transform, false);
+        var off = new SceneObject("Off", withRectTransform: true).AddComponent<Image>();
+        off.Transform.SetParent(panel.Transform, false);
+        off.Enabled = false;
+        NativeFunc.CrossFadeAlpha(panel.Transform, 0.25f, 0.5f);
+        Host.Step(12, 0.05f, timeScale: 0f);
+        Assert.Equal((0.25f, 0.25f, 1f), (own.FadeColor.A, child.FadeColor.A, off.FadeColor.A));
+        NativeFunc.CrossFadeColor(child.Transform, Color.Red, 0f, true, true);
+        Host.Step();
+        Assert.Equal(Color.Red, child.FadeColor);
+
+        var shared = new Material("fx/additive");
+        shared.SetColor("_TintColor", new Color(1f, 1f, 1f, 1f));
+        var sparks = new SceneObject("Sparks");
+        var a = sparks.AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        NativeFunc.ParticleCrossFadeAlpha(sparks.Transform, 0f, 0.5f);
+        Host.Step(12, 0.05f, timeScale: 1f);
+        Assert.Equal(0f, a.Material!.GetColor("_TintColor").A, 3);
+        Assert.Equal(1f, shared.GetColor("_TintColor").A);
+    }
 }

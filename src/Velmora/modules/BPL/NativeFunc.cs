@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweens;
 using Engine.UI;
 
 namespace BPL;
@@ -24,45 +25,8 @@ public sealed class NativeFunc
     {
         foreach (var r in trans.SceneObject.GetComponentsInChildren<Renderer>(false))
         {
-            if (r.Material is not { } material) continue;
-            var fade = r.SceneObject.GetComponent<TintAlphaFade>() ?? r.SceneObject.AddComponent<TintAlphaFade>();
-            fade.Begin(material, TintColor, alpha, duration);
+            if (r.Material is not { } m) continue;
+            Tweening.To(() => m.GetColor(TintColor).A, a => m.SetColor(TintColor, m.GetColor(TintColor).WithAlpha(a)), alpha, duration);
         }
-    }
-}
-
-/// <summary>Moves the alpha of one colour property of a material towards a target over scaled time.</summary>
-internal sealed class TintAlphaFade : Component
-{
-    [NotCloned] private Material? _material;
-    private string _property = "";
-    private float _from, _to, _duration, _elapsed;
-    private bool _running;
-
-    public void Begin(Material material, string property, float alpha, float duration)
-    {
-        _material = material;
-        _property = property;
-        _from = material.GetColor(property).A;
-        _to = alpha;
-        _duration = duration;
-        _elapsed = 0f;
-        _running = true;
-        if (!(duration > 0f)) Apply(1f);
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (!_running) return;
-        _elapsed += Time.Delta;
-        Apply(_elapsed / _duration);
-    }
-
-    private void Apply(float t)
-    {
-        if (_material is null) return;
-        if (t >= 1f) { t = 1f; _running = false; }
-        var c = _material.GetColor(_property);
-        _material.SetColor(_property, new Color(c.R, c.G, c.B, _from + (_to - _from) * t));
     }
 }
