@@ -265,11 +265,13 @@ public sealed class BPL_ItemRoller : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnFrame() => Advance(Time.Delta);
+
+    /// <summary>One frame of the spin: every running reel advances by <paramref name="dt"/> seconds.</summary>
+    internal void Advance(float dt)
     {
         if (!_canRoll) return;
         _canRoll = false;
-        float dt = Time.Delta;
         for (int i = 0; i < Columns; i++)
         {
             if (_rollFinish[i]) continue;
