@@ -2,13 +2,14 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
+using Velmora.Tests.Modules;
 
 namespace Bench;
 
 /// <summary>The slot's five reels and win display on one object, with a warm module pool.</summary>
 internal sealed class SlotBenchRig : IDisposable
 {
-    public static readonly int[] Rows = [3, 4, 4, 4, 3];
+    public static readonly int[] Rows = SlotScene.Rows;
 
     public readonly HeadlessHost Host = new();
     public readonly BPL_ItemRoller Roller;
@@ -26,23 +27,14 @@ internal sealed class SlotBenchRig : IDisposable
         Graphic = root.AddComponent<BPL_ItemGraphic>();
         Line = root.AddComponent<BPL_ItemLine>();
         (layout._xDelta, layout._yDelta, layout._lineEdgeOffset) = (180f, 130f, 30f);
-        var cols = new Transform[5];
-        for (int c = 0; c < 5; c++)
-        {
-            var col = new SceneObject("Col" + c, withRectTransform: true);
-            col.Transform.SetParent(root.Transform, false);
-            Strip(col.Transform, "Temp", Rows[c]);
-            Strip(col.Transform, "Final", Rows[c] + 1);
-            cols[c] = col.Transform;
-        }
-        Roller._colList = cols;
+        Roller._colList = SlotScene.Columns(root.Transform);
         Roller._recordRollCount = [4, 4, 4, 4, 4];
         Roller._recordRollSpeed = [2f, 2.1f, 2.2f, 2.3f, 2.4f];
         Graphic._textureList = Enumerable.Range(0, 6).Select(i => Texture.FromPixels(2, 2, new byte[16], "s" + i)).ToArray();
         Graphic._materialList = Enumerable.Range(0, 5).Select(i => new Material("ui/blur")).ToArray();
         Graphic._iteration = 8f;
-        Effect = MakeEffect("Fx");
-        Graphic._itemEffectPrefab = Enumerable.Range(0, 7).Select(i => MakeEffect("Fx" + i)).ToArray();
+        Effect = SlotScene.Effect("Fx");
+        Graphic._itemEffectPrefab = Enumerable.Range(0, 7).Select(i => SlotScene.Effect("Fx" + i)).ToArray();
         var lines = new SceneObject("Lines", withRectTransform: true);
         lines.Transform.SetParent(root.Transform, false);
         Line._parent = lines.Transform;
@@ -51,26 +43,6 @@ internal sealed class SlotBenchRig : IDisposable
         root.Unstage();
         Host.Step(1);
         host.Preload(null);
-    }
-
-    public static SceneObject MakeEffect(string name)
-    {
-        var fx = new SceneObject(name, withRectTransform: true, staged: true);
-        fx.AddComponent<Animator>();
-        new SceneObject("Glow").Transform.SetParent(fx.Transform, false);
-        return fx;
-    }
-
-    private static void Strip(Transform column, string name, int rows)
-    {
-        var strip = new SceneObject(name, withRectTransform: true);
-        strip.Transform.SetParent(column, false);
-        for (int r = 0; r < rows; r++)
-        {
-            var row = new SceneObject("Row" + r, withRectTransform: true);
-            row.Transform.SetParent(strip.Transform, false);
-            row.AddComponent<RawImage>();
-        }
     }
 
     public void Dispose() => Host.Dispose();

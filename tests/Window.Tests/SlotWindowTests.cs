@@ -16,13 +16,6 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
 
     private static readonly int[] s_rows = [3, 4, 4, 4, 3];
 
-    private static void AssertColour(Texture shot, int x, int y, Color32 expected, string what)
-    {
-        var c = shot.GetPixel(x, y);
-        int distance = new[] { c.R - expected.R, c.G - expected.G, c.B - expected.B }.Max(Math.Abs);
-        Assert.True(distance <= 24, $"{what} at ({x}, {y}): {c.R},{c.G},{c.B}, expected {expected.R},{expected.G},{expected.B}");
-    }
-
     private static void Click(Transform t) => t.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
     private static bool RunUntil(RaylibHost host, Func<bool> done, int frames)
@@ -77,7 +70,7 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
                     var expected = s_symbols[roller._resultList[c][r]];
                     if (graphic._wheelEffectList[c][r] is not null)
                         expected = Blend(expected, new Color32(255, 255, 255), 0x50 / 255f); // the wheel effect's veil
-                    AssertColour(shot, x + 20, y + 20, expected, $"cell ({c}, {r})");
+                    HallWindowTests.AssertColour(shot, x + 20, y + 20, expected, $"cell ({c}, {r})");
                 }
             }
         }

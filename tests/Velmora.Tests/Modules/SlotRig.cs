@@ -15,7 +15,7 @@ namespace Velmora.Tests.Modules;
 /// </summary>
 public abstract class SlotTest : ScriptHostFixture
 {
-    public static readonly int[] Rows = [3, 4, 4, 4, 3];
+    public static readonly int[] Rows = SlotScene.Rows;
     protected const int Symbols = 6;
 
     protected SlotTest()
@@ -35,16 +35,7 @@ public abstract class SlotTest : ScriptHostFixture
         Layout._xDelta = 200f;
         Layout._yDelta = 150f;
         Layout._lineEdgeOffset = 20f;
-        var cols = new Transform[5];
-        for (int c = 0; c < 5; c++)
-        {
-            var col = new SceneObject("Col" + c, withRectTransform: true);
-            col.Transform.SetParent(Slot.Transform, false);
-            Strip(col.Transform, "Temp", Rows[c]);
-            Strip(col.Transform, "Final", Rows[c] + 1);
-            cols[c] = col.Transform;
-        }
-        Roller._colList = cols;
+        Roller._colList = SlotScene.Columns(Slot.Transform);
         Roller._recordRollCount = [4, 4, 4, 4, 4];
         Roller._recordRollSpeed = [2f, 2f, 2f, 2f, 2f];
         Textures = Enumerable.Range(0, Symbols).Select(i => Solid(i)).ToArray();
@@ -104,25 +95,7 @@ public abstract class SlotTest : ScriptHostFixture
         return Texture.FromPixels(size, size, px, "symbol" + i);
     }
 
-    public static SceneObject Effect(string name)
-    {
-        var fx = new SceneObject(name, staged: true);
-        fx.AddComponent<Animator>();
-        for (int i = 0; i < 2; i++) new SceneObject(name + "Part" + i).Transform.SetParent(fx.Transform, false);
-        return fx;
-    }
-
-    private static void Strip(Transform column, string name, int rows)
-    {
-        var strip = new SceneObject(name, withRectTransform: true);
-        strip.Transform.SetParent(column, false);
-        for (int r = 0; r < rows; r++)
-        {
-            var row = new SceneObject("Row" + r, withRectTransform: true);
-            row.Transform.SetParent(strip.Transform, false);
-            row.AddComponent<RawImage>();
-        }
-    }
+    public static SceneObject Effect(string name) => SlotScene.Effect(name);
 
     protected IEnumerable<string> Lines(LogLevel level) => Capture.Entries.Where(e => e.Level == level).Select(e => e.Text);
 

@@ -373,10 +373,14 @@ public sealed class BPL_ItemRoller : Component
     private void ResetPos(int col)
     {
         float d = _deltaY[col];
-        _tempBeginY[col] = MathF.Abs(_tempEndY[col] - d) <= 0.0001f ? -d : _tempBeginY[col] + d;
-        _tempEndY[col] = _tempBeginY[col] + d;
-        _finalBeginY[col] = MathF.Abs(_finalEndY[col] - d) <= 0.0001f ? -d : _finalBeginY[col] + d;
-        _finalEndY[col] = _finalBeginY[col] + d;
+        Leapfrog(ref _tempBeginY[col], ref _tempEndY[col], d);
+        Leapfrog(ref _finalBeginY[col], ref _finalEndY[col], d);
+    }
+
+    private static void Leapfrog(ref float begin, ref float end, float d)
+    {
+        begin = MathF.Abs(end - d) <= 0.0001f ? -d : begin + d;
+        end = begin + d;
     }
 
     /// <summary>A reel has stopped: seam texture, blur off, wheel effects on its wheel symbols, fast-roll off.</summary>
