@@ -5,7 +5,10 @@ using Xunit.Abstractions;
 
 namespace Window.Tests;
 
-/// <summary>The slot demo in a real window: the eighteen cells after a landing, probed on screen.</summary>
+/// <summary>
+/// The slot demo in a real window: the eighteen cells after a landing, the reel windows clipping
+/// their strips, and a payline segment drawn turned between two cells.
+/// </summary>
 public sealed class SlotWindowTests(ITestOutputHelper output)
 {
     // The demo's symbol colours (content/modules/BPL/bpl_ui/symbols), by symbol number.
@@ -36,7 +39,7 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void After_a_landing_every_cell_shows_its_result_symbol()
+    public void After_a_landing_every_cell_shows_its_result_the_reels_clip_their_strips_and_a_payline_segment_is_turned()
     {
         EngineRuntime.Start();
         Log.WriteToConsole = false;
@@ -73,6 +76,20 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
                     HallWindowTests.AssertColour(shot, x + 20, y + 20, expected, $"cell ({c}, {r})");
                 }
             }
+
+            // Column 1's window spans y 90 to 610: its strips' rows above and below are clipped away.
+            var background = new Color32(0x24, 0x14, 0x38);
+            HallWindowTests.AssertColour(shot, 460, 70, background, "above the reel window");
+            HallWindowTests.AssertColour(shot, 460, 622, background, "below the reel window");
+
+            // From cell (0, 0) to cell (1, 3): a segment turned by about -61 degrees; its middle
+            // lies in the gap between the two columns, where an unturned rect would not reach.
+            graphic.ClearEffect();
+            slot.GetComponentInChildren<BPL_ItemLine>()!.DrawLine([1, 4, 4, 4, 1]);
+            host.RunFrame();
+            var lined = Shoot(host, output, "velmora-slot-segment.png");
+            HallWindowTests.AssertColour(lined, 370, 382, new Color32(0xFF, 0xD0, 0x40), "the turned segment's middle");
+            HallWindowTests.AssertColour(lined, 370, 352, background, "beside the turned segment");
         }
         finally
         {

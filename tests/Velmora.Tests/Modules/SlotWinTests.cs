@@ -186,9 +186,9 @@ public sealed class SlotWinTests : SlotTest
     public void Turning_blur_off_takes_the_reel_material_off_every_image_and_leaves_the_material_alone()
     {
         var image = Roller._finalCellDic[3][2]!.SceneObject.GetComponent<Engine.UI.RawImage>()!;
-        Assert.Same(Materials[3], ReelMaterial.Get(image));
+        Assert.Same(Materials[3], image.Material);
         Graphic.UseBlurEffect = false;
-        Assert.Null(ReelMaterial.Get(image));
+        Assert.Null(image.Material);
         Graphic.SetColBlur(3, 1f);
         Assert.Equal(1f, Materials[3].GetFloat("_Iteration"));
     }

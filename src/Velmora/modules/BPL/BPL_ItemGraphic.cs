@@ -268,14 +268,14 @@ public sealed class BPL_ItemGraphic : Component
         {
             var m = i < _materialList.Length ? _materialList[i] : null;
             m?.SetFloat(IterationProperty, 1f);
-            ForEachStripImage(roller, i, g => ReelMaterial.Set(g, m));
+            ForEachStripImage(roller, i, g => g.Material = m);
         }
     }
 
     private void ClearMaterial()
     {
         if (Roller is not { } roller) return;
-        for (int i = 0; i < roller._colTempList.Length; i++) ForEachStripImage(roller, i, g => ReelMaterial.Set(g, null));
+        for (int i = 0; i < roller._colTempList.Length; i++) ForEachStripImage(roller, i, g => g.Material = null);
     }
 
     private static void ForEachStripImage(BPL_ItemRoller roller, int col, Action<Graphic> act)
@@ -534,18 +534,4 @@ public sealed class BPL_ItemGraphic : Component
     }
 
     protected internal override void OnDestroyed() => _luaCallBack = null;
-}
-
-/// <summary>Which material each strip image draws with (until graphics carry their own).</summary>
-internal static class ReelMaterial
-{
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, Material> s_materials = new();
-
-    public static void Set(Graphic g, Material? m)
-    {
-        s_materials.Remove(g);
-        if (m is not null) s_materials.Add(g, m);
-    }
-
-    public static Material? Get(Graphic g) => s_materials.TryGetValue(g, out var m) ? m : null;
 }
