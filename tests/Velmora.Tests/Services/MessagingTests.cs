@@ -1,6 +1,7 @@
 using Engine;
 using Velmora.Platform.Sdk;
 using Velmora.Tests.Framework;
+using Velmora.Tests.Platform;
 
 namespace Velmora.Tests.Services;
 
@@ -28,8 +29,8 @@ public sealed class MessagingTests : ServicesFixture
         Assert.Contains("ReportUncaughtExceptionsAsFatal(true)", Sdk.Calls);
         Assert.DoesNotContain(Sdk.Calls, c => c.StartsWith("SetCustomKey", StringComparison.Ordinal));
         Host.StepSeconds(0.2f);
-        Assert.Contains("SetCustomKey(source, " + AppInfo.packageName + ")", Sdk.Calls);
-        Assert.Contains("DelayInitCrashlytics completed successfully SetCustomKey " + AppInfo.packageName, Lines());
+        Assert.Contains("SetCustomKey(source, " + AppInfo.PackageName + ")", Sdk.Calls);
+        Assert.Contains("DelayInitCrashlytics completed successfully SetCustomKey " + AppInfo.PackageName, Lines());
 
         Sdk.ClearCalls();
         Run("""
@@ -146,18 +147,32 @@ public sealed class MessagingTests : ServicesFixture
     }
 
     [Fact]
-    public void AndroidMessagesAndShortLinksAndTheRetiredReporter()
+    public void TheAndroidSideAnswersTokenRequestsAndForwardsMessagesThroughTheBridge()
     {
-        FirebaseManager.OnMsgReceived("{\"a\":1}"); // nobody assigned: only logged
+        Activity.ReplyTo("reqFirebaseToken", "OnFirebaseTokenRsp", "{\"token\":\"android-token-0123456789\"}");
+        Run("FirebaseUtil.ReqToken() FirebaseUtil.SubscribeTopic('news') FirebaseUtil.UnsubscribeTopic('news')");
+        Assert.Equal("reqFirebaseToken(); subscribeFirebaseTopic(String)=news; unsubscribeFirebaseTopic(String)=news", JavaCalls.Render(Activity.Calls));
+        Assert.Equal(true, Eval("FirebaseUtil.GetToken() == nil"));
+        Host.Step();
+        Assert.Equal("android-token-0123456789", Eval("FirebaseUtil.GetToken()"));
+        Assert.DoesNotContain("android-token-0123456789", AllLog());
+
+        Activity.Send("OnFirebaseMsgReceived", "{\"a\":1}"); // nobody assigned: only logged
+        Host.Step();
         Run("NotificationToLua.OnFirebaseMsgReceived = record('msg')");
-        FirebaseManager.OnMsgReceived("{\"b\":2}");
+        Activity.Send("OnFirebaseMsgReceived", "{\"b\":2}");
+        Host.Step();
         Assert.Equal(["msg {\"b\":2}"], Got());
         Assert.Contains("OnMsgReceived{\"a\":1}", Lines());
+    }
 
+    [Fact]
+    public void ShortLinksAndTheRetiredReporter()
+    {
         Assert.Equal(false, Eval("FirebaseUtil.CreateShortDynamicLink('{}')"));
         Assert.DoesNotContain(Lines(), l => l.StartsWith("CreateShortDynamicLink", StringComparison.Ordinal));
         Assert.Equal(false, Eval("FirebaseUtil.CreateShortDynamicLink('{}', record('link'))"));
-        Assert.Equal(["msg {\"b\":2}", "link "], Got());
+        Assert.Equal(["link "], Got());
         Assert.Contains("CreateShortDynamicLink, Firebase do not support dynamic link not more.", Lines());
         Assert.Contains("invalid arguments to method: FirebaseUtil.CreateShortDynamicLink", Err("FirebaseUtil.CreateShortDynamicLink"));
 

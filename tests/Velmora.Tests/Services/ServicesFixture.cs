@@ -1,37 +1,24 @@
 using Engine;
 using Velmora.Platform;
 using Velmora.Tests.Framework;
+using Velmora.Tests.Platform;
 
 namespace Velmora.Tests.Services;
 
 /// <summary>
-/// The started script host with every service facade and stand-in at its start state, the
-/// framework's log switch on, and helpers: <c>record(name)</c> makes a Lua function that appends
-/// "name arg arg" to <c>got</c>, read back by <see cref="Got"/>.
+/// The phone script host (bridges on "GameManager", the Android bridge started) with every
+/// service facade and stand-in at its start state, the framework's log switch on, and helpers.
 /// </summary>
-public class ServicesFixture : ScriptHostFixture
+public class ServicesFixture : PhoneScriptFixture
 {
     public ServicesFixture()
     {
         ServicesReset.ForTests();
         Util.hasLog = true;
-        Lua.DoString("""
-            got = {}
-            function record(name)
-              return function(...)
-                local parts = { name }
-                for i = 1, select('#', ...) do parts[#parts + 1] = tostring((select(i, ...))) end
-                got[#got + 1] = table.concat(parts, ' ')
-              end
-            end
-            function __set(k, v) _G[k] = v end
-            """);
+        Lua.DoString("function __set(k, v) _G[k] = v end");
     }
 
-    public string[] Got() => Lua.DoString("return table.concat(got, '\\n')")[0] is string s && s.Length > 0 ? s.Split('\n') : [];
-
     public void Run(string chunk) => Lua.DoString(chunk);
-
     public void Set(string name, object? value) => Lua.CallFunction("__set", name, value);
 
     /// <summary>The error text of running <paramref name="chunk"/> as a function body ("no error" when it succeeds).</summary>

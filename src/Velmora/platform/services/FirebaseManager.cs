@@ -21,7 +21,16 @@ public sealed class FirebaseManager : Component
 
     private static MessagingSdk Sdk => MessagingSdk.Instance;
 
+    protected internal override void OnCreated() => InstallAndroidReceivers();
+
     protected internal override void OnStarted() => Sdk.CheckAndFixDependencies(OnDependencies);
+
+    /// <summary>Takes the Android bridge's token answers and push messages.</summary>
+    internal static void InstallAndroidReceivers()
+    {
+        AndroidSDKManager.FirebaseTokenReceiver = OnFirebaseTokenRsp;
+        AndroidSDKManager.FirebaseMessageReceiver = OnMsgReceived;
+    }
 
     private void OnDependencies(DependencyStatus status)
     {
@@ -39,8 +48,8 @@ public sealed class FirebaseManager : Component
     private static IEnumerator DelayInitCrashlytics()
     {
         yield return new WaitSeconds(0.1f);
-        Engine.Log.Info("DelayInitCrashlytics completed successfully SetCustomKey " + AppInfo.packageName);
-        Sdk.SetCustomKey("source", AppInfo.packageName);
+        Engine.Log.Info("DelayInitCrashlytics completed successfully SetCustomKey " + AppInfo.PackageName);
+        Sdk.SetCustomKey("source", AppInfo.PackageName);
     }
 
     public void InitFirebaseMessaging()
@@ -146,5 +155,7 @@ public sealed class FirebaseManager : Component
     {
         initialized = false;
         firebaseToken = null;
+        AndroidSDKManager.FirebaseTokenReceiver = null;
+        AndroidSDKManager.FirebaseMessageReceiver = null;
     }
 }

@@ -58,6 +58,17 @@ public sealed class FirebaseUtil : Component
 
     public static void LogException(string? message) => FirebaseManager.LogException(message);
 
+    /// <summary>Asks the Android side for the token; its answer comes back through the bridge's "OnFirebaseTokenRsp".</summary>
+    public static void ReqToken()
+    {
+        FirebaseManager.InstallAndroidReceivers();
+        AndroidSDKManager.Require().ReqFirebaseToken();
+    }
+
+    public static void SubscribeTopic(string? topic) => AndroidSDKManager.Require().SubscribeFirebaseTopic(topic);
+
+    public static void UnsubscribeTopic(string? topic) => AndroidSDKManager.Require().UnsubscribeFirebaseTopic(topic);
+
     internal static void ResetStateForTests() => dynamicLink = "";
 }
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json;
 
 namespace Velmora.Platform.Sdk;
@@ -94,8 +95,8 @@ public sealed class AppsFlyerSdk : RecordingService
         Record("GenerateUserInviteLink", values, receiver);
         if (receiver is null) return;
         string? error = Answer<string?>("inviteError", null);
-        if (error is not null) NativeMessageStandIn.Send(receiver, "onInviteLinkGeneratedFailure", error);
-        else NativeMessageStandIn.Send(receiver, "onInviteLinkGenerated", Answer("inviteLink", ""));
+        if (error is not null) NativeMessages.Send(receiver, "onInviteLinkGeneratedFailure", error);
+        else NativeMessages.Send(receiver, "onInviteLinkGenerated", Answer("inviteLink", ""));
     }
 
     /// <summary>The SDK's debug log line: written only in debug mode.</summary>

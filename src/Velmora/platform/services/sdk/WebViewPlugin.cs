@@ -49,9 +49,9 @@ public sealed class WebViewPlugin : RecordingService
     {
         Record("LoadURL", url);
         if (Ended || Receiver is null) return;
-        NativeMessageStandIn.Send(Receiver, "onLoadStart", url);
-        bool opened = UrlOpenerStandIn.Open(url);
-        NativeMessageStandIn.Send(Receiver, opened ? "onLoadFinish" : "onLoadFail", url);
+        NativeMessages.Send(Receiver, "onLoadStart", url);
+        bool opened = UrlOpener.Open(url);
+        NativeMessages.Send(Receiver, opened ? "onLoadFinish" : "onLoadFail", url);
     }
 
     public void EvaluateJS(string? script) => Record("EvaluateJS", script);
