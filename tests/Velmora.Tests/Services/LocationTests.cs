@@ -80,8 +80,10 @@ public sealed class LocationTests : ServicesFixture
         Assert.True(stuck.Started);
     }
 
-    [Fact]
-    public void WebRequestsAnswerBeforeTheyReturnWithTheKeyEscapedAndNeverLogged()
+    [Theory]
+    [InlineData("")]
+    [InlineData("id-ID")]
+    public void WebRequestsAnswerBeforeTheyReturnWithTheKeyEscapedAndNeverLogged(string culture) => Cultures.Under(culture, () =>
     {
         using var peer = new MapServicePeer();
         var map = NewMap("http://127.0.0.1:" + peer.Port);
@@ -100,7 +102,7 @@ public sealed class LocationTests : ServicesFixture
         Assert.DoesNotContain("k%26y", log);
         Assert.DoesNotContain(ServiceSettings.DefaultMapKey, log);
         Assert.DoesNotContain("geocoder", log);
-    }
+    });
 
     [Theory]
     [InlineData("HttpRuquestBaiduWeb", "'-6.2&ak=stolen', '106.8'", "geo  BaiduLocationError")]

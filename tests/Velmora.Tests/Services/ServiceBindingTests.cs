@@ -42,3 +42,28 @@ public sealed class ServiceBindingTests : ScriptHostFixture
         Assert.Equal("en", AIHelpUtil.Language);
     }
 }
+
+/// <summary>The deployment values: defaults, the settings file, and a file that is refused whole.</summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class ServiceSettingsTests : ServicesFixture
+{
+    [Fact]
+    public void TheSettingsFileReplacesTheValuesItNamesAndABadFileChangesNothing()
+    {
+        Assert.Equal(Velmora.Platform.ServiceSettings.DefaultMapKey, new Engine.SceneObject("m").AddComponent<BaiduUtil>().baiduAK);
+        Velmora.Platform.ServiceSettings.Apply("""{"mapBaseAddress":"https://maps.example/","mapKey":"K1","supportDomain":"help.example"}""");
+        var map = new Engine.SceneObject("m2").AddComponent<BaiduUtil>();
+        Assert.Equal("K1", map.baiduAK);
+        Assert.StartsWith("https://maps.example/geocoder/v2/?", map.baiduLoationURL, StringComparison.Ordinal);
+        Assert.Equal(Velmora.Platform.ServiceSettings.DefaultSupportAppKey, Velmora.Platform.ServiceSettings.SupportAppKey);
+
+        foreach (var bad in new[] { "[]", "{\"mapKey\":1}", "{\"unknown\":\"x\"}", "{\"mapKey\":\"K2\",\"mapBaseAddress\":\"https://m.example/path?q=1\"}", "{\"mapBaseAddress\":\"ftp://m.example\"}" })
+            Assert.ThrowsAny<Exception>(() => Velmora.Platform.ServiceSettings.Apply(bad));
+        Assert.Equal("K1", Velmora.Platform.ServiceSettings.MapKey);
+
+        File.WriteAllText(Path.Combine(Root, Velmora.Platform.ServiceSettings.FileName), "{\"mapKey\":\"secret-from-file\"");
+        Assert.False(Velmora.Platform.ServiceSettings.LoadFrom(Root));
+        Assert.DoesNotContain("secret-from-file", AllLog());
+        Assert.False(Velmora.Platform.ServiceSettings.LoadFrom(Path.Combine(Root, "none")));
+    }
+}
