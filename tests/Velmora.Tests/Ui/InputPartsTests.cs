@@ -117,6 +117,7 @@ public sealed class InputPartsTests : FrameworkFixture
     [InlineData(true, '\0', "a", "a")]
     [InlineData(true, '*', "a😀✂", "a***")]
     [InlineData(false, '\0', "a😀", "a😀")]
+    [InlineData(false, '*', "a😀b", "a*b")]   // a pattern that takes only the low half: the high one goes too
     public void The_emoji_filter_refuses_or_replaces_each_half_and_dingbats(bool keepPatterns, char replace, string typed, string expected)
     {
         new SceneObject("events").AddComponent<EventSystem>();
@@ -126,6 +127,7 @@ public sealed class InputPartsTests : FrameworkFixture
         filter.tex1 = Ui("mirror").AddComponent<Text>();
         filter.replaceChar = replace;
         if (!keepPatterns) filter.ClearPatterns();
+        if (!keepPatterns && replace == '*') filter.AddPatterns("[\uDC00-\uDFFF]");
         input.ActivateInputField();
         Host.TypeText(typed.Replace("😀", "😀"));
         Host.Step();

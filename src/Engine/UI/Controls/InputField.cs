@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// A one-line text entry. A press focuses it (and selects it in the event system); while focused
 /// it takes the frame's typed text from <see cref="Input.TextInput"/> one UTF-16 unit at a time,
 /// each through <see cref="OnValidateInput"/> (which returns the unit to insert, or '\0' to refuse
-/// it), and the keys Backspace, Delete, Left, Right, Home and End. Return submits: it raises
+/// it; a surrogate half whose partner was refused is dropped too), and the keys Backspace, Delete, Left, Right, Home and End. Return submits: it raises
 /// <see cref="OnSubmit"/> and ends the edit; Escape or losing the selection ends the edit.
 /// Ending raises <see cref="OnEndEdit"/> with the final text. Every change of the text, typed or
 /// set by code, raises <see cref="OnValueChanged"/>. The text shows in <see cref="TextComponent"/>
@@ -151,11 +151,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var typed = Input.TextInput;
         if (!string.IsNullOrEmpty(typed) && !ReadOnly)
         {
+            int start = _caret;
             foreach (char c in typed)
             {
                 if (c < ' ' || c == '\u007f') continue;
                 changed |= Insert(c);
             }
+            if (changed) DropLoneHalves(start);
         }
         if (!ReadOnly && Input.GetKeyDown(Key.Backspace) && _caret > 0)
         {
@@ -192,6 +194,28 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         base.OnLateFrame();
         if (_focused) ShowCaret();
+    }
+
+    /// <summary>
+    /// Removes surrogate halves left without their partner among the units just inserted (from
+    /// <paramref name="start"/> to the caret): a validator that let one half of a character through
+    /// and refused or replaced the other must not leave a broken character in the text.
+    /// </summary>
+    private void DropLoneHalves(int start)
+    {
+        for (int i = Math.Max(0, start); i < _caret && i < _text.Length;)
+        {
+            char c = _text[i];
+            bool paired = char.IsHighSurrogate(c) ? i + 1 < _text.Length && char.IsLowSurrogate(_text[i + 1])
+                : !char.IsLowSurrogate(c) || (i > 0 && char.IsHighSurrogate(_text[i - 1]));
+            if (paired)
+            {
+                i += char.IsHighSurrogate(c) ? 2 : 1;
+                continue;
+            }
+            _text = _text.Remove(i, 1);
+            _caret--;
+        }
     }
 
     /// <summary>Inserts one unit at the caret through the validator and the limit.</summary>
