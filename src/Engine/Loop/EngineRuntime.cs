@@ -36,6 +36,8 @@ public static class EngineRuntime
         Layers.ResetForTests();
         Reachability.ResetForTests();
         Vibration.ResetForTests();
+        DeviceSensors.ResetForTests();
+        ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();
         UI.Immediate.Gui.ResetForTests();
         Tweens.Tweening.ResetForTests();
