@@ -91,6 +91,13 @@ public sealed class ActionManager
 
     public void PlayShakeEff() => Vibration.Vibrate();
 
+    internal static void ResetForTests()
+    {
+        inst = new ActionManager();
+        AndroidBatteryPercent = static () => -1;
+        IosBattery = static () => 1f;
+    }
+
     private static void Build(Transform? obj, LuaFunction? callback, Func<Transform, Tween?> make)
     {
         if (!obj.IsAlive())
