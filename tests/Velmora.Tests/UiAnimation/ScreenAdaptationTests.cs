@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Velmora.Tests.Framework;
+
+namespace Velmora.Tests.UiAnimation;
+
+[Collection(FrameworkCollection.Name)]
+public sealed class ScreenAdaptationTests : UiAnimationFixture
+{
+    private void Resize(int w, int h)
+    {
+        Screen.ReportSize(w, h);
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData(2340, 1080, 2340.0 / 1080 / 1.775)]
+    [InlineData(1024, 768, 1.109375)]
+    [InlineData(1136, 768, 1.0)]
+    [InlineData(1920, 1080, 1920.0 / 1080 / 1.775)]
+    public void Backgrounds_cover_wide_and_tall_screens(int w, int h, double factor)
+    {
+        var t = NewTransform("bg");
+        t.LocalScale = new Vector3(2, 2, 1);
+        t.SceneObject.AddComponent<ScreenScaleFactor>();
+        Resize(w, h);
+        Assert.Equal((float)(2 * factor), t.LocalScale.X, 4);
+        Assert.Equal((float)factor, t.LocalScale.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(2048, 1536, 4f / 3f)]
+    [InlineData(2340, 1080, 1f)]
+    public void Nodes_grow_on_screens_taller_than_16_9(int w, int h, float s)
+    {
+        var t = NewTransform("node");
+        t.SceneObject.AddComponent<ScaleNode2Canva>();
+        Resize(w, h);
+        Assert.Equal(s, t.LocalScale.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(2436, 1125, 139.13043f)]
+    [InlineData(2340, 1080, 139.13043f)]
+    [InlineData(1920, 1080, 0f)]
+    public void Very_wide_screens_trim_the_panel_and_tell_the_scripts(int w, int h, float trim)
+    {
+        var reports = new List<float>();
+        NotificationToLua.OnAdaptScreenListener = reports.Add;
+        var panel = NewTransform("panel", rect: true);
+        ((RectTransform)panel).SizeDelta = new Vector2(5, 40);
+        panel.SceneObject.AddComponent<AdaptScreenListener>();
+        Resize(w, h);
+        Assert.Equal(new Vector2(-trim, 40), ((RectTransform)panel).SizeDelta);
+        Assert.Equal(trim, reports[^1], 4);
+        int count = reports.Count;
+        Host.Step(3);
+        Assert.Equal(count, reports.Count); // re-adapts only on a change
+    }
+
+    [Fact]
+    public void The_size_tracker_never_adapts_to_an_empty_screen()
+    {
+        var tracker = new ScreenSizeTracker();
+        Assert.True(tracker.Take(true));
+        Assert.False(tracker.Take(false));
+        tracker.LastX = 0f; // as when a size of zero was seen
+        Screen.ReportSize(640, 480);
+        Assert.True(tracker.Take(false));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(2340, 1080, 1f)]
+    public void The_canvas_matches_height_from_16_9(int w, int h, float match)
+    {
+        Screen.ReportSize(w, h);
+        var o = new SceneObject("canvas", withRectTransform: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 0.5f;
+        o.AddComponent<CanvasScalerManager>();
+        Host.Step();
+        Assert.Equal(match, canvas.MatchWidthOrHeight);
+    }
+
+    public static TheoryData<SupportScreenRotate_Orientations, bool[], DeviceOrientation, ScreenOrientation, int, ScreenOrientation> Rotations => new()
+    {
+        // fixed orientations are set and reported, and stay fixed
+        { SupportScreenRotate_Orientations.Portrait, [true, true, false, false], DeviceOrientation.Unknown, ScreenOrientation.Portrait, 1, ScreenOrientation.Portrait },
+        { SupportScreenRotate_Orientations.LandscapeRight, [true, true, false, false], DeviceOrientation.Unknown, ScreenOrientation.LandscapeRight, 0, ScreenOrientation.LandscapeRight },
+        // auto: landscape kinds only, device held in landscape right
+        { SupportScreenRotate_Orientations.AutoRotation, [false, false, true, true], DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeLeft, 0, ScreenOrientation.AutoRotation },
+        // auto: portrait kinds only, device upside down
+        { SupportScreenRotate_Orientations.AutoRotation, [true, true, false, false], DeviceOrientation.PortraitUpsideDown, ScreenOrientation.PortraitUpsideDown, 1, ScreenOrientation.AutoRotation },
+        // auto with both kinds: nothing is fixed, the scripts hear 0
+        { SupportScreenRotate_Orientations.AutoRotation, [true, false, true, false], DeviceOrientation.Portrait, ScreenOrientation.LandscapeLeft, 0, ScreenOrientation.AutoRotation },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void Rotation_support_fixes_reports_and_then_frees_within_the_allowed_kinds(
+        SupportScreenRotate_Orientations mode, bool[] allowed, DeviceOrientation device, ScreenOrientation atStart, int reported, ScreenOrientation later)
+    {
+        var reports = new List<int>();
+        NotificationToLua.OnSupportScreenRotate = reports.Add;
+        DeviceSensors.InjectOrientation(device);
+        var o = new SceneObject("rotate", staged: true);
+        var r = o.AddComponent<SupportScreenRotate>();
+        (r.Orientation, r.Portrait, r.PortraitUpsideDown, r.LandscapeLeft, r.LandscapeRight) = (mode, allowed[0], allowed[1], allowed[2], allowed[3]);
+        o.Unstage();
+        Host.Step(1, 0.1f);
+        Assert.Equal((atStart, reported, 1), (Screen.Orientation, reports[0], reports.Count));
+        Host.Step(5, 0.1f);
+        Assert.Equal(later, Screen.Orientation);
+        if (mode == SupportScreenRotate_Orientations.AutoRotation)
+            Assert.Equal(allowed, new[] { ScreenRotation.AllowPortrait, ScreenRotation.AllowPortraitUpsideDown, ScreenRotation.AllowLandscapeLeft, ScreenRotation.AllowLandscapeRight });
+    }
+}
