@@ -40,6 +40,9 @@ public static class EngineRuntime
         DeviceSensors.ResetForTests();
         ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();
+        Permissions.ResetForTests();
+        UrlOpener.ResetForTests();
+        DeviceReadings.ResetForTests();
         UI.Immediate.Gui.ResetForTests();
         Tweens.Tweening.ResetForTests();
         Animators.ResetForTests();
