@@ -62,10 +62,12 @@ public sealed class ActionManagerTests : UiAnimationFixture
         var animated = NewTransform("anim", branch);
         animated.SceneObject.AddComponent<Animator>();
         Set("image", image);
+        Host.Step(1, 0.1f);
         Run("""
             seen = nil
-            ActionManager.inst:UIFadeOut('Panel', 0.3, function() seen = image.FadeColor end)
+            ActionManager.inst:UIFadeOut('Panel', 0.3, function() seen = true end)
             """);
+        Assert.Equal(true, Eval("seen"));
         Assert.Equal(0f, image.FadeColor.A);
         Assert.False(animated.SceneObject.ActiveSelf);
         Host.Step(1, 0.2f);

@@ -123,3 +123,30 @@ public sealed class CurveTweenTests : UiAnimationFixture
         Assert.Contains(Capture.Entries, e => e.Text.Contains("UITweenScale has no target"));
     }
 }
+
+[Collection(FrameworkCollection.Name)]
+public sealed class CurveAlphaTests : UiAnimationFixture
+{
+    [Theory]
+    [InlineData(1f, 0.2f, 1f, 0.2f)]
+    [InlineData(0f, 1f, 0f, 1f)]
+    [InlineData(0.5f, 1f, 0.5f, 1f)]
+    public void Alpha_runs_from_its_begin_to_its_target(float begin, float target, float atStart, float atEnd)
+    {
+        var o = new SceneObject("group", staged: true);
+        var group = o.AddComponent<Engine.UI.CanvasGroup>();
+        var a = o.AddComponent<Oskaro.UITweenAlpha>();
+        (a.beginAlpha, a.targetAlpha, a.delay) = (begin, target, 0f);
+        o.Unstage();
+        Host.Step(1, 0.125f);
+        Assert.Equal(atStart, group.Alpha, 3);
+        if (begin == 0.5f)
+        {
+            Host.Step(1, 0.125f);
+            Assert.True(group.Alpha < 0.1f, $"{group.Alpha}"); // rising ignores the begin value
+        }
+        Host.Step(20, 0.125f);
+        Assert.Equal(atEnd, group.Alpha, 3);
+        Assert.False(a.isplay);
+    }
+}

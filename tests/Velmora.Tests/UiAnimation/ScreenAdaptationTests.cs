@@ -118,3 +118,88 @@ public sealed class ScreenAdaptationTests : UiAnimationFixture
             Assert.Equal(allowed, new[] { ScreenRotation.AllowPortrait, ScreenRotation.AllowPortraitUpsideDown, ScreenRotation.AllowLandscapeLeft, ScreenRotation.AllowLandscapeRight });
     }
 }
+
+[Collection(FrameworkCollection.Name)]
+public sealed class SortingAndMaskTests : UiAnimationFixture
+{
+    [Fact]
+    public void Sorting_components_order_canvases_and_renderers_and_a_script_change_applies_next_frame()
+    {
+        var ui = new SceneObject("ui", withRectTransform: true);
+        var reset = ui.AddComponent<SortLayerReset>();
+        reset.InitOrder = 2;
+        Host.Step();
+        var canvas = ui.GetComponent<Canvas>()!;
+        Assert.Equal((true, 2), (canvas.OverrideSorting, canvas.SortingOrder));
+        Set("reset", reset);
+        Run("reset.InitOrder = 5");
+        Host.Step();
+        Assert.Equal(5, canvas.SortingOrder);
+
+        var fx = new SceneObject("fx");
+        var r = NewTransform("mesh", fx.Transform).SceneObject.AddComponent<MeshRenderer>();
+        var off = NewTransform("off", fx.Transform);
+        var offRenderer = off.SceneObject.AddComponent<MeshRenderer>();
+        off.SceneObject.SetActive(false);
+        var depth = fx.AddComponent<UIDepth>();
+        depth.isUI = false;
+        depth.order = 3;
+        var uiDepth = new SceneObject("panel", withRectTransform: true).AddComponent<UIDepth>();
+        uiDepth.order = 7;
+        Host.Step();
+        Assert.Equal((3, 0), (r.SortingOrder, offRenderer.SortingOrder));
+        Assert.Equal((true, 7), (uiDepth.GetComponent<Canvas>()!.OverrideSorting, uiDepth.GetComponent<Canvas>()!.SortingOrder));
+    }
+
+    private GuideLayer Guide()
+    {
+        var o = new SceneObject("mask", withRectTransform: true);
+        o.AddComponent<Image>().Material = new Material("effects/guide");
+        return o.AddComponent<GuideLayer>();
+    }
+
+    [Fact]
+    public void The_guide_hole_lets_touches_through_inside_only_and_Reset_blocks_everything()
+    {
+        var g = Guide();
+        Set("guide", g);
+        Run("guide:SetCircleShape(0, 0, 100)");
+        Assert.Equal(false, Eval("guide:IsRaycastLocationValid(Vector2.New(99.9, 0), nil)"));
+        Assert.Equal(true, Eval("guide:IsRaycastLocationValid(Vector2.New(100, 0), nil)"));
+        Assert.Equal((0f, 100f), (g.m_guideMaterial!.GetFloat("_RoundMode"), g.m_guideMaterial.GetFloat("_Radius")));
+
+        g.SetRectangleShape(0, 0, 200, 100, 8);
+        Assert.False(g.IsRaycastLocationValid(new Vector2(100, 50), null));
+        Assert.True(g.IsRaycastLocationValid(new Vector2(100.1f, 0), null));
+        g.Transform.Position = new Vector3(50, 0, 0);
+        g.SetRectangleShape(50, 0, 20, 20, 0);
+        Assert.Equal((0f, 0f), (g.centerX, g.centerY));
+        Assert.False(g.IsRaycastLocationValid(new Vector2(55, 5), null));
+
+        g.SetMultiCircle(0, 0, 10, 20, 0, 10, 40, 0, 10);
+        Assert.Equal((2f, -10f, 10f), (g.m_guideMaterial.GetFloat("_RoundMode"), g.m_guideMaterial.GetFloat("_CenterX3"), g.m_guideMaterial.GetFloat("_Radius2")));
+        Assert.True(g.IsRaycastLocationValid(new Vector2(50, 0), null));
+        g.Reset();
+        Assert.Equal((-1, 0f), (g.shape, g.m_guideMaterial.GetFloat("_Width")));
+        Assert.True(g.IsRaycastLocationValid(new Vector2(55, 5), null));
+    }
+
+    [Fact]
+    public void The_empty_graphic_draws_nothing_and_spaces_never_break()
+    {
+        var o = new SceneObject("catcher", withRectTransform: true);
+        ((RectTransform)o.Transform).SizeDelta = new Vector2(100, 100);
+        var empty = o.AddComponent<Empty4Raycast>();
+        empty.UpdateMesh();
+        Assert.Empty(empty.Mesh.Indices);
+        Assert.True(empty.RaycastTarget);
+
+        var t = new SceneObject("label", withRectTransform: true);
+        var text = t.AddComponent<Text>();
+        text.Content = "a b c";
+        t.AddComponent<NonBreakingSpaceTextComponent>();
+        Assert.Equal("a\u00A0b\u00A0c", text.Content);
+        text.Content = "x y";
+        Assert.Equal("x\u00A0y", text.Content);
+    }
+}

@@ -17,6 +17,11 @@ public sealed class TweenChainTests : UiAnimationFixture
         { "ActionManagerWrap", "UIFadeOut Pause MoveTo ScaleTo FadeTo RotateTo SetAlpha SetBtnEnable GetBattery SetBtnCompEnable PlayShakeEff New __tostring", "inst" },
         { "HallCoinEffectWrap", "ActiveEffect __eq __tostring", "coinPrefab baseNode aimNode" },
         { "ScreenScaleFactorWrap", "__eq __tostring", "DesignResolution_Width DesignResolution_Height BgResolution_Width BgResolution_Height" },
+        { "SortLayerResetWrap", "ResetSortLayer __eq __tostring", "InitOrder" },
+        { "UIDepthWrap", "__eq __tostring", "order isUI" },
+        { "GuideLayerWrap", "Reset SetCircleShape SetRectangleShape SetMultiCircle SetCenter IsRaycastLocationValid __eq __tostring", "" },
+        { "GaussBlurWrap", "__eq __tostring", "BlurRadius downSample iteration _Material" },
+        { "MeshReduceMgrWrap", "ComputeMesh __eq __tostring", "" },
         { "Oskaro_UITweenRotationWrap", "Play ChangeRotationDirection ResetStart __eq __tostring", "TargetObj tagetRotation Speed" },
     };
 

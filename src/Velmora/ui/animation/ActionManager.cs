@@ -14,11 +14,13 @@ public sealed class ActionManager
 {
     public static ActionManager inst = new();
 
-    /// <summary>The Android bridge's battery percentage (−1 when the Java side fails); wired by the platform layer.</summary>
-    internal static Func<int> AndroidBatteryPercent = static () => -1;
+    /// <summary>The Android bridge's battery percentage (−1 when the Java side fails); tests replace it.</summary>
+    internal static Func<int> AndroidBatteryPercent = AndroidNative.BatteryLevel;
 
-    /// <summary>The iOS bridge's battery value; this build's bridge answers 1.</summary>
-    internal static Func<float> IosBattery = static () => 1f;
+    /// <summary>The iOS bridge's battery value (1 when the scene has no bridge); tests replace it.</summary>
+    internal static Func<float> IosBattery = IosBatteryValue;
+
+    private static float IosBatteryValue() => XcodeSDKManager.Instance is { } bridge ? bridge.GetMoblieBattery() : 1f;
 
     /// <summary>
     /// Calls <paramref name="rpCallback"/> first, then hides the branch at <paramref name="outUiName"/>
@@ -94,8 +96,8 @@ public sealed class ActionManager
     internal static void ResetForTests()
     {
         inst = new ActionManager();
-        AndroidBatteryPercent = static () => -1;
-        IosBattery = static () => 1f;
+        AndroidBatteryPercent = AndroidNative.BatteryLevel;
+        IosBattery = IosBatteryValue;
     }
 
     private static void Build(Transform? obj, LuaFunction? callback, Func<Transform, Tween?> make)
