@@ -203,3 +203,32 @@ public sealed class SortingAndMaskTests : UiAnimationFixture
         Assert.Equal("x\u00A0y", text.Content);
     }
 }
+
+[Collection(FrameworkCollection.Name)]
+public sealed class ParticleScaleTests : UiAnimationFixture
+{
+    [Fact]
+    public void Particles_shrink_on_narrow_screens_and_destroyed_ones_are_skipped()
+    {
+        var root = new SceneObject("fx", staged: true);
+        var a = new SceneObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        a.AddComponent<ParticleSystem>();
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        var b = new SceneObject("b");
+        b.Transform.SetParent(root.Transform, false);
+        b.AddComponent<ParticleSystem>();
+        b.SetActive(false);
+        root.AddComponent<UIParticleScale>();
+        root.Unstage();
+        Screen.ReportSize(1024, 768);
+        Host.Step();
+        Assert.Equal(2 * (4f / 3f) / 1.775f, a.Transform.LocalScale.X, 4);
+        Assert.Equal(0.7512f, b.Transform.LocalScale.X, 4);
+        EngineObject.Destroy(b);
+        Host.Step();
+        Screen.ReportSize(1920, 1080);
+        Host.Step();
+        Assert.Equal(2f, a.Transform.LocalScale.X);
+    }
+}

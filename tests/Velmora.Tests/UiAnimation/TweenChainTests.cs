@@ -15,6 +15,7 @@ public sealed class TweenChainTests : UiAnimationFixture
     {
         { "TweenChainWrap", "Sequence Append Insert Init IsComplete IsPlaying OnUpdate OnComplete OnStepComplete OnStart OnKill OnPause OnPlay OnRewind Delay From Complete Rewind Loop Kill Play Pause Ease SetAutoKill Restart NoneTo To MoveTo MoveBy RotateTo RotateBy ScaleTo ScaleBy FadeTo FadeToAll ColorTo FadeParticleColor ColorToAll LocalMoveTo LocalMoveBy ShakePosition ShakeScale ShakeRotation LocalRotateTo InsertTime AppendInterval Goto __tostring", "" },
         { "ActionManagerWrap", "UIFadeOut Pause MoveTo ScaleTo FadeTo RotateTo SetAlpha SetBtnEnable GetBattery SetBtnCompEnable PlayShakeEff New __tostring", "inst" },
+        { "AnimatorManagerWrap", "LoadEffect PlayEffect DDZPlayEffect PlayEffectKeepAlive IsEffectActive LoadAnimator PlayAnimator PlayAnimator_Complete AnimatorIsComplete StopAnimator New __tostring", "inst" },
         { "HallCoinEffectWrap", "ActiveEffect __eq __tostring", "coinPrefab baseNode aimNode" },
         { "ScreenScaleFactorWrap", "__eq __tostring", "DesignResolution_Width DesignResolution_Height BgResolution_Width BgResolution_Height" },
         { "SortLayerResetWrap", "ResetSortLayer __eq __tostring", "InitOrder" },

@@ -4,5 +4,6 @@ internal static class UiAnimationReset
     internal static void ForTests()
     {
         ActionManager.ResetForTests();
+        AnimatorManager.ResetForTests();
     }
 }

@@ -220,3 +220,46 @@ public sealed class SupportScreenRotate : Component
 
     private static void Report(int value) => NotificationToLua.OnSupportScreenRotate?.Invoke(value);
 }
+
+/// <summary>One particle system's transform and the local scale it had when it was recorded.</summary>
+public sealed class ScaleData
+{
+    public Transform? transform;
+    public Vector3 beginScale = Vector3.One;
+}
+
+/// <summary>Shrinks the particle systems below on screens narrower than the 1136:640 design, in proportion to the aspect.</summary>
+public sealed class UIParticleScale : Component
+{
+    public float _designWidth = 1136f;
+    public float _designHeight = 640f;
+    internal ScreenSizeTracker _last;
+    public List<ScaleData> scaleDatas = [];
+
+    protected internal override void OnCreated()
+    {
+        _last.Take(true);
+        foreach (var ps in GetComponentsInChildren<ParticleSystem>(true))
+            scaleDatas.Add(new ScaleData { transform = ps.Transform, beginScale = ps.Transform.LocalScale });
+    }
+
+    protected internal override void OnStarted()
+    {
+        if (_last.Take(true)) Adapt();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_last.Take(false)) Adapt();
+    }
+
+    private void Adapt()
+    {
+        float design = _designWidth / _designHeight, screen = _last.LastX / _last.LastY;
+        foreach (var d in scaleDatas)
+        {
+            if (!d.transform.IsAlive()) continue;
+            d.transform!.LocalScale = screen < design ? d.beginScale * (screen / design) : d.beginScale;
+        }
+    }
+}
