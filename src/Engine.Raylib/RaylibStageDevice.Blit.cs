@@ -72,10 +72,10 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         uniform float _CenterX2, _CenterY2, _Radius2, _CenterX3, _CenterY3, _Radius3;
         out vec4 finalColor;
         float circle(vec2 p, vec2 c, float r) { return length(p - c) - r; }
-        float roundedBox(vec2 p, vec2 c, vec2 half, float r)
+        float roundedBox(vec2 p, vec2 c, vec2 halfSize, float r)
         {
-            r = clamp(r, 0.0, min(half.x, half.y));
-            vec2 q = abs(p - c) - half + vec2(r);
+            r = clamp(r, 0.0, min(halfSize.x, halfSize.y));
+            vec2 q = abs(p - c) - halfSize + vec2(r);
             return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
         }
         void main()
@@ -125,6 +125,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // a flipped read turns the quad around
         var shader = ShaderFor(material);
         if (shader is { } s)
         {
@@ -138,10 +139,13 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         Raylib_cs.Raylib.DrawTexturePro(tex, from, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        // one matrix stack serves both modes: pop in the reverse order of the pushes
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         if (destination is not null) Raylib_cs.Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
@@ -158,6 +162,13 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         };
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            // raylib falls back to its default shader when ours does not compile: copy plainly instead
+            Log.Error($"Blit: the shader \"{material.ShaderName}\" did not compile");
+            _effectShaders.Remove(material.ShaderName);
+            return null;
+        }
         _effectShaders[material.ShaderName] = shader;
         return shader;
     }
@@ -183,7 +194,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
     private void UnloadEffectShaders()
     {
         foreach (var s in _effectShaders.Values)
-            if (s.Id != 0) Raylib_cs.Raylib.UnloadShader(s);
+            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib_cs.Raylib.UnloadShader(s);
         _effectShaders.Clear();
         _locations.Clear();
     }
