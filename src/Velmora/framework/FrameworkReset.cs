@@ -24,5 +24,6 @@ internal static class FrameworkReset
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
         UiAnimationReset.ForTests();
+        BPL_GameManager.ResetStaticsForTests();
     }
 }
