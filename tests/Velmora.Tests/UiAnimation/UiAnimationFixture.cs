@@ -1,25 +1,11 @@
 using System.Reflection;
 using Engine;
-using Velmora.Tests.Framework;
 
 namespace Velmora.Tests.UiAnimation;
 
-/// <summary>The started script host with helpers to hand objects to scripts and read binding units.</summary>
-public class UiAnimationFixture : ScriptHostFixture
+/// <summary>The started script host with the script helpers of the module tests, and a reader of binding units.</summary>
+public class UiAnimationFixture : Velmora.Tests.Modules.DgsFixture
 {
-    public UiAnimationFixture(PlatformIdentity? identity = null) => Lua.DoString("function __set(k, v) _G[k] = v end");
-
-    public void Set(string name, object? value) => Lua.CallFunction("__set", name, value);
-
-    public void Run(string chunk) => Lua.DoString(chunk);
-
-    public string ErrOf(string chunk) => (string)Eval($"__err(function() {chunk} end)")!;
-
-    public int Uses(string name)
-    {
-        using var f = Lua.GetFunction(name)!;
-        return f.UseCount - 1;
-    }
 
     /// <summary>The names the generated unit <paramref name="unit"/> registers (functions or variables), in order.</summary>
     public static string Registered(string unit, string list)
@@ -31,7 +17,7 @@ public class UiAnimationFixture : ScriptHostFixture
         return string.Join(' ', names);
     }
 
-    public static Transform NewTransform(string name = "obj", Transform? parent = null, bool rect = false)
+    public static Transform NewTransform(string name, Transform? parent, bool rect = false)
     {
         var o = new SceneObject(name, withRectTransform: rect);
         if (parent is not null) o.Transform.SetParent(parent, false);

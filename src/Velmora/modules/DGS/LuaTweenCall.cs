@@ -47,21 +47,7 @@ internal sealed class LuaTweenCall : IDisposable
         tween.OnWaypointChange(call.InvokeWith, call);
     }
 
-    private void Invoke()
-    {
-        var f = _func;
-        if (LuaRef.IsNil(f)) return;
-        f!.BeginPCall();
-        try
-        {
-            f.PushObject(_argument);
-            f.PCall(0);
-        }
-        finally
-        {
-            f.EndPCall();
-        }
-    }
+    private void Invoke() => LuaCallHolder.CallWith(_func, _argument);
 
     private void InvokeWith(int value) => CallWith(_func, value);
 

@@ -26,9 +26,11 @@ internal sealed class LuaCallHolder : IDisposable
         _func!.Call();
     }
 
-    public void Invoke(object? argument)
+    public void Invoke(object? argument) => CallWith(_func, argument);
+
+    /// <summary>Calls <paramref name="f"/> (when not nil) with one argument of any kind and no results.</summary>
+    public static void CallWith(LuaFunction? f, object? argument)
     {
-        var f = _func;
         if (LuaRef.IsNil(f)) return;
         f!.BeginPCall();
         try

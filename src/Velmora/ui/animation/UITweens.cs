@@ -122,6 +122,17 @@ public abstract class UITweenBase : Component
 
     internal static Vector3 Lerp(Vector3 a, Vector3 b, float c) => a + (b - a) * c;
 
+    /// <summary>For play type 3: counts scaled time; once <paramref name="limit"/> is reached, stops the run and restarts the count.</summary>
+    internal bool PingPangTimeUp(ref float current, float limit)
+    {
+        if (playType != TweenType.pingPangByTime) return false;
+        current += Time.Delta;
+        if (current < limit) return false;
+        isplay = false;
+        current = 0f;
+        return true;
+    }
+
     internal static T Need<T>(T? target, string what) where T : class =>
         target is EngineObject e && !e.IsAlive() || target is null ? throw new InvalidOperationException(what + " has no target") : target;
 }
@@ -198,12 +209,7 @@ public sealed class UITweenPosition : UITweenBase
 
     internal override void BeforeAdvance()
     {
-        if (playType != TweenType.pingPangByTime) return;
-        pingPangCurrentTime += Time.Delta;
-        if (pingPangCurrentTime < pingPangTime) return;
-        isplay = false;
-        pingPangCurrentTime = 0f;
-        if (TargetObj.IsAlive()) TargetObj!.LocalPosition = beginposition;
+        if (PingPangTimeUp(ref pingPangCurrentTime, pingPangTime) && TargetObj.IsAlive()) TargetObj!.LocalPosition = beginposition;
     }
 }
 
@@ -293,11 +299,7 @@ public sealed class UITweenScale : UITweenBase
 
     internal override void BeforeAdvance()
     {
-        if (playType != TweenType.pingPangByTime) return;
-        pingPangCurrentTime += Time.Delta;
-        if (pingPangCurrentTime < pingPangTime) return;
-        isplay = false;
-        pingPangCurrentTime = 0f;
+        if (!PingPangTimeUp(ref pingPangCurrentTime, pingPangTime)) return;
         timeSpeed = 0f;
         if (TargetObj.IsAlive()) TargetObj!.LocalScale = pingPangTimeStartScale;
         if (pingPangAutoDisable) SceneObject.SetActive(false);
