@@ -44,6 +44,7 @@ public sealed class RaylibHost : IDisposable
         Stage = new RaylibStageDevice(Device);
         _stagePass = StageRenderer.Install(Stage); // the 3D stage first, the UI canvases over it
         Graphics.Device = Stage;
+        Device.Effects = Stage;
         _uiPass = UiRenderer.Install(Device);
         UI.Immediate.Gui.Device = new UI.Immediate.GuiRenderer(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;

@@ -130,9 +130,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         if (shader is { } s)
         {
             Raylib_cs.Raylib.BeginShaderMode(s);
-            foreach (var (name, value) in material!.Floats) SetFloat(s, name, value);
-            SetVec2(s, "texelSize", new Vector2(1f / Math.Max(1, tex.Width), 1f / Math.Max(1, tex.Height)));
-            SetVec2(s, "targetSize", new Vector2(w, h));
+            SetUniforms(s, material!, new Vector2(tex.Width, tex.Height), new Vector2(w, h));
         }
         // render textures are stored upside down: read them with a negative height
         var from = new Rectangle(0, 0, tex.Width, flipped ? -tex.Height : tex.Height);
@@ -150,7 +148,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
-    private Shader? ShaderFor(Material? material)
+    internal Shader? ShaderFor(Material? material)
     {
         if (material is null) return null;
         if (_effectShaders.TryGetValue(material.ShaderName, out var cached)) return cached;
@@ -171,6 +169,14 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         }
         _effectShaders[material.ShaderName] = shader;
         return shader;
+    }
+
+    /// <summary>The material's numbers, "texelSize" of <paramref name="source"/> and "targetSize" for an effect shader in use.</summary>
+    internal void SetUniforms(Shader s, Material material, Vector2 source, Vector2 target)
+    {
+        foreach (var (name, value) in material.Floats) SetFloat(s, name, value);
+        SetVec2(s, "texelSize", new Vector2(1f / Math.Max(1f, source.X), 1f / Math.Max(1f, source.Y)));
+        SetVec2(s, "targetSize", target);
     }
 
     private int Location(Shader s, string name)

@@ -113,6 +113,39 @@ public sealed class EffectWindowTests
         Assert.Equal(0, Graphics.TemporaryInUse);
     }
 
+    private static T FullScreen<T>(Transform parent, string name) where T : Component, new()
+    {
+        var o = new SceneObject(name, withRectTransform: true);
+        o.Transform.SetParent(parent, false);
+        var rt = (RectTransform)o.Transform;
+        (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        return o.AddComponent<T>();
+    }
+
+    [WindowFact]
+    public void A_guide_mask_on_the_UI_shows_what_is_under_its_hole_only()
+    {
+        using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
+        using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
+        var canvas = new SceneObject("Canvas", withRectTransform: true).AddComponent<Canvas>();
+        FullScreen<Image>(canvas.Transform, "under").Color = new Color(0, 1, 0);
+        var mask = FullScreen<Image>(canvas.Transform, "mask");
+        mask.Color = new Color(0.2f, 0.2f, 0.2f);
+        mask.Material = new Material(RaylibStageDevice.GuideShader);
+        var guide = mask.SceneObject.AddComponent<GuideLayer>();
+        host.RunFrame();
+        guide.SetCircleShape(W / 2 + 40, H / 2, 30);
+
+        var t = Shot(host);
+        var green = new Color32(0, 255, 0, 255);
+        Assert.Equal(green, Probe(t, W / 2 + 40, H / 2));
+        Assert.Equal(green, Probe(t, W / 2 + 40, H / 2 + 25));
+        Assert.Equal(51, Probe(t, W / 2 + 40, H / 2 + 35).R);
+        Assert.Equal(51, Probe(t, 10, 10).G);
+        Assert.False(guide.IsRaycastLocationValid(new Vector2(W / 2 + 40, H / 2), null));
+        Assert.True(guide.IsRaycastLocationValid(new Vector2(10, 10), null));
+    }
+
     [WindowFact]
     public void A_faded_out_branch_is_hidden_on_the_frame_of_the_call()
     {
