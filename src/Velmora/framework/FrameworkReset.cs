@@ -23,6 +23,7 @@ internal static class FrameworkReset
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        UiAnimationReset.ForTests();
         BPL_GameManager.ResetStaticsForTests();
     }
 }
