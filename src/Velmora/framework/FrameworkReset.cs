@@ -20,6 +20,7 @@ internal static class FrameworkReset
         Client.ResetForTests();
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
+        BattleModulesReset.ForTests();
         SceneManager.ResetForTests();
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
