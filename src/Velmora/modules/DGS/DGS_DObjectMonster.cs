@@ -29,12 +29,12 @@ public partial class DGS_DObjectMonster : Component, ITriggerHandler
 
     protected internal override void OnCreated()
     {
-        foreach (var t in GetComponentsInChildren<Transform>())
+        foreach (var t in DgsHierarchy.ActiveTree(Transform))
         {
             if (t.SceneObject.Name == "zuiba") zuiba = t;
             else if (t.SceneObject.Name == "tanhao") tanhao = t;
+            renderer ??= t.SceneObject.GetComponent<Renderer>();
         }
-        renderer = GetComponentInChildren<Renderer>();
         charCtrl = SceneObject.GetComponentByTypeName("CharacterController");
         animator = GetComponent<Animator>();
         if (animator is null)

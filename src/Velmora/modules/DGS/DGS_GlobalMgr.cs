@@ -251,6 +251,17 @@ internal static class DgsHierarchy
 
     internal static void InitTween(Camera? uiCamera) => DGS_TweenChain.Init(uiCamera);
 
+    /// <summary>The transform and its descendants whose objects are active themselves, depth first (inactive subtrees left out).</summary>
+    internal static IEnumerable<Transform> ActiveTree(Transform root)
+    {
+        if (!root.SceneObject.ActiveSelf) yield break;
+        yield return root;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            foreach (var t in ActiveTree(root.GetChild(i))) yield return t;
+        }
+    }
+
     internal static void SetHideFlags(HideFlags flags)
     {
         foreach (var t in SceneObject.FindAll<Transform>()) t.SceneObject.HideFlags = flags;

@@ -33,7 +33,7 @@ public class DGS_LuaBridge : Component, ITriggerHandler, ICollisionHandler
 
     protected internal override void OnCreated()
     {
-        renderer = GetComponentInChildren<Renderer>();
+        foreach (var t in DgsHierarchy.ActiveTree(Transform)) renderer ??= t.SceneObject.GetComponent<Renderer>();
         charCtrl = SceneObject.GetComponentByTypeName("CharacterController");
         animator = GetComponent<Animator>();
         if (animator is null) return;
