@@ -278,7 +278,7 @@ public class DGS_DObjectWidget : Component, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         var owner = _luaObject;
-        if (LuaRef.IsNil(owner) || owner!.GetLuaFunction("OnTriggerEnter") is not { } f) return;
+        if (LuaRef.IsNil(owner) || DgsLua.Method(owner!, "OnTriggerEnter") is not { } f) return;
         try
         {
             if (other.SceneObject.GetComponent<DGS_DCollisionController>() is not { } hitVolume) return;

@@ -13,7 +13,7 @@ public class DGS_LuaComponent : Component, ITriggerHandler
     /// <summary>Attaches a new instance of the class; nil when the class has no "New" or it returns anything but one value.</summary>
     public static LuaTable? Add(SceneObject go, LuaTable? luaClass)
     {
-        if (LuaRef.IsNil(luaClass) || luaClass!.GetLuaFunction("New") is not { } create) return null;
+        if (LuaRef.IsNil(luaClass) || DgsLua.Method(luaClass!, "New") is not { } create) return null;
         object?[] results;
         try
         {

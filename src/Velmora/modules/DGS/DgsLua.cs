@@ -36,10 +36,40 @@ internal static class DgsLua
         }
     }
 
+    private const string IndexChunk = "return function(t, k) local v = t[k] if type(v) == 'function' or type(v) == 'string' then return v end end";
+
+    private static LuaFunction? s_index;
+
+    /// <summary>
+    /// The value of field <paramref name="key"/> of a script object as Lua sees it (through its
+    /// metatable, so methods of a class reach its instances); only functions and strings count.
+    /// </summary>
+    internal static object? Field(LuaTable self, string key)
+    {
+        if (s_index is null || s_index.Reference <= 0 || !ReferenceEquals(s_index.State, self.State))
+            s_index = (LuaFunction)self.State.DoString(IndexChunk, "=DGS_index")[0]!;
+        var f = s_index;
+        f.BeginPCall();
+        try
+        {
+            f.Push(self);
+            f.Push(key);
+            f.PCall(1);
+            return f.CheckObject();
+        }
+        finally
+        {
+            f.EndPCall();
+        }
+    }
+
+    /// <summary>The function field of a script object (the caller owns the handle), or null.</summary>
+    internal static LuaFunction? Method(LuaTable self, string name) => Field(self, name) as LuaFunction;
+
     /// <summary>Calls the function named <paramref name="name"/> of <paramref name="self"/> with (self, arg), when it has one; the fetched handle is released.</summary>
     internal static bool CallMethod(LuaTable self, string name, object? arg)
     {
-        if (LuaRef.IsNil(self) || self.GetLuaFunction(name) is not { } f) return false;
+        if (LuaRef.IsNil(self) || Method(self, name) is not { } f) return false;
         try
         {
             Call(f, self, arg);
@@ -60,5 +90,5 @@ internal static class DgsLua
     }
 
     /// <summary>The string field "name" of a table (null when absent or not a string).</summary>
-    internal static string? NameOf(LuaTable? table) => LuaRef.IsNil(table) ? null : table!["name"] as string;
+    internal static string? NameOf(LuaTable? table) => LuaRef.IsNil(table) ? null : Field(table!, "name") as string;
 }
