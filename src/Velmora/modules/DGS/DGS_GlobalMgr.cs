@@ -223,10 +223,14 @@ internal static class DgsHierarchy
         return camera;
     }
 
-    /// <summary>The 2D UI effects node, activated and drawn above its siblings.</summary>
+    /// <summary>
+    /// The 2D UI effects node, activated and drawn above its siblings. It is looked up under the
+    /// live 2D canvas whether or not it is active itself, so a scene that stores it switched off
+    /// still gets it on.
+    /// </summary>
     internal static SceneObject? RaiseEffectsNode()
     {
-        var fx = SceneObject.Find("Desktop/2DCanvas/2DUIFX");
+        var fx = SceneObject.Find("Desktop/2DCanvas")?.Transform.Find("2DUIFX")?.SceneObject;
         if (fx is null) return null;
         fx.SetActive(true);
         fx.Transform.SetAsLastSibling();
