@@ -19,7 +19,7 @@ public static class AppInfo
     public static int InPackGameId = 0;
 
     /// <summary>Modules whose lists and bundles ship inside the app package; the first-run copy walks it in order.</summary>
-    public static string[] InPackGameName = [moduleName];
+    public static string[] InPackGameName = [moduleName, "Battle"];
 
     public static string crashReportAppId = string.Empty;
 

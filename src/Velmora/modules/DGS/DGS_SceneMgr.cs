@@ -28,7 +28,14 @@ public class DGS_SceneMgr : Component
 
     public string SceneName => m_sceneName;
 
-    protected internal override void OnCreated() => Instance = this;
+    /// <summary>Scenes stored in the module's loaded bundles, made known to the engine once.</summary>
+    private static readonly BundleSceneSource s_bundleScenes = new();
+
+    protected internal override void OnCreated()
+    {
+        Instance = this;
+        Scenes.AddSource(s_bundleScenes);
+    }
 
     /// <summary>
     /// Starts a switch to <paramref name="name"/>. A switch while another runs is refused with a

@@ -1,0 +1,59 @@
+using Engine;
+using Engine.UI;
+using Velmora.Tests.Framework;
+
+namespace Velmora.Tests.Modules;
+
+/// <summary>The battle demo packed from content/ and opened from the hall, headless, through bundles, resource manager and Lua.</summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class BattleDemoTests : FrameworkFixture
+{
+    private string Dump() =>
+        string.Join("\n", Logged().Where(l => l.Contains("Battle") || l.Contains("rror")).TakeLast(30)) + "\n" +
+        string.Join("\n", Capture.Texts(LogLevel.Exception).Concat(Capture.Texts(LogLevel.Error)).Concat(Capture.Texts(LogLevel.Warning)).TakeLast(20));
+
+    private void Has(string text) => Assert.True(Logged().Any(l => l.Contains(text)), $"no \"{text}\" in the log:\n" + Dump());
+
+    private string[] Logged() => File.Exists(Util.logPath) ? File.ReadAllLines(Util.logPath) : [];
+
+    private void Open()
+    {
+        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        AppInfo.InPackGameName = ["Hall", "Battle"];
+        HallStartup.Start();
+        Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
+        Host.Step(2);
+        var button = SceneObject.Find("Hall")!.Transform.Find("Modules/Battle")!.SceneObject.GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        Assert.True(Host.StepUntil(() => Logged().Any(l => l.Contains("Battle ready")), 600), string.Join("\n", Logged().TakeLast(30)) + "\n" + string.Join("\n", Capture.Texts(LogLevel.Exception).Concat(Capture.Texts(LogLevel.Error)).Concat(Capture.Texts(LogLevel.Warning)).TakeLast(20)));
+    }
+
+    [Fact]
+    public void The_hall_button_opens_the_battle_switches_scenes_spawns_hits_and_picks()
+    {
+        Host.SetScreenSize(1280, 720);
+        Open();
+        var log = Logged();
+        var progress = log.Where(l => l.Contains("Battle progress ")).Select(l => l[(l.IndexOf("Battle progress ", StringComparison.Ordinal) + 16)..]).ToList();
+        Assert.Equal(["0", "50", "90", "100"], progress);
+        int camera = Array.FindIndex(log, l => l.Contains("Battle camera on"));
+        Assert.True(camera > 0 && camera < Array.FindIndex(log, l => l.Contains("Battle ready in DGS_Battle")));
+        Assert.Equal(3, QualitySettings.Level);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 9));
+        Assert.Null(SceneObject.Find("Hall")); // the old scene went with the switch through the empty scene
+
+        Host.Step(60, 1f / 30);
+        log = Logged();
+        Has("Battle spawned 5 monsters");
+        Has("Battle hit monster 3 on layer 14 by fireball");
+        Has("Battle attack half done by 3");
+
+        // The pointer over the boss, then over a monster.
+        var cam = DGS_GlobalMgr.Instance!.MainCamera!;
+        var boss = SceneObject.Find("Boss")!;
+        var p = cam.WorldToScreenPoint(boss.Transform.Position);
+        Host.MovePointer(new System.Numerics.Vector2(p.X, p.Y));
+        Host.Step(2);
+        Has("Battle picked boss 1000");
+    }
+}
