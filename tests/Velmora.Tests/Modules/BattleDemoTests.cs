@@ -23,6 +23,8 @@ public sealed class BattleDemoTests : FrameworkFixture
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(2);
+        LiveHandles();
+        _tablesBefore = Described().Count(h => h.Contains(" table "));
         var button = SceneObject.Find("Hall")!.Transform.Find("Modules/Battle")!.SceneObject.GetComponent<Button>()!;
         button.OnClick.Invoke();
         Assert.True(Host.StepUntil(() => Logged().Any(l => l.Contains("Battle ready")), 600), string.Join("\n", Logged().TakeLast(30)) + "\n" + string.Join("\n", Capture.Texts(LogLevel.Exception).Concat(Capture.Texts(LogLevel.Error)).Concat(Capture.Texts(LogLevel.Warning)).TakeLast(20)));
@@ -55,5 +57,53 @@ public sealed class BattleDemoTests : FrameworkFixture
         Host.MovePointer(new System.Numerics.Vector2(p.X, p.Y));
         Host.Step(2);
         Has("Battle picked boss 1000");
+
+        // Over the first monster (still standing at its start): the sweep from the ground point finds it.
+        var first = SceneObject.Find("Root/GameMain")!.Transform.GetChild(0);
+        p = cam.WorldToScreenPoint(first.Position - new System.Numerics.Vector3(0, 0.5f, 0));
+        Host.MovePointer(new System.Numerics.Vector2(p.X, p.Y));
+        Host.Step(2);
+        Has("Battle picked monster");
+
+        // Leaving the module gives the hall its quality and collisions back and keeps no script handle.
+        LuaManager.inst!.lua!.DoString("require('battle.main').Quit()");
+        Host.Step(3);
+        Has("Battle module closed");
+        Assert.Equal(2, QualitySettings.Level);
+        Assert.All(DGS_GlobalBase.CollisionPairs(), pair => Assert.False(Physics.GetIgnoreLayerCollision(pair.A, pair.B)));
+        Assert.Null(SceneObject.Find("Root"));
+        // What is left is the hall's: its functions and its three beat tables (the hall's module
+        // loader keeps its last load callback, so it is not counted against the module).
+        LiveHandles();
+        var left = Described().ToList();
+        Assert.DoesNotContain(left, h => h.Contains("battle.main"));
+        Assert.Equal(_tablesBefore, left.Count(h => h.Contains(" table ")));
+    }
+
+    private int _tablesBefore;
+
+    /// <summary>The script handles the host holds: uses, then the function's source line or the table's keys.</summary>
+    private static IEnumerable<string> Described()
+    {
+        var lua = LuaManager.inst!.lua!;
+        var map = (System.Collections.IDictionary)typeof(Lua.LuaState).GetField("_handles", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(lua)!;
+        lua.DoString("function __desc(x) if type(x) == 'function' then local i = debug.getinfo(x, 'S') return i.short_src .. ':' .. i.linedefined end local t = {} for k in pairs(x) do t[#t+1] = tostring(k) end return 'table ' .. table.concat(t, ',') end");
+        using var desc = lua.GetFunction("__desc")!;
+        foreach (WeakReference<Lua.LuaRef> w in map.Values)
+        {
+            if (w.TryGetTarget(out var h) && h.UseCount > 0 && !ReferenceEquals(h, desc)) yield return h.UseCount + " " + desc.Invoke(h)[0];
+        }
+    }
+
+    /// <summary>Runs the collectors of both sides, so that dropped handles are gone.</summary>
+    private static void LiveHandles()
+    {
+        var lua = LuaManager.inst!.lua!;
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.Step();
+        }
     }
 }

@@ -10,13 +10,24 @@ public class DGS_DCollisionController : Component
     public int weaponID;
     public int multiple;
     public SphereCollider? sphereCld;
-    public LuaTable? luaObject;
+    private LuaTable? _luaObject;
+
+    /// <summary>The script object of the hit volume; a replaced one's handle is released.</summary>
+    public LuaTable? luaObject
+    {
+        get => _luaObject;
+        set
+        {
+            if (ReferenceEquals(value, _luaObject)) return;
+            DgsLua.Release(ref _luaObject);
+            _luaObject = value;
+        }
+    }
 
     protected internal override void OnCreated() => sphereCld = GetComponent<SphereCollider>();
 
-    /// <summary>Drops the script object. The handle is not released: whoever assigned it owns it.</summary>
-    public void Clear()
-    {
-        if (luaObject is not null) luaObject = null;
-    }
+    /// <summary>Drops the script object and releases its handle.</summary>
+    public void Clear() => luaObject = null;
+
+    protected internal override void OnDestroyed() => DgsLua.Release(ref _luaObject);
 }
