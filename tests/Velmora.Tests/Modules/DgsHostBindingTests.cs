@@ -49,6 +49,11 @@ public sealed class DgsHostBindingTests : DgsFixture
         { "DDS_GlobalMgr", "HideAllObject ShowAllObject OpenCameraEffect CloseCameraEffect IsVisibleByMainCamera ShowFPS HideFPS",
             HostVariables + " UICanvasBG UICanvasBattle UICanvasHUD UICanvasNormal UICanvasTop UICanvasPop UICanvasLoading" },
         { "DDS_DPoolMgr", PoolFront, "Instance" },
+        { "DDS_DObjectMonster", "OpenShader CloseShader Show Hide SetPosition EnableCollider DisableCollider Clear", "id uid holeID luaObject" },
+        { "DDS_DObjectWeapon", "Clear", "id uid" },
+        { "DGS_EventTriggerUtility", "Get OnPointerClick OnPointerDown OnPointerUp OnPointerEnter OnPointerExit OnBeginDrag OnDrag OnEndDrag VoidDelegate",
+            "onClick onDown onUp onEnter onExit onDrag onBeginDrag onEndDrag" },
+        { "DGS_PointerEventListener", "", "" },
         { "DDS_NotificationToLua", "New DelegateOnEmptyTriggerEnter DelegateOnWeaponTriggerEnter DelegateOnMonsterTriggerEnter",
             "OnMonsterTriggerEnterCallback OnWeaponTriggerEnterCallback OnEmptyTriggerEnterCallback" },
     };
@@ -64,6 +69,11 @@ public sealed class DgsHostBindingTests : DgsFixture
         Assert.Equal(Sorted(functions), got[0]);
         Assert.Equal(Sorted(variables), got[1]);
     }
+
+    [Fact]
+    public void The_listeners_properties_can_only_be_written() =>
+        Assert.Equal("function function function function function function function",
+            Lua.DoString("local s = getmetatable(DGS_PointerEventListener)['.set'] local t = {} for _, k in ipairs({ 'onClick', 'onDown', 'onUp', 'onDrag', 'onBeginDrag', 'onEndDrag', 'onMove' }) do t[#t + 1] = type(s[k]) end return table.concat(t, ' ')")[0]);
 
     [Fact]
     public void The_resource_facade_reaches_the_resource_managers_members_and_read_only_members_refuse_writes()
