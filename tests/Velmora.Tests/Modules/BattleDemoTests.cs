@@ -54,16 +54,14 @@ public sealed class BattleDemoTests : FrameworkFixture
         var cam = DGS_GlobalMgr.Instance!.MainCamera!;
         var boss = SceneObject.Find("Boss")!;
         var p = cam.WorldToScreenPoint(boss.Transform.Position);
-        Host.MovePointer(new System.Numerics.Vector2(p.X, p.Y));
-        Host.Step(2);
+        Click(p);
         Has("Battle picked boss 1000");
 
         // Over the first monster (still standing at its start): the sweep from the ground point finds it.
         var first = SceneObject.Find("Root/GameMain")!.Transform.GetChild(0);
         p = cam.WorldToScreenPoint(first.Position - new System.Numerics.Vector3(0, 0.5f, 0));
-        Host.MovePointer(new System.Numerics.Vector2(p.X, p.Y));
-        Host.Step(2);
-        Has("Battle picked monster");
+        Click(p);
+        Has("Battle picked monster 1");
 
         // Leaving the module gives the hall its quality and collisions back and keeps no script handle.
         LuaManager.inst!.lua!.DoString("require('battle.main').Quit()");
@@ -81,6 +79,17 @@ public sealed class BattleDemoTests : FrameworkFixture
     }
 
     private int _tablesBefore;
+
+    /// <summary>Presses and releases the pointer at a screen point (pixels from the lower left).</summary>
+    private void Click(System.Numerics.Vector3 at)
+    {
+        Host.MovePointer(new System.Numerics.Vector2(at.X, at.Y));
+        Host.Step();
+        Host.PointerDown();
+        Host.Step();
+        Host.PointerUp();
+        Host.Step();
+    }
 
     /// <summary>The script handles the host holds: uses, then the function's source line or the table's keys.</summary>
     private static IEnumerable<string> Described()
