@@ -24,5 +24,6 @@ internal static class FrameworkReset
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        BPL_GameManager.ResetStaticsForTests();
     }
 }
