@@ -10,17 +10,6 @@ public sealed class BattleWindowTests(ITestOutputHelper output)
 {
     private static string LogText() => File.Exists(Velmora.Util.logPath) ? File.ReadAllText(Velmora.Util.logPath) : "";
 
-    private static void ClickAt(RaylibHost host, int x, int y)
-    {
-        Raylib_cs.Raylib.SetMousePosition(x, y);
-        foreach (bool? press in new bool?[] { null, null, true, false, null })
-        {
-            if (press == true) Input.Feed.PointerButtonDown(0);
-            else if (press == false) Input.Feed.PointerButtonUp(0);
-            host.RunFrame();
-        }
-    }
-
     [WindowFact]
     public void The_battle_draws_its_monsters_and_a_click_on_the_boss_reaches_the_script()
     {
@@ -66,7 +55,7 @@ public sealed class BattleWindowTests(ITestOutputHelper output)
             Assert.True(b.R > 90 && b.R > b.G + 40, $"boss is {b.R},{b.G},{b.B}");
 
             // A click on the boss: window pointer, engine input, UI press, script pick, hub, script.
-            ClickAt(host, (int)boss.X, shot.Height - 1 - (int)boss.Y);
+            HallWindowTests.ClickAt(host, (int)boss.X, shot.Height - 1 - (int)boss.Y);
             Assert.Contains("Battle picked boss 1000", LogText());
         }
         finally

@@ -107,12 +107,7 @@ internal sealed class DdsPressTarget
     public LuaTable? LuaObject
     {
         get => _luaObject;
-        set
-        {
-            if (ReferenceEquals(value, _luaObject)) return;
-            DgsLua.Release(ref _luaObject);
-            _luaObject = value;
-        }
+        set => DgsLua.Replace(ref _luaObject, value);
     }
 
     public void LookUp(Component owner)

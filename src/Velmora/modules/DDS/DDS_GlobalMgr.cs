@@ -133,15 +133,7 @@ public class DDS_GlobalMgr : Component
 
     public void Recursive(Transform parent) => Recursive(parent, false);
 
-    public void Recursive(Transform parent, bool active)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            child.SceneObject.SetActive(active);
-            Recursive(child, active);
-        }
-    }
+    public void Recursive(Transform parent, bool active) => DgsHierarchy.SetActiveBelow(parent, active);
 
     public void Test() { }
 }

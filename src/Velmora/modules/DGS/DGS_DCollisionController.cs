@@ -16,12 +16,7 @@ public class DGS_DCollisionController : Component
     public LuaTable? luaObject
     {
         get => _luaObject;
-        set
-        {
-            if (ReferenceEquals(value, _luaObject)) return;
-            DgsLua.Release(ref _luaObject);
-            _luaObject = value;
-        }
+        set => DgsLua.Replace(ref _luaObject, value);
     }
 
     protected internal override void OnCreated() => sphereCld = GetComponent<SphereCollider>();

@@ -247,12 +247,7 @@ public class DGS_DObjectWidget : Component, ITriggerHandler
     public LuaTable? luaObject
     {
         get => _luaObject;
-        set
-        {
-            if (ReferenceEquals(value, _luaObject)) return;
-            DgsLua.Release(ref _luaObject);
-            _luaObject = value;
-        }
+        set => DgsLua.Replace(ref _luaObject, value);
     }
 
     protected internal override void OnCreated()

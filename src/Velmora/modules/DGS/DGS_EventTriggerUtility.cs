@@ -78,12 +78,7 @@ public class DGS_BaseEventListener : Component
     public LuaFunction? Func
     {
         get => _func;
-        set
-        {
-            if (ReferenceEquals(value, _func)) return;
-            DgsLua.Release(ref _func);
-            _func = value;
-        }
+        set => DgsLua.Replace(ref _func, value);
     }
 
     protected void OnFunc(PointerEvent eventData)

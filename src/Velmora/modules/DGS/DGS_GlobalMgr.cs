@@ -180,15 +180,7 @@ public class DGS_GlobalMgr : Component
     /// <summary>Deactivates every descendant, depth first, each child before its children.</summary>
     public void Recursive(Transform parent) => Recursive(parent, false);
 
-    public void Recursive(Transform parent, bool active)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            child.SceneObject.SetActive(active);
-            Recursive(child, active);
-        }
-    }
+    public void Recursive(Transform parent, bool active) => DgsHierarchy.SetActiveBelow(parent, active);
 
     public void Test() { }
 }
@@ -263,6 +255,17 @@ internal static class DgsHierarchy
         for (int i = 0; i < root.ChildCount; i++)
         {
             foreach (var t in ActiveTree(root.GetChild(i))) yield return t;
+        }
+    }
+
+    /// <summary>Sets every descendant active or inactive, depth first, each child before its children.</summary>
+    internal static void SetActiveBelow(Transform parent, bool active)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            child.SceneObject.SetActive(active);
+            SetActiveBelow(child, active);
         }
     }
 

@@ -15,12 +15,7 @@ public class DGS_LuaBridge : Component, ITriggerHandler, ICollisionHandler
     public LuaTable? luaObject
     {
         get => _luaObject;
-        set
-        {
-            if (ReferenceEquals(value, _luaObject)) return;
-            DgsLua.Release(ref _luaObject);
-            _luaObject = value;
-        }
+        set => DgsLua.Replace(ref _luaObject, value);
     }
 
     public string? luaName;

@@ -53,20 +53,13 @@ public class DGS_SceneMgr : Component
         _switching = true;
         m_sceneName = name;
         m_sceneType = type;
-        Replace(ref m_progressCallback, onProgress);
-        Replace(ref m_finishCallback, onFinish);
+        DgsLua.Replace(ref m_progressCallback, onProgress);
+        DgsLua.Replace(ref m_finishCallback, onFinish);
         StartRoutine(LoadEmptyScene());
     }
 
     /// <summary>Starts the target load at once for the current target.</summary>
     public void OnLoadEmptySceneFinish() => StartRoutine(LoadTarget(m_sceneName));
-
-    private static void Replace(ref LuaFunction? field, LuaFunction? value)
-    {
-        if (ReferenceEquals(field, value)) return;
-        DgsLua.Release(ref field);
-        field = value;
-    }
 
     private IEnumerator LoadEmptyScene()
     {

@@ -81,6 +81,14 @@ internal static class DgsLua
         return true;
     }
 
+    /// <summary>Puts a new handle into a field the caller owns; the one it replaces is released.</summary>
+    internal static void Replace<T>(ref T? field, T? value) where T : LuaRef
+    {
+        if (ReferenceEquals(field, value)) return;
+        Release(ref field);
+        field = value;
+    }
+
     /// <summary>Releases a handle the caller holds and clears the field.</summary>
     internal static void Release<T>(ref T? handle) where T : LuaRef
     {
