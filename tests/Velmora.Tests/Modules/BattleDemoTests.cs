@@ -63,10 +63,13 @@ public sealed class BattleDemoTests : FrameworkFixture
         Click(p);
         Has("Battle picked monster 1");
 
-        // Leaving the module gives the hall its quality and collisions back and keeps no script handle.
-        LuaManager.inst!.lua!.DoString("require('battle.main').Quit()");
-        Host.Step(3);
+        // The Hall button leaves the module: the hall's quality and collisions come back, the hall
+        // shows again, and no script handle of the module is left.
+        SceneObject.Find("Desktop/2DCanvas/2DUIMain/Back")!.GetComponent<DGS_OnClickFunc>()!.OnPointerClick(new PointerEvent());
+        Host.Step(5);
         Has("Battle module closed");
+        Has("Battle back in the hall");
+        Assert.True(SceneObject.Find("Hall/Modules/Battle") is not null, Dump());
         Assert.Equal(2, QualitySettings.Level);
         Assert.All(DGS_GlobalBase.CollisionPairs(), pair => Assert.False(Physics.GetIgnoreLayerCollision(pair.A, pair.B)));
         Assert.Null(SceneObject.Find("Root"));
@@ -112,6 +115,7 @@ public sealed class BattleDemoTests : FrameworkFixture
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            lua.Collect();
             lua.Step();
         }
     }
