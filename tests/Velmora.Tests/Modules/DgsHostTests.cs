@@ -295,3 +295,56 @@ public sealed class DgsResourceTests : DgsFixture
         Assert.Equal(0, Uses("onSpawn"));
     }
 }
+
+/// <summary>The helper library's conversions between the bootstrap's scene and UI cameras, and the bootstrap's small switches.</summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class DgsConversionTests : FrameworkFixture
+{
+    [Fact]
+    public void Scene_and_UI_positions_convert_through_the_two_cameras()
+    {
+        Host.SetScreenSize(1280, 720);
+        BattleStage.Build();
+        var mgr = new SceneObject("GameManager").AddComponent<DGS_GlobalMgr>();
+        Host.Step();
+        var ui = mgr.UICamra2D!;
+        var main = mgr.MainCamera!;
+
+        var onUi = DGS_Util.GetUIPosByScenePos(new Vector3(0, 0, 10)); // straight ahead: the middle of the view
+        Assert.Equal(0f, onUi.Z);
+        Assert.True(Vector3.Distance(ui.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 0)) with { Z = 0 }, onUi) < 1e-3f, $"{onUi}");
+        var back = DGS_Util.GetScenePosByUIPos(onUi);
+        Assert.Equal(1f, main.WorldToCameraPoint(back).Z, 3); // one unit in front of the main camera
+        Assert.True(MathF.Abs(main.WorldToViewportPoint(back).X - 0.5f) < 1e-3f);
+
+        var target = new SceneObject("label").Transform;
+        var orc = new SceneObject("orc").Transform;
+        orc.Position = new Vector3(1, 2, 10);
+        DGS_Util.ScenePosToUIPos(main, ui, orc, target, new Vector2(3, 4));
+        var over = ui.ViewportToWorldPoint(main.WorldToViewportPoint(orc.Position));
+        Assert.Equal(new Vector3(over.X + 3, over.Y + 4, 0), target.LocalPosition);
+
+        mgr.HideAllObject();
+        Assert.Equal((HideFlags)9, mgr.Root!.HideFlags);
+        mgr.ShowAllObject();
+        Assert.Equal(HideFlags.None, mgr.Root.HideFlags);
+
+        DGS_GlobalMgr.Instance = null;
+        Assert.Contains("bootstrap is not alive", Assert.Throws<InvalidOperationException>(() => DGS_Util.GetUIPosByScenePos(Vector3.Zero)).Message);
+        Assert.Contains("no UI event system", Assert.Throws<InvalidOperationException>(() => DGS_Util.GetTouchObject()).Message);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1f)]
+    [InlineData(2400, 1080, 1.25f, 1f)]
+    [InlineData(1440, 1080, 1f, 4f / 3f)]
+    public void The_UI_main_node_fits_a_16_by_9_design(int width, int height, float sx, float sy)
+    {
+        Host.SetScreenSize(width, height);
+        var main = new SceneObject("2DUIMain").AddComponent<DGS_UIMain>();
+        main.ScaleToScreen();
+        Assert.Equal(sx, main.Transform.LocalScale.X, 4);
+        Assert.Equal(sy, main.Transform.LocalScale.Y, 4);
+        Assert.Same(main, DGS_UIMain.Instance);
+    }
+}
