@@ -20,7 +20,7 @@ public sealed class HallWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Moves the window's pointer there, then presses and releases the button through the engine's input.</summary>
-    private static void ClickAt(RaylibHost host, int x, int y)
+    internal static void ClickAt(RaylibHost host, int x, int y)
     {
         Raylib_cs.Raylib.SetMousePosition(x, y);
         foreach (bool? press in new bool?[] { null, null, true, false, null })

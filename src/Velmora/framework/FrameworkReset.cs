@@ -19,6 +19,7 @@ internal static class FrameworkReset
         PlatformReset.ForTests();
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
+        BattleModulesReset.ForTests();
         SceneManager.ResetForTests();
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
