@@ -23,5 +23,6 @@ internal static class FrameworkReset
         SceneManager.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        BY_ModuleReset.ForTests();
     }
 }
