@@ -156,7 +156,7 @@ public class SessionBenchmarks
         }
     }
 
-    private sealed class QuietLog : ILog
+    internal sealed class QuietLog : ILog
     {
         public void Debug(string text) { }
         public void Error(string text) => Console.Error.WriteLine(text);

@@ -15,3 +15,10 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null
 fi
 command -v dotnet >/dev/null || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
+# Test peers: the pinned npm packages under tests/ (the WebSocket server), installed from the lock.
+if command -v npm >/dev/null; then
+  tests_dir="$(cd "$(dirname "$0")/../tests" && pwd)"
+  if [ ! -f "$tests_dir/node_modules/.package-lock.json" ] || ! cmp -s "$tests_dir/package-lock.json" "$tests_dir/node_modules/.package-lock.json.src" 2>/dev/null; then
+    (cd "$tests_dir" && npm ci --no-audit --no-fund --loglevel=error >/dev/null && cp package-lock.json node_modules/.package-lock.json.src)
+  fi
+fi

@@ -12,10 +12,10 @@ public interface IPhysicsWorld
 ///    <see cref="MainThreadQueue"/> runs;
 /// 2. physics steps at the fixed step (each: per-step calls, the physics world with its contact
 ///    calls, then routines waiting for the physics step);
-/// 3. per-frame calls;
+/// 3. per-frame calls, then the tween step;
 /// 4. routine resumptions (delayed calls by name, then one-frame waits, seconds, async operations,
-///    other routines and conditions);
-/// 5. late per-frame calls;
+///    other routines and conditions), then the animator step;
+/// 5. late per-frame calls, then the late tween step;
 /// 6. draw passes;
 /// 7. end-of-frame routine resumptions;
 /// 8. deferred destruction, scene loads, settings save (at most once a second).
@@ -60,12 +60,15 @@ public static class EngineLoop
 
             Lifecycle.RunStarts();
             Lifecycle.Frame.Run<FrameCall>();
+            Tweens.Tweening.Step(Tweens.TweenUpdate.Frame);
 
             DelayedCalls.RunDue();
             RoutineScheduler.ResumeFrameWaits();
+            Animators.Step();
 
             Lifecycle.RunStarts();
             Lifecycle.LateFrame.Run<LateFrameCall>();
+            Tweens.Tweening.Step(Tweens.TweenUpdate.Late);
 
             for (int i = 0; i < s_drawPasses.Count; i++) Contained.Call(s_drawPasses[i]);
 

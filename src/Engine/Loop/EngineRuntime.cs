@@ -38,6 +38,8 @@ public static class EngineRuntime
         Vibration.ResetForTests();
         Clipboard.ResetForTests();
         UI.Immediate.Gui.ResetForTests();
+        Tweens.Tweening.ResetForTests();
+        Animators.ResetForTests();
         ContentRuntime.ResetAll();
         Time.Reset(clock);
     }

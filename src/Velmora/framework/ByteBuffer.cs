@@ -23,7 +23,8 @@ public sealed class ByteBuffer
     private const int MaxStringBytes = ushort.MaxValue;
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private const int FirstCapacity = 256;
+    // Most messages fit the first block, so they never grow; growth storage comes from the shared pool.
+    private const int FirstCapacity = 1024;
 
     private enum Mode : byte { Closed, Writer, Reader }
 
@@ -71,17 +72,17 @@ public sealed class ByteBuffer
         _mode = Mode.Closed;
     }
 
-    public void WriteByte(byte v) => Append(1)[0] = v;
+    public void WriteByte(byte v) => Reserve(1) = v;
 
-    public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Append(4), v);
+    public void WriteInt(int v) => Unsafe.WriteUnaligned(ref Reserve(4), Little(v));
 
-    public void WriteShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Append(2), v);
+    public void WriteShort(ushort v) => Unsafe.WriteUnaligned(ref Reserve(2), Little(v));
 
-    public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Append(8), v);
+    public void WriteLong(long v) => Unsafe.WriteUnaligned(ref Reserve(8), Little(v));
 
-    public void WriteFloat(float v) => BinaryPrimitives.WriteInt32BigEndian(Append(4), BitConverter.SingleToInt32Bits(v));
+    public void WriteFloat(float v) => Unsafe.WriteUnaligned(ref Reserve(4), Big(BitConverter.SingleToInt32Bits(v)));
 
-    public void WriteDouble(double v) => BinaryPrimitives.WriteInt64BigEndian(Append(8), BitConverter.DoubleToInt64Bits(v));
+    public void WriteDouble(double v) => Unsafe.WriteUnaligned(ref Reserve(8), Big(BitConverter.DoubleToInt64Bits(v)));
 
     /// <summary>The text's UTF-8 bytes after their count; a text of more than 65,535 bytes does not fit the count and is refused.</summary>
     public void WriteString(string v)
@@ -109,21 +110,21 @@ public sealed class ByteBuffer
         WriteBlock(strBuffer.Span);
     }
 
-    public byte ReadByte() => Take(1)[0];
+    public byte ReadByte() => Next(1);
 
-    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public int ReadInt() => Little(Unsafe.ReadUnaligned<int>(ref Next(4)));
 
-    public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public ushort ReadShort() => Little(Unsafe.ReadUnaligned<ushort>(ref Next(2)));
 
-    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public long ReadLong() => Little(Unsafe.ReadUnaligned<long>(ref Next(8)));
 
-    public float ReadFloat() => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32BigEndian(Take(4)));
+    public float ReadFloat() => BitConverter.Int32BitsToSingle(Big(Unsafe.ReadUnaligned<int>(ref Next(4))));
 
-    public double ReadDouble() => BitConverter.Int64BitsToDouble(BinaryPrimitives.ReadInt64BigEndian(Take(8)));
+    public double ReadDouble() => BitConverter.Int64BitsToDouble(Big(Unsafe.ReadUnaligned<long>(ref Next(8))));
 
     public string ReadString()
     {
-        int n = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        int n = ReadShort();
         return s_utf8.GetString(TakeUpTo(n));
     }
 
@@ -144,27 +145,34 @@ public sealed class ByteBuffer
     private void WriteBlock(ReadOnlySpan<byte> bytes)
     {
         RequireWriter();
-        var span = Append(4 + bytes.Length);
+        var span = Append(checked(4 + bytes.Length));
         BinaryPrimitives.WriteInt32LittleEndian(span, bytes.Length);
         bytes.CopyTo(span[4..]);
     }
 
     private ReadOnlySpan<byte> ReadBlock()
     {
-        int n = BinaryPrimitives.ReadInt32LittleEndian(Peek(4));
-        if (n < 0) throw new ArgumentOutOfRangeException("length", n, "a byte block cannot have a negative length");
-        _position += 4;
+        int n = ReadInt();
+        if (n < 0)
+        {
+            _position -= 4; // a failed read leaves the position where it was
+            throw new ArgumentOutOfRangeException("length", n, "a byte block cannot have a negative length");
+        }
         return TakeUpTo(n);
     }
 
     /// <summary>Room for <paramref name="count"/> more bytes at the end of the written ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Span<byte> Append(int count)
+    private Span<byte> Append(int count) => MemoryMarshal.CreateSpan(ref Reserve(count), count);
+
+    /// <summary>The first of <paramref name="count"/> bytes appended at the end of the written ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Reserve(int count)
     {
         int start = _length, end = start + count;
-        if ((uint)end > (uint)_writeLimit) return AppendSlow(count);
+        if ((uint)end > (uint)_writeLimit) return ref MemoryMarshal.GetReference(AppendSlow(count));
         _length = end;
-        return MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start), count);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start);
     }
 
     private Span<byte> AppendSlow(int count)
@@ -173,32 +181,42 @@ public sealed class ByteBuffer
         int end = checked(_length + count);
         int size = Math.Max(end, Math.Max(FirstCapacity, _data.Length * 2));
         if ((uint)size > (uint)Array.MaxLength) size = Math.Max(end, Array.MaxLength);
-        // The storage never leaves the buffer (ToBytes copies), so it can come from the pool and go back.
-        var grown = ArrayPool<byte>.Shared.Rent(size);
-        _data.AsSpan(0, _length).CopyTo(grown);
-        ReleaseStorage();
-        (_data, _pooled, _writeLimit) = (grown, true, grown.Length);
+        if (_data.Length == 0 && size == FirstCapacity)
+        {
+            (_data, _writeLimit) = (new byte[FirstCapacity], FirstCapacity);
+        }
+        else
+        {
+            // The storage never leaves the buffer (ToBytes copies), so it can come from the pool and go back.
+            var grown = ArrayPool<byte>.Shared.Rent(size);
+            _data.AsSpan(0, _length).CopyTo(grown);
+            ReleaseStorage();
+            (_data, _pooled, _writeLimit) = (grown, true, grown.Length);
+        }
         var span = _data.AsSpan(_length, count);
         _length = end;
         return span;
     }
 
-    /// <summary>The next <paramref name="count"/> bytes, consumed; fails without moving when fewer remain.</summary>
+    /// <summary>The first of the next <paramref name="count"/> bytes, consumed; fails without moving when fewer remain.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ReadOnlySpan<byte> Take(int count)
+    private ref byte Next(int count)
     {
         int start = _position;
         if ((uint)(start + count) > (uint)_readLimit) ThrowShortRead(count);
         _position = start + count;
-        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start), count);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_data), start);
     }
 
-    private ReadOnlySpan<byte> Peek(int count)
-    {
-        var span = Take(count);
-        _position -= count;
-        return span;
-    }
+    private static int Little(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static ushort Little(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static long Little(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static int Big(int v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
+
+    private static long Big(long v) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(v) : v;
 
     private void ThrowShortRead(int count)
     {

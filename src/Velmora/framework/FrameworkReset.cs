@@ -21,6 +21,7 @@ internal static class FrameworkReset
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
         SceneManager.ResetForTests();
+        Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
         BY_ModuleReset.ForTests();

@@ -75,6 +75,18 @@ public sealed class ByteBufferTests
         Assert.Equal("010002", Hex(b));
     }
 
+    [Fact]
+    public void AWriterKeepsEveryByteAcrossGrowthAndClose()
+    {
+        var w = new ByteBuffer();
+        for (int i = 0; i < 1000; i++) w.WriteInt(i); // grows past its first block twice
+        var bytes = w.ToBytes();
+        w.Close();
+        Assert.Equal(4000, bytes.Length);
+        var r = new ByteBuffer(bytes);
+        for (int i = 0; i < 1000; i++) Assert.Equal(i, r.ReadInt());
+    }
+
     [Theory]
     [InlineData("0500", "")]       // the prefix announces 5, nothing remains
     [InlineData("05004142", "AB")] // only two of the five remain

@@ -13,7 +13,7 @@ public sealed partial class FrameworkBindingTests : ScriptHostFixture
 {
     // The class metatable's functions (less the runtime's own lookup and collection metamethods)
     // and its variables with their access ("name:rw"), each list sorted.
-    private const string MembersChunk = """
+    internal const string MembersChunk = """
         local runtime = { __index = true, __newindex = true, __gc = true }
         function __members(cls)
           local mt = getmetatable(cls)
