@@ -12,6 +12,24 @@ public abstract class FishingFixture : FrameworkFixture
 {
     protected const string Bundle = "fish";
     protected const string SkinPath = "fishskin.material.json";
+    protected const string AnimatorPath = "fishanim.animator.json";
+
+    /// <summary>Swimming on layer 0 ("dead" once "die" is set), blinking on layer 1; clips "dead" 0.5 s, "fast" 0.8 s.</summary>
+    protected static readonly byte[] FishAnimator = """
+        {
+          "parameters": [ { "name": "die", "type": "bool" }, { "name": "hurt", "type": "trigger" },
+                          { "name": "swimState", "type": "int", "default": 1 } ],
+          "clips": [ { "name": "swim", "length": 1, "loop": true }, { "name": "dead", "length": 0.5 },
+                     { "name": "fast", "length": 0.8, "loop": true }, { "name": "blink", "length": 0.2 } ],
+          "layers": [
+            { "name": "Base", "default": "swim",
+              "states": [ { "name": "swim", "clip": "swim" }, { "name": "dead", "clip": "dead" } ],
+              "anyState": [ { "to": "dead", "conditions": [ { "parameter": "die", "mode": "if" } ] } ] },
+            { "name": "Face", "default": "idle",
+              "states": [ { "name": "idle", "length": 1, "loop": true },
+                         { "name": "blink", "clip": "blink", "transitions": [ { "to": "idle", "exitTime": 1 } ] } ] } ]
+        }
+        """u8.ToArray();
     protected static readonly Color SkinColor = new(0.2f, 0.6f, 0.9f, 1f);
     protected readonly List<string> Hub = new();
 
@@ -46,12 +64,14 @@ public abstract class FishingFixture : FrameworkFixture
     /// "Body"; a collider child with a body marker; a renderer with a white material; "LockNode"
     /// with inactive "Self" and "Other".
     /// </summary>
-    protected static SceneObject FishTemplate(string name = "Fish", float radius = 1f)
+    protected static SceneObject FishTemplate(string name = "Fish", float radius = 1f, string? deadAnim = null, string? otherSwim = null)
     {
         var root = new SceneObject(name, staged: true);
-        root.AddComponent<Animator>();
-        root.AddComponent<BY_FishAnimController>();
-        root.AddComponent<BY_FishAction>();
+        root.AddComponent<Animator>().Controller = new AnimatorControllerData(AnimatorPath, FishAnimator);
+        var anim = root.AddComponent<BY_FishAnimController>();
+        anim.otherSwinAnim = otherSwim;
+        anim.changeSwinSecond = 1f;
+        root.AddComponent<BY_FishAction>().deadAnim = deadAnim;
         Child(root, "Body");
         var collider = Child(root, "Collider");
         collider.AddComponent<SphereCollider>().Radius = radius;
@@ -78,17 +98,18 @@ public abstract class FishingFixture : FrameworkFixture
     protected static void AddBundle(params SceneObject[] templates)
     {
         var builder = new BundleBuilder("by_" + Bundle);
+        builder.Add(AssetKind.AnimatorController, AnimatorPath, FishAnimator);
         builder.Add(AssetKind.Material, SkinPath, """{"shader": "stage/lit", "properties": {"color": [0.2, 0.6, 0.9, 1]}}"""u8.ToArray());
         foreach (var t in templates)
             builder.Add(AssetKind.Template, t.Name.ToLowerInvariant() + ".template.json", Template.FromObject(t).Json);
         ResourceManager.AddBundle("by_" + Bundle, AssetBundle.Open(builder.Build(), "by_" + Bundle), true);
     }
 
-    /// <summary>A started host with a "Fish" template in the module bundle, and a fish spawned from it.</summary>
-    protected (BY_EngineToLua Host, BY_FishAction Fish) HostWithFish(int id = 7)
+    /// <summary>A started host with a "Fish" template (and any others) in the module bundle, and a fish spawned from it.</summary>
+    protected (BY_EngineToLua Host, BY_FishAction Fish) HostWithFish(int id = 7, params SceneObject[] more)
     {
         var host = StartHost();
-        AddBundle(FishTemplate());
+        AddBundle([FishTemplate(), .. more]);
         var fish = host.GetFishFromPool(Bundle, "Fish", null)!.SceneObject.GetComponent<BY_FishAction>()!;
         fish.Init(id);
         return (host, fish);
@@ -101,5 +122,10 @@ public abstract class FishingFixture : FrameworkFixture
         foreach (var (x, y) in points) fish.AddMovePoint(x, y);
     }
 
-    protected static Vector2 Xy(Transform t) => new(t.Position.X, t.Position.Y);
+    protected static BY_FishAction Spawn(BY_EngineToLua host, string template, int id)
+    {
+        var fish = host.GetFishFromPool(Bundle, template, null)!.SceneObject.GetComponent<BY_FishAction>()!;
+        fish.Init(id);
+        return fish;
+    }
 }
