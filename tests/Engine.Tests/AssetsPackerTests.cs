@@ -55,6 +55,19 @@ public sealed class AssetsPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_module_folder_packs_its_bundles_next_to_its_list()
+    {
+        Content("modules/BY/by_lua/by/game.bytes", AssetsFixtures.Utf8("return 2"));
+        Content("files/BY/BYAssetsList.ini", AssetsFixtures.Utf8("by_lua.u3d=base"));
+        string content = Path.Combine(_dir.Path, "content"), package = Path.Combine(_dir.Path, "package");
+        ContentPacker.Pack(content, package);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(package, "BY", "by_lua.u3d"))!;
+        Assert.Equal(["assets/res/by_lua/by/game.bytes"], bundle.GetAllAssetPaths());
+        bundle.Unload(true);
+        Assert.True(File.Exists(Path.Combine(package, "BY", "BYAssetsList.ini")));
+    }
+
+    [Fact]
     public void The_build_stamp_changes_exactly_when_the_package_does()
     {
         Content("bundles/hall/a.txt", AssetsFixtures.Utf8("a"));
