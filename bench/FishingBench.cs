@@ -136,6 +136,25 @@ public class FishingBench
         return _lockHits + Physics.World.ContactCount;
     }
 
+    /// <summary>The tenth's physics step alone, for the split of the engine's figure.</summary>
+    [Benchmark]
+    public int ProbePhysicsOnly()
+    {
+        Physics.World.Step(0.1f);
+        return Physics.World.ContactCount;
+    }
+
+    /// <summary>One of the tenth's six frames without its physics step, for the split of the engine's figure.</summary>
+    [Benchmark]
+    public int ProbeOneFrameNoPhysics()
+    {
+        float keep = Time.FixedStep;
+        Time.FixedStep = 1000f;
+        _host!.Step(1, Frame);
+        Time.FixedStep = keep;
+        return 0;
+    }
+
     // ---- the plain copy ----
 
     private readonly List<Vector2>[] _roads = new List<Vector2>[FishCount];

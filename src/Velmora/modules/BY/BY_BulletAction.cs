@@ -78,13 +78,15 @@ public sealed class BY_BulletAction : Component, ITriggerHandler
         {
             if (outX) t.LocalEulerAngles = new Vector3(0f, 0f, 360f - t.LocalEulerAngles.Z);
             if (outY) t.LocalEulerAngles = new Vector3(0f, 0f, 180f - t.LocalEulerAngles.Z);
-            t.Position = new Vector3(Math.Clamp(p.X, -MathF.Abs(bx), MathF.Abs(bx)), Math.Clamp(p.Y, -MathF.Abs(by), MathF.Abs(by)), 0f);
+            // Back on the box at z 0; the move below starts from there.
+            p = new Vector3(Math.Clamp(p.X, -MathF.Abs(bx), MathF.Abs(bx)), Math.Clamp(p.Y, -MathF.Abs(by), MathF.Abs(by)), 0f);
         }
         else if (outX || outY)
         {
             BY_NotificationToLua.DestroyBullet?.Invoke(SceneObject.Name, false);
         }
-        t.Position += t.Up * (speed * Time.Delta);
+        // One write a frame: the clamp (if any) and the flight along the own up axis together.
+        t.Position = p + t.Up * (speed * Time.Delta);
     }
 
     /// <summary>Degrees from world up to the direction, positive counter-clockwise; 0 for no direction.</summary>
