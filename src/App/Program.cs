@@ -91,6 +91,7 @@ internal static class Program
     private static void RunWindow(int frames)
     {
         using var host = new RaylibHost(new WindowOptions { Title = "Velmora" });
+        UrlOpener.Device = new XdgUrlOpener(); // links open in the desktop's browser
         host.Run(frames);
         if (!Application.QuitRequested) Application.Quit();
     }

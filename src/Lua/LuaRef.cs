@@ -119,6 +119,18 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The length of the table's array part (the length operator without metamethods); 0 when the handle holds no table.</summary>
+    public int Length
+    {
+        get
+        {
+            if (!PushTable(out nint L, out int top)) return 0;
+            int n = (int)LuaApi.lua_objlen(L, -1);
+            LuaApi.lua_settop(L, top);
+            return n;
+        }
+    }
+
     /// <summary>Pushes the table; false, with the stack as it was, when the handle holds no table.</summary>
     private bool PushTable(out nint L, out int top)
     {

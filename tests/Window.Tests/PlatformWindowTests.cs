@@ -6,7 +6,7 @@ using Engine.UI;
 
 namespace Window.Tests;
 
-/// <summary>The phone services the desktop does for real: the system clipboard and screen captures.</summary>
+/// <summary>The phone services the desktop does for real: the system clipboard, opening links and screen captures.</summary>
 [Collection("Demo app")]
 public sealed class PlatformWindowTests
 {
@@ -15,7 +15,9 @@ public sealed class PlatformWindowTests
     {
         using var headless = new HeadlessHost();
         using var host = new RaylibHost(new WindowOptions { Width = 160, Height = 100, Resizable = false, Audio = false });
-        new Velmora.Platform.DesktopActivity().Call("copyTextToClipboard", "kode promo π");
+        new SceneObject("GameManager").AddComponent<AndroidSDKManager>();
+        Client.Init();
+        Velmora.Util.CopyToClipboard("kode promo π");
         host.RunFrame();
 
         var start = new ProcessStartInfo("xclip", "-o -selection clipboard") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -41,6 +43,20 @@ public sealed class PlatformWindowTests
             Assert.Equal("kode promo π", output.Result);
         }
         Assert.Equal("kode promo π", Clipboard.Text);
+    }
+
+    [WindowFact]
+    public void A_link_with_a_refused_scheme_starts_nothing()
+    {
+        using var headless = new HeadlessHost();
+        using var host = new RaylibHost(new WindowOptions { Width = 160, Height = 100, Resizable = false, Audio = false });
+        var opener = new XdgUrlOpener();
+        UrlOpener.Device = opener;
+        foreach (string link in new[] { "file:///etc/passwd", "javascript:alert(1)", "--version", "intent://x#Intent;end" })
+            Client.OpenURL(link);
+        host.RunFrame();
+        Assert.Equal(0, opener.Started);
+        Assert.Equal(4, headless.CapturedLog.Texts(LogLevel.Warning).Count(t => t.StartsWith("Refused to open URL", StringComparison.Ordinal)));
     }
 
     [WindowFact]

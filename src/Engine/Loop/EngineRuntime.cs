@@ -37,6 +37,9 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Clipboard.ResetForTests();
+        Permissions.ResetForTests();
+        UrlOpener.ResetForTests();
+        DeviceReadings.ResetForTests();
         UI.Immediate.Gui.ResetForTests();
         Tweens.Tweening.ResetForTests();
         Animators.ResetForTests();

@@ -8,7 +8,6 @@ internal static class FrameworkReset
         LuaManager.ResetStateForTests();
         ResourceManager.ResetForTests();
         LuaLoader.ResetForTests();
-        AppInfo.ResetForTests();
         AppConst.ResetForTests();
         Util.ResetForTests();
         MessageCenter.ResetForTests();
@@ -17,7 +16,7 @@ internal static class FrameworkReset
         GameManager.ResetForTests();
         HallStartup.ResetForTests();
         GameManager.Bundles = null;
-        Client.ResetForTests();
+        PlatformReset.ForTests();
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
         SceneManager.ResetForTests();

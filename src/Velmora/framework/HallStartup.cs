@@ -4,7 +4,8 @@ namespace Velmora;
 
 /// <summary>
 /// The launcher scene of this build, made in code: the inactive start-up objects (the main-thread
-/// host with the screen-capture component, and the Lua state host), the launcher that activates
+/// host with the screen-capture component, and the Lua state host, which carries the phone
+/// bridges: the native layers send their messages to it by its name), the launcher that activates
 /// them, and its cover.
 /// </summary>
 public static class HallStartup
@@ -58,6 +59,8 @@ public static class HallStartup
         var second = new SceneObject("GameManager");
         second.SetActive(false);
         second.AddComponent<LuaManager>();
+        second.AddComponent<AndroidSDKManager>();
+        second.AddComponent<XcodeSDKManager>();
 
         var cover = new SceneObject("FadeBg");
         var launcherObject = new SceneObject("Launcher", staged: true);

@@ -94,7 +94,7 @@ public sealed partial class Util
     public static bool UObjectDestroyed(EngineObject? obj) => !obj.IsAlive();
 
     /// <summary>Copies the text to the clipboard through the Android bridge.</summary>
-    public static void CopyToClipboard(string input) => AndroidSDKManager.instance.CopyToClipboard(input);
+    public static void CopyToClipboard(string input) => AndroidSDKManager.Require().CopyToClipboard(input);
 
     /// <summary>Captures the screen at the end of this frame; the picture reaches the callback one frame later and is written as PNG.</summary>
     public static void CaptureScreenShot(LuaFunction? callback = null) =>

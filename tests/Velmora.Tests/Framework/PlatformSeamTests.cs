@@ -9,11 +9,13 @@ public sealed class PlatformSeamTests : FrameworkFixture
     public void ClipboardNeedsTheInitialisedBridgeAndThenReachesTheDesktopClipboard()
     {
         Assert.Throws<InvalidOperationException>(() => Util.CopyToClipboard("early"));
-        new SceneObject("Main").AddComponent<Main>();
+        new SceneObject("GameManager").AddComponent<AndroidSDKManager>();
+        Assert.Throws<InvalidOperationException>(() => Util.CopyToClipboard("early"));
         Client.Init();
         Util.CopyToClipboard("kode promo");
         Assert.Equal("kode promo", Clipboard.Text);
-        Assert.Contains(Client.Activity.Calls, c => c.Method == "copyTextToClipboard" && (string?)c.Args[0] == "kode promo");
+        var call = Assert.Single(Velmora.Platform.JavaSide.CurrentActivity!.Calls, c => c.Method == "copyTextToClipboard");
+        Assert.Equal(["kode promo"], call.Args);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class LauncherScene
         MainObject.AddComponent<Main>();
         GameManagerObject = new SceneObject("GameManager");
         GameManagerObject.SetActive(false);
+        GameManagerObject.AddComponent<AndroidSDKManager>();
         Picture = new SceneObject("MainPic");
         Picture.SetActive(false);
         Cover = new SceneObject("FadeBg");
@@ -85,8 +86,7 @@ public sealed class LauncherTests : StartupFixture
 
         Host.Step(3);
         Assert.Equal([true, false, false, false], drawn);
-        Assert.Equal(["setPermissionCallbackReceiver", "requestPermission", "requestPermission"],
-            Client.Activity.Calls.Where(c => c.Method != "getSystemService").Select(c => c.Method));
+        Assert.Equal(["android.permission.READ_EXTERNAL_STORAGE", "android.permission.READ_PHONE_STATE"], Permissions.Requests);
         StepUntilScriptsStart();
         Assert.Single(ScriptStarts);
     }
@@ -401,7 +401,7 @@ public sealed class ResourcePreparationTests : StartupFixture
     [Fact]
     public void AFailingClientInitIsLoggedAndThePreparationGoesOn()
     {
-        Client.Activity = null!;
+        Velmora.Platform.JavaSide.CurrentActivity = null;
         StartHost();
         StepUntilScriptsStart();
         Assert.Contains(Lines(), l => l.StartsWith("[Error]Client.Init failed: ", StringComparison.Ordinal));
