@@ -118,6 +118,7 @@ public sealed class RaylibHost : IDisposable
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;
         if (Clipboard.Device == _clipboard) Clipboard.Device = null;
         UiDevice.Measurer = null!;
+        UiDevice.Glyphs = null!;
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;
         _audio?.Dispose();
         Device.Dispose();

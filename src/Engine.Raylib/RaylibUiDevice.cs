@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 /// is destroyed or collected, text in the default font with the CJK font for wide characters,
 /// and read-back of the drawn frame. Only valid while the window is open, on the main thread.
 /// </summary>
-public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDisposable
+public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader, IGlyphSource, IDisposable
 {
     public const string DefaultFontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string CjkFontFile = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
@@ -26,11 +26,14 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> _uploaded = new();
     private readonly Dictionary<FontAsset, FontFace> _customFonts = new(ReferenceEqualityComparer.Instance);
     private readonly FontFace? _default, _cjk;
+    private readonly string _defaultFontFile, _cjkFontFile;
     private RlTexture _white;
     private bool _disposed;
 
     public RaylibUiDevice(string defaultFont = DefaultFontFile, string cjkFont = CjkFontFile)
     {
+        _defaultFontFile = defaultFont;
+        _cjkFontFile = cjkFont;
         var latin = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224));
         _default = TryLoad(defaultFont, latin);
         _cjk = TryLoad(cjkFont, []);
@@ -106,6 +109,7 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
     {
         if (asset.DeviceData is GpuTexture g) Free(g);
         if (asset is FontAsset f && _customFonts.Remove(f, out var face)) face.Dispose();
+        if (asset is FontAsset fa) DropAtlas(fa);
     }
 
     private void Free(GpuTexture g)
@@ -216,6 +220,7 @@ public sealed unsafe class RaylibUiDevice : IUiDrawDevice, IScreenReader, IDispo
             if (owner.TryGetTarget(out var t) && ReferenceEquals(t.DeviceData, gpu)) t.DeviceData = null;
             Free(gpu);
         }
+        DisposeAtlases();
         foreach (var f in _customFonts.Values) f.Dispose();
         _customFonts.Clear();
         _default?.Dispose();

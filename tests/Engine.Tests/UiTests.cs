@@ -39,7 +39,7 @@ public sealed class UiTests : IDisposable
         _host.Dispose();
     }
 
-    private static Canvas NewCanvas(string name, int order = 0, float reference = 0)
+    internal static Canvas NewCanvas(string name, int order = 0, float reference = 0)
     {
         var o = new SceneObject(name, withRectTransform: true);
         var c = o.AddComponent<Canvas>();
@@ -52,7 +52,7 @@ public sealed class UiTests : IDisposable
         return c;
     }
 
-    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position = default) where T : Component, new()
+    internal static T Add<T>(Component parent, string name, Vector2 size, Vector2 position = default) where T : Component, new()
     {
         var o = new SceneObject(name, withRectTransform: true);
         o.Transform.SetParent(parent.Transform, false);

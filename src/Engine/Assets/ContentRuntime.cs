@@ -12,5 +12,9 @@ internal static class ContentRuntime
         UI.Canvas.ClearForTests();
         UI.SpriteRenderer.ClearForTests();
         UI.UiDevice.ResetForTests();
+        UI.CanvasUpdates.ResetForTests();
+        UI.FontTextures.ResetForTests();
+        UI.SortingLayers.ResetForTests();
+        UI.EventSystem.ClearForTests();
     }
 }

@@ -15,7 +15,7 @@ public interface IPhysicsWorld
 /// 3. per-frame calls, then the tween step;
 /// 4. routine resumptions (delayed calls by name, then one-frame waits, seconds, async operations,
 ///    other routines and conditions), then the animator step;
-/// 5. late per-frame calls, then the late tween step;
+/// 5. late per-frame calls, then the late tween step, then the canvas update (layout, then mesh rebuilds);
 /// 6. draw passes;
 /// 7. end-of-frame routine resumptions;
 /// 8. deferred destruction, scene loads, settings save (at most once a second).
@@ -69,6 +69,7 @@ public static class EngineLoop
             Lifecycle.RunStarts();
             Lifecycle.LateFrame.Run<LateFrameCall>();
             Tweens.Tweening.Step(Tweens.TweenUpdate.Late);
+            UI.CanvasUpdates.PerformUpdate();
 
             for (int i = 0; i < s_drawPasses.Count; i++) Contained.Call(s_drawPasses[i]);
 

@@ -1,12 +1,13 @@
 namespace Engine;
 
+/// <summary>Screen orientations; the numbers are script-visible.</summary>
 public enum ScreenOrientation
 {
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
-    AutoRotation,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
 }
 
 /// <summary>

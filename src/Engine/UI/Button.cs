@@ -53,6 +53,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressed => _pressed;
 
+    /// <summary>Its own flag and the canvas groups above it allow interaction.</summary>
+    public bool IsInteractableInGroups => Interactable && CanvasGroup.IsInteractable(SceneObject);
+
     protected internal override void OnEnabled() => ApplyTint();
 
     protected internal override void OnDisabled()
@@ -63,7 +66,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (e.Button != 0 || !Interactable || !IsActiveAndEnabled) return;
+        if (e.Button != PointerButton.Left || !IsInteractableInGroups || !IsActiveAndEnabled) return;
         _pressed = true;
         ApplyTint();
     }
@@ -76,7 +79,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (e.Button != 0 || !Interactable || !IsActiveAndEnabled) return;
+        if (e.Button != PointerButton.Left || !IsInteractableInGroups || !IsActiveAndEnabled) return;
         OnClick.Invoke();
     }
 

@@ -24,25 +24,61 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     private float _fill = 1f;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private bool _fillFromEnd, _preserveAspect;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; MarkMeshDirty(); } }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type { get => _type; set { _type = value; MarkMeshDirty(); } }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; MarkMeshDirty(); } }
 
     /// <summary>Filled type: the shown fraction, 0 to 1.</summary>
     public float FillAmount
     {
         get => _fill;
-        set => _fill = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _fill = Math.Clamp(value, 0f, 1f);
+            MarkMeshDirty();
+        }
     }
 
     /// <summary>Filled type: fill from the right or top edge instead.</summary>
-    public bool FillFromEnd { get; set; }
+    public bool FillFromEnd { get => _fillFromEnd; set { _fillFromEnd = value; MarkMeshDirty(); } }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rect (simple and filled types).</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; MarkMeshDirty(); } }
+
+    /// <summary>The sprite's texture, else the material's.</summary>
+    public override Texture? MainTexture => _sprite is { } s && s.IsAlive() ? s.Texture : base.MainTexture;
+
+    /// <summary>Drawn through the mesh when effects or a material are on it; else by the device's image primitive.</summary>
+    private bool UsesMesh => Material is not null || HasMeshModifier;
+
+    /// <summary>The mesh: the same pieces the primitive path draws, in local units, texture coordinates from the sprite region.</summary>
+    protected override void BuildMesh(MeshBuilder builder)
+    {
+        builder.Clear();
+        if (RectTransform is not { } rt) return;
+        var local = rt.Rect;
+        var color = Color32.FromColor(Color);
+        var tex = Sprite?.Texture;
+        var src = Sprite?.Region ?? new Rect(0, 0, 1, 1);
+        if (local.Width <= 0 || local.Height <= 0) return;
+        var pieces = s_meshPieces;
+        pieces.Clear();
+        CollectPieces(local, src, 1f, pieces);
+        foreach (var (r, s) in pieces)
+        {
+            // Source pixels (Y down) to 0-1 coordinates with the origin at the bottom-left.
+            Rect uv = tex is null ? new Rect(0, 0, 1, 1)
+                : new Rect(s.X / tex.Width, 1f - (s.Y + s.Height) / tex.Height, s.Width / tex.Width, s.Height / tex.Height);
+            builder.AddQuad(r, uv, color);
+        }
+    }
 
     /// <summary>The rect's size that shows the sprite at its own pixel size.</summary>
     public void SetNativeSize()
@@ -52,25 +88,42 @@ public sealed class Image : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
+        if (UsesMesh)
+        {
+            base.Draw(device);
+            return;
+        }
         var screen = ScreenRect;
         if (screen.Width <= 0 || screen.Height <= 0) return;
         var color = DrawnColor;
+        color.A *= UiRenderer.CurrentGroupAlpha;
         if (color.A <= 0f) return;
         var tex = Sprite?.Texture;
         var src = Sprite?.Region ?? new Rect(0, 0, 1, 1);
-        if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced) screen = Fit(screen, src.Width / src.Height);
+        var pieces = s_pieces;
+        pieces.Clear();
+        CollectPieces(screen, src, Canvas?.AppliedScale ?? 1f, pieces);
+        foreach (var (r, s) in pieces) device.DrawImage(tex, r, s, color);
+        pieces.Clear();
+    }
+
+    private static readonly List<(Rect Screen, Rect Source)> s_pieces = new(), s_meshPieces = new();
+
+    /// <summary>The pieces the image shows in <paramref name="area"/>: (area part, source region part); <paramref name="unitScale"/> is area units per canvas unit.</summary>
+    private void CollectPieces(Rect area, Rect src, float unitScale, List<(Rect, Rect)> into)
+    {
+        if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced) area = Fit(area, src.Width / src.Height);
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { HasBorder: true } s:
-                DrawSliced(device, tex, screen, src, s.Border, color);
+                Sliced(area, src, s.Border, unitScale, into);
                 break;
             case ImageType.Filled:
                 if (_fill <= 0f) return;
-                var (sc, so) = FillRects(screen, src);
-                device.DrawImage(tex, sc, so, color);
+                into.Add(FillRects(area, src));
                 break;
             default:
-                device.DrawImage(tex, screen, src, color);
+                into.Add((area, src));
                 break;
         }
     }
@@ -104,10 +157,10 @@ public sealed class Image : Graphic
             : (new Rect(screen.X, screen.Y, screen.Width, h), new Rect(src.X, src.YMax - sh, src.Width, sh));
     }
 
-    private void DrawSliced(IUiDrawDevice device, Texture? tex, Rect screen, Rect src, Vector4 border, Color color)
+    private void Sliced(Rect screen, Rect src, Vector4 border, float unitScale, List<(Rect, Rect)> into)
     {
-        // Border in screen pixels: sprite pixels at 100 per unit, times the canvas scale.
-        float scale = (Canvas?.AppliedScale ?? 1f) * (100f / Sprite!.PixelsPerUnit);
+        // Border in area units: sprite pixels at 100 per unit, times the canvas scale.
+        float scale = unitScale * (100f / Sprite!.PixelsPerUnit);
         float l = border.X * scale, b = border.Y * scale, r = border.Z * scale, t = border.W * scale;
         // A rect smaller than its borders shrinks them in proportion.
         if (l + r > screen.Width) { float k = screen.Width / (l + r); l *= k; r *= k; }
@@ -125,7 +178,7 @@ public sealed class Image : Graphic
                 if (w <= 0 || h <= 0) continue;
                 var s = new Rect(sx[col], sy[row + 1], sx[col + 1] - sx[col], sy[row] - sy[row + 1]);
                 if (s.Width <= 0 || s.Height <= 0) continue;
-                device.DrawImage(tex, new Rect(xs[col], ys[row], w, h), s, color);
+                into.Add((new Rect(xs[col], ys[row], w, h), s));
             }
         }
     }
@@ -138,10 +191,26 @@ public sealed class RawImage : Graphic
 
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    public override Texture? MainTexture => Texture ?? base.MainTexture;
+
+    protected override void BuildMesh(MeshBuilder builder)
+    {
+        builder.Clear();
+        if (RectTransform is not { } rt) return;
+        var uv = UvRect;
+        builder.AddQuad(rt.Rect, new Rect(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height), Color32.FromColor(Color));
+    }
+
     protected internal override void Draw(IUiDrawDevice device)
     {
+        if (Material is not null || HasMeshModifier)
+        {
+            base.Draw(device);
+            return;
+        }
         var screen = ScreenRect;
         var color = DrawnColor;
+        color.A *= UiRenderer.CurrentGroupAlpha;
         if (screen.Width <= 0 || screen.Height <= 0 || color.A <= 0f) return;
         var uv = UvRect;
         var src = Texture is { } t ? new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height) : new Rect(0, 0, 1, 1);

@@ -19,18 +19,79 @@ public sealed class Text : Graphic
     private readonly List<(int Start, int Length, float Width)> _lines = new();
     private (string Text, float Size, float Width, bool Wrap, FontAsset? Font, ITextMeasurer? Measurer) _laidOut;
 
-    public string Content { get; set; } = string.Empty;
+    private static readonly TextSettings s_settings = new();
+    private string _content = string.Empty;
+    private FontAsset? _font;
+    private int _fontSize = 14;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _wrap = true, _richText;
+    private float _lineSpacing = 1f;
+    private FontStyle _fontStyle;
 
-    public FontAsset? Font { get; set; }
+    public string Content { get => _content; set { _content = value ?? string.Empty; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public int FontSize { get; set; } = 14;
+    public FontAsset? Font { get => _font; set { _font = value; MarkAllDirty(); } }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public int FontSize { get => _fontSize; set { _fontSize = value; MarkMeshDirty(); MarkLayoutDirty(); } }
+
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; MarkMeshDirty(); } }
 
     /// <summary>Breaks lines at the rect's width (between words, or between any two CJK characters).</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set { _wrap = value; MarkMeshDirty(); MarkLayoutDirty(); } }
 
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; MarkMeshDirty(); MarkLayoutDirty(); } }
+
+    /// <summary>Reads the tags b, i, color and size in <see cref="Content"/> (drawn through the text generator).</summary>
+    public bool RichText { get => _richText; set { _richText = value; MarkMeshDirty(); MarkLayoutDirty(); } }
+
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; MarkMeshDirty(); MarkLayoutDirty(); } }
+
+    /// <summary>The generator of the last mesh (lines, visible characters).</summary>
+    [NotStored]
+    public TextGenerator Generator { get; private set; } = new();
+
+    /// <summary>The font's glyph atlas.</summary>
+    public override Texture? MainTexture => UiDevice.Glyphs.GetAtlas(Font) ?? base.MainTexture;
+
+    /// <summary>Rich text, a style, effects or a material draw through the generated mesh; plain text by the device's text primitive.</summary>
+    private bool UsesMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        FontTextures.Rebuilt += OnFontRebuilt;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        FontTextures.Rebuilt -= OnFontRebuilt;
+        base.OnDisabled();
+    }
+
+    private void OnFontRebuilt(FontAsset? font)
+    {
+        if (ReferenceEquals(font, Font)) MarkMeshDirty();
+    }
+
+    /// <summary>Four vertices per visible character, laid out in the rect by the text generator.</summary>
+    protected override void BuildMesh(MeshBuilder builder)
+    {
+        builder.Clear();
+        if (RectTransform is not { } rt || FontSize <= 0) return;
+        var s = s_settings;
+        s.Font = Font;
+        s.FontSize = FontSize;
+        s.FontStyle = FontStyle;
+        s.Color = Color;
+        s.RichText = RichText;
+        s.Alignment = Alignment;
+        s.Wrap = Wrap;
+        s.LineSpacing = LineSpacing;
+        s.Size = rt.Size;
+        s.Pivot = rt.Pivot;
+        Generator.Populate(Content, s, UiDevice.Glyphs);
+        Generator.FillMesh(builder);
+    }
 
     /// <summary>The lines of the last layout (for tests and tools).</summary>
     public IEnumerable<string> Lines => _lines.Select(l => Content.Substring(l.Start, l.Length));
@@ -50,8 +111,14 @@ public sealed class Text : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
+        if (UsesMesh)
+        {
+            base.Draw(device);
+            return;
+        }
         if (string.IsNullOrEmpty(Content) || FontSize <= 0 || RectTransform is not { } rt) return;
         var color = DrawnColor;
+        color.A *= UiRenderer.CurrentGroupAlpha;
         if (color.A <= 0f) return;
         var size = rt.Size;
         LayOut(device, size.X);
@@ -91,55 +158,18 @@ public sealed class Text : Graphic
             && key.Wrap == _laidOut.Wrap && ReferenceEquals(key.Font, _laidOut.Font) && ReferenceEquals(m, _laidOut.Measurer)) return;
         _laidOut = key;
         _lines.Clear();
-        var text = Content;
-        int lineStart = 0;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != '\n') continue;
-            int end = i > lineStart && text[i - 1] == '\r' ? i - 1 : i;
-            BreakParagraph(m, text, lineStart, end, Wrap ? width : float.PositiveInfinity);
-            lineStart = i + 1;
-        }
+        var run = new MeasuredRun(m, Font, FontSize, Content);
+        LineBreaker.BreakAll(Content.AsSpan(), Wrap ? width : float.PositiveInfinity, ref run, _lines);
     }
 
-    /// <summary>Greedy line breaking of text[start..end): at spaces, or between wide characters; a word longer than the line is cut.</summary>
-    private void BreakParagraph(ITextMeasurer m, string text, int start, int end, float width)
+    private readonly struct MeasuredRun(ITextMeasurer m, FontAsset? font, float size, string text) : IRunWidth
     {
-        float size = FontSize;
-        if (start == end)
-        {
-            _lines.Add((start, 0, 0));
-            return;
-        }
-        while (start < end)
-        {
-            float full = m.MeasureWidth(Font, size, text.AsSpan(start, end - start));
-            if (full <= width)
-            {
-                _lines.Add((start, end - start, full));
-                return;
-            }
-            // Longest prefix that fits, then back off to the last break opportunity in it.
-            int fit = start + 1;
-            while (fit < end && m.MeasureWidth(Font, size, text.AsSpan(start, fit + 1 - start)) <= width) fit++;
-            int cut = fit;
-            if (fit < end)
-            {
-                for (int j = fit; j > start; j--)
-                {
-                    if (text[j] == ' ' || TextScripts.IsWide(text[j]) || TextScripts.IsWide(text[j - 1]))
-                    {
-                        cut = j;
-                        break;
-                    }
-                }
-            }
-            int lineEnd = cut;
-            while (lineEnd > start && text[lineEnd - 1] == ' ') lineEnd--;
-            if (lineEnd == start) lineEnd = cut;
-            _lines.Add((start, lineEnd - start, m.MeasureWidth(Font, size, text.AsSpan(start, lineEnd - start))));
-            start = cut;
-            while (start < end && text[start] == ' ') start++;
-        }
+        public float Width(int start, int end) => m.MeasureWidth(font, size, text.AsSpan(start, end - start));
+    }
+
+    protected internal override void CopyStateTo(Component copy, CloneMap map)
+    {
+        base.CopyStateTo(copy, map);
+        ((Text)copy).Generator = new TextGenerator();
     }
 }

@@ -20,6 +20,18 @@ public interface IUiDrawDevice : ITextMeasurer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color);
 
+    /// <summary>
+    /// Draws textured triangles: vertex positions in screen pixels (origin lower-left, Y up),
+    /// texture coordinates 0-1 with the origin at the texture's bottom-left, vertex colours
+    /// multiplied by <paramref name="tint"/>. No texture: white.
+    /// </summary>
+    void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint) { }
+
+    /// <summary>Clips the draw calls that follow to a screen rectangle (already intersected with any outer clip) until <see cref="PopClipRect"/>.</summary>
+    void PushClipRect(Rect screen) { }
+
+    void PopClipRect() { }
+
     /// <summary>Called once per frame after the last draw call.</summary>
     void EndUi() { }
 }
@@ -66,6 +78,14 @@ public static class TextScripts
 public static class UiDevice
 {
     private static ITextMeasurer s_measurer = EstimatedTextMeasurer.Instance;
+    private static IGlyphSource s_glyphs = EstimatedGlyphSource.Instance;
+
+    /// <summary>Where the text generator reads glyphs: the drawing device's atlas, or the deterministic headless source.</summary>
+    public static IGlyphSource Glyphs
+    {
+        get => s_glyphs;
+        set => s_glyphs = value ?? EstimatedGlyphSource.Instance;
+    }
 
     public static ITextMeasurer Measurer
     {
@@ -73,5 +93,9 @@ public static class UiDevice
         set => s_measurer = value ?? EstimatedTextMeasurer.Instance;
     }
 
-    internal static void ResetForTests() => Measurer = EstimatedTextMeasurer.Instance;
+    internal static void ResetForTests()
+    {
+        Measurer = EstimatedTextMeasurer.Instance;
+        Glyphs = EstimatedGlyphSource.Instance;
+    }
 }
