@@ -26,6 +26,7 @@ public sealed class FishingBindingTests : ScriptHostFixture
         { "BY_FishAction", "SetLayerWH InScreen OutScreen Init Move OnCapture AddMovePoint Hurt Lock OtherLock MoveOut __eq __tostring",
           "mFishId:rw routeType:rw isDie:rw moveSpeed:rw fishZorder:rw deadAnim:rw speedRatio:rw curAimRoadPoint:rw inScreen:r isLock:rw isOtherLock:rw" },
         { "BY_BulletAction", "InitBoundyPos OnSetBulletType __eq __tostring", "bulletType:rw speed:rw interval:rw LockFish:w" },
+        { "BY_LockFishAction", "OnPointerDown OnPointerUp __eq __tostring", "gameCamera:rw image:rw LockSwitch:rw" },
         { "BY_FishAnimController", "SetEnableChangeSwin SetChangeSwinSpeed StartBlink __eq __tostring", "changeSwinSecond:rw otherSwinAnim:rw" },
         { "BY_NotificationToLua", "New __tostring", string.Join(' ', Hub.Split(' ').Select(n => n + ":rw")) },
     };

@@ -5,6 +5,7 @@ internal static class BY_ModuleReset
     {
         BY_EngineToLua.ResetStaticsForTests();
         BY_FishAnimController.ResetStaticsForTests();
+        BY_LockFishAction.ResetStaticsForTests();
         BY_NotificationToLua.ResetForTests();
         BY_FishAction.layerW = BY_FishAction.layerH = 0f;
         BY_BulletAction.boundyPos = default;
