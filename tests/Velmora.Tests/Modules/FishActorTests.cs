@@ -199,12 +199,14 @@ public sealed class FishActorTests : FishingFixture
     [Fact]
     public void The_hurt_tint_lasts_two_tenths_of_a_second_of_swimming_and_is_not_prolonged()
     {
-        var (_, fish) = HostWithFish();
+        var (host, fish) = HostWithFish();
+        var other = Spawn(host, "Fish", 8);
         Assert.Equal(SkinColor, fish.fishColor);
         Route(fish, 1, 1f, (0, 0), (100, 0));
         fish.Move(1);
         fish.Hurt();
         Assert.Equal(BY_FishAction.HurtColor, fish.fishMaterial!.GetColor("color"));
+        Assert.Equal(SkinColor, other.fishMaterial!.GetColor("color")); // each fish tints its own material
         Host.Step(3, 1f / 32);
         fish.Hurt();
         Host.Step(3, 1f / 32);

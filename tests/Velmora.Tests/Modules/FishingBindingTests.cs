@@ -59,9 +59,7 @@ public sealed class FishingBindingTests : ScriptHostFixture
     public void Scripts_drive_a_fish_through_the_host_and_hear_its_reports_through_the_hub()
     {
         StartHost();
-        var builder = new BundleBuilder("by_fish");
-        builder.Add(AssetKind.Template, "fish.template.json", Template.FromObject(FishTemplateForScripts()).Json);
-        ResourceManager.AddBundle("by_fish", AssetBundle.Open(builder.Build(), "by_fish"), true);
+        FishingFixture.AddBundle(FishingFixture.FishTemplate());
 
         Lua.DoString("""
             heard = {}
@@ -106,15 +104,5 @@ public sealed class FishingBindingTests : ScriptHostFixture
         Assert.Null(Eval("bullet.LockFish"));
         Assert.Contains("GameCamera", Err("BY_BulletAction.InitBoundyPos"));
         Assert.StartsWith("bad argument #1 to 'OnSetBulletType' (number expected", Err("function() bullet:OnSetBulletType('x') end"));
-    }
-
-    private static SceneObject FishTemplateForScripts()
-    {
-        var root = new SceneObject("Fish", staged: true);
-        root.AddComponent<Animator>();
-        root.AddComponent<BY_FishAnimController>();
-        root.AddComponent<BY_FishAction>();
-        new SceneObject("Body").Transform.SetParent(root.Transform, false);
-        return root;
     }
 }

@@ -10,12 +10,12 @@ namespace Velmora.Tests.Modules;
 /// </summary>
 public abstract class FishingFixture : FrameworkFixture
 {
-    protected const string Bundle = "fish";
-    protected const string SkinPath = "fishskin.material.json";
-    protected const string AnimatorPath = "fishanim.animator.json";
+    internal const string Bundle = "fish";
+    internal const string SkinPath = "fishskin.material.json";
+    internal const string AnimatorPath = "fishanim.animator.json";
 
     /// <summary>Swimming on layer 0 ("dead" once "die" is set), blinking on layer 1; clips "dead" 0.5 s, "fast" 0.8 s.</summary>
-    protected static readonly byte[] FishAnimator = """
+    internal static readonly byte[] FishAnimator = """
         {
           "parameters": [ { "name": "die", "type": "bool" }, { "name": "hurt", "type": "trigger" },
                           { "name": "swimState", "type": "int", "default": 1 } ],
@@ -30,7 +30,7 @@ public abstract class FishingFixture : FrameworkFixture
                          { "name": "blink", "clip": "blink", "transitions": [ { "to": "idle", "exitTime": 1 } ] } ] } ]
         }
         """u8.ToArray();
-    protected static readonly Color SkinColor = new(0.2f, 0.6f, 0.9f, 1f);
+    internal static readonly Color SkinColor = new(0.2f, 0.6f, 0.9f, 1f);
     protected readonly List<string> Hub = new();
 
     protected FishingFixture()
@@ -64,7 +64,7 @@ public abstract class FishingFixture : FrameworkFixture
     /// "Body"; a collider child with a body marker; a renderer with a white material; "LockNode"
     /// with inactive "Self" and "Other".
     /// </summary>
-    protected static SceneObject FishTemplate(string name = "Fish", float radius = 1f, string? deadAnim = null, string? otherSwim = null)
+    internal static SceneObject FishTemplate(string name = "Fish", float radius = 1f, string? deadAnim = null, string? otherSwim = null)
     {
         var root = new SceneObject(name, staged: true);
         root.AddComponent<Animator>().Controller = new AnimatorControllerData(AnimatorPath, FishAnimator);
@@ -87,7 +87,7 @@ public abstract class FishingFixture : FrameworkFixture
         return root;
     }
 
-    protected static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform, false);
@@ -95,7 +95,7 @@ public abstract class FishingFixture : FrameworkFixture
     }
 
     /// <summary>A game-module bundle "by_fish" holding the templates.</summary>
-    protected static void AddBundle(params SceneObject[] templates)
+    internal static void AddBundle(params SceneObject[] templates)
     {
         var builder = new BundleBuilder("by_" + Bundle);
         builder.Add(AssetKind.AnimatorController, AnimatorPath, FishAnimator);
