@@ -230,4 +230,31 @@ public sealed class BulletAndScreenTests : FishingFixture
         Host.StepSeconds(0.2f, Frame);
         Assert.Equal(["FishInScreen:7", "FishInScreen:8"], Hub);
     }
+
+    [Fact]
+    public void Swimming_turning_bouncing_and_the_contact_steps_allocate_nothing_once_warm()
+    {
+        var (host, _, first) = Scene();
+        ScreenArea();
+        BY_BulletAction.boundyPos = new Vector3(20f, 10f, 0f);
+        BY_FishAction.SetLayerWH(1280f, 720f);
+        for (int i = 0; i < 12; i++)
+        {
+            var fish = Spawn(host, "Fish", 100 + i);
+            if (i % 2 == 0) Route(fish, 2, 3f, (-20, i - 6), (-19, i - 4)); // a long sine road
+            else Route(fish, 1, 3f, (-20, i - 6), (0, 40), (2000, 0));    // a long curve
+            fish.Move(1);
+        }
+        var bullets = new List<BY_BulletAction> { first };
+        for (int i = 0; i < 9; i++) bullets.Add(host.GetObjectFromPool(Bundle, "Bullet", null)!.SceneObject.GetComponent<BY_BulletAction>()!);
+        for (int i = 0; i < bullets.Count; i++) Place(bullets[i], i * 3 - 14, 0, i * 37);
+        // The recording hub would allocate; the scripts' handlers are theirs to keep lean.
+        BY_ModuleReset.ForTests();
+        BY_BulletAction.boundyPos = new Vector3(20f, 10f, 0f);
+        Host.StepSeconds(20f, Frame); // lists and the physics world's spare contacts reach their steady size
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) EngineLoop.RunFrame(Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -332,6 +332,8 @@ public partial class BY_FishAction : Component
             if (self is not null)
             {
                 self.SceneObject.SetActive(true);
+                // A lock put on again restarts the mark's shrink instead of running two at once.
+                Tweening.Kill(self);
                 self.LocalScale = new Vector3(8f);
                 Tweening.Scale(self, Vector3.One, 0.5f);
             }
