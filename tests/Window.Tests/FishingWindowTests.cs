@@ -59,7 +59,9 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
             Assert.True(shown >= 2, $"{shown} fish drawn in their skin colour where they swim");
             Assert.True(Distance(shot.GetPixel(Width - 8, Height - 8), new Color32(0x0A, 0x3A, 0x5A, 255)) <= 8, "open water");
 
+            // A fish that stops keeps its tint, however long the window's frames take.
             var hurt = VisibleFish().First();
+            hurt.canMove = false;
             hurt.Hurt();
             shot = Shot(host);
             Assert.True(Distance(Probe(shot, camera, hurt.fishRenderer!.Transform.Position), new Color32(242, 87, 199, 255)) <= 30, "hurt tint");
