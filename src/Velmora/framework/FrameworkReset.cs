@@ -23,6 +23,7 @@ internal static class FrameworkReset
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        BPL_GameManager.ResetStaticsForTests();
         BY_ModuleReset.ForTests();
     }
 }
