@@ -8,7 +8,8 @@ namespace Bench;
 /// A tenth of a second of the fishing scene (six frames at 60 per second, one physics step at the
 /// module's 0.1 s step): 300 fish swimming Bezier and sine roads (a finished fish is spawned again on
 /// a new road), 100 ordinary bullets bouncing in the screen box, the screen-area trigger and the
-/// bullets' triggers tested against the fish at the step, and the lock-on ray. The baseline is a
+/// bullets' triggers tested against the fish at the step, and the lock-on overlay's ray with the
+/// finger held down. The baseline is a
 /// plain loop over arrays doing the same road steps, turn interpolation, reflections, sort-and-sweep
 /// overlap tests with contact bookkeeping and the ray test.
 /// </summary>
@@ -26,7 +27,6 @@ public class FishingBench
     private BY_EngineToLua? _fishHost;
     private Camera? _camera;
     private readonly Random _rng = new(26);
-    private int _lockHits;
 
     [GlobalSetup]
     public void Setup()
@@ -65,6 +65,14 @@ public class FishingBench
             b.LocalEulerAngles = new Vector3(0, 0, _rng.NextSingle() * 360);
         }
         _fishTemplate = fishTemplate.Transform;
+
+        // The lock-on overlay in lock mode with the finger held at the screen's centre: its ray runs at every physics step.
+        var overlay = new SceneObject("LockOverlay", withRectTransform: true).AddComponent<BY_LockFishAction>();
+        overlay.gameCamera = _camera;
+        overlay.LockSwitch = true;
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        _host.MovePointer(centre);
+        overlay.OnPointerDown(new Engine.UI.PointerEvent { Position = centre });
         PlainSetup();
         for (int i = 0; i < 100; i++)
         {
@@ -131,9 +139,7 @@ public class FishingBench
     public int EngineTenth()
     {
         _host!.Step(FramesPerStep, Frame);
-        var ray = _camera!.ScreenPointToRay(new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0));
-        if (Physics.Raycast(ray, out _, 250f, 1 << BY_EngineToLua.fishCollideLayer)) _lockHits++;
-        return _lockHits + Physics.World.ContactCount;
+        return Physics.World.ContactCount;
     }
 
     /// <summary>The tenth's physics step alone, for the split of the engine's figure.</summary>
