@@ -26,5 +26,6 @@ internal static class FrameworkReset
         SoundManager.ResetForTests();
         UiAnimationReset.ForTests();
         BPL_GameManager.ResetStaticsForTests();
+        BY_ModuleReset.ForTests();
     }
 }
