@@ -24,5 +24,8 @@ internal static class FrameworkReset
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
         BPL_GameManager.ResetStaticsForTests();
+        SG.ResourceItem.ResetStateForTests();
+        SG_BJL.BJL_ResourceManager.ResetStateForTests();
+        RellixRect.ResetSharedForTests();
     }
 }
