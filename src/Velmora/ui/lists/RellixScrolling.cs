@@ -107,6 +107,25 @@ internal static class RellixScrolling
         return position + velocity * dt;
     }
 
+    /// <summary>
+    /// The released list's frame step on both axes (x, then y): <paramref name="position"/> is where
+    /// the content goes, held at the ends for Clamped. False when nothing moves: out of range and
+    /// velocity are both none, or the velocity came to rest this step.
+    /// </summary>
+    internal static bool StepReleased(Vector2 contentPosition, Vector2 offset, ref Vector2 velocity, in Bounds view, in Bounds content,
+        MovementType movement, bool horizontal, bool vertical, float elasticity, bool inertia, float decelerationRate, float dt, out Vector2 position)
+    {
+        position = contentPosition;
+        if (IsZero(offset) && IsZero(velocity)) return false;
+        float vx = velocity.X, vy = velocity.Y;
+        position.X = StepAxis(position.X, offset.X, ref vx, movement, elasticity, inertia, decelerationRate, dt);
+        position.Y = StepAxis(position.Y, offset.Y, ref vy, movement, elasticity, inertia, decelerationRate, dt);
+        velocity = new Vector2(vx, vy);
+        if (IsZero(velocity)) return false;
+        if (movement == MovementType.Clamped) position += CalculateOffset(view, content, position - contentPosition, movement, horizontal, vertical);
+        return true;
+    }
+
     /// <summary>While dragging with inertia: the velocity follows the content's own speed, smoothed over about a tenth of a second.</summary>
     internal static Vector2 BlendDragVelocity(Vector2 velocity, Vector2 position, Vector2 previous, float dt)
     {

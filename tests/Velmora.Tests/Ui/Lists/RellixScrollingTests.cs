@@ -104,6 +104,32 @@ public sealed class RellixScrollingTests
     }
 
     [Fact]
+    public void A_released_step_moves_both_axes_and_a_clamped_fling_stops_at_the_end()
+    {
+        var content = Box(0, -2000, 500, 0);
+        // Resting in range: nothing to do.
+        var v = Vector2.Zero;
+        Assert.False(RellixScrolling.StepReleased(Vector2.Zero, Vector2.Zero, ref v, View, content, MovementType.Clamped, true, true, 0.1f, true, 0.135f, 0.1f, out _));
+
+        // A fling towards the bottom end of a clamped list 10 units before it: held at the end.
+        v = new Vector2(0, 3000);
+        var near = Box(0, -510, 500, 1490);
+        Assert.True(RellixScrolling.StepReleased(new Vector2(0, 1490), Vector2.Zero, ref v, View, near, MovementType.Clamped, false, true, 0.1f, true, 0.135f, 0.1f, out var held));
+        Assert.Equal(new Vector2(0, 1500), held);
+
+        // An elastic list keeps the velocity's axis free and springs back on the other.
+        v = new Vector2(0, 400);
+        Assert.True(RellixScrolling.StepReleased(new Vector2(30, 0), new Vector2(-30, 0), ref v, View, content, MovementType.Elastic, true, true, 0.1f, true, 0.135f, 1 / 60f, out var both));
+        Assert.InRange(both.X, 0, 30);
+        Assert.True(both.Y > 0 && v.Y < 400 && v.X < 0, $"{both} {v}");
+
+        // A velocity that dies this step leaves the content where it is.
+        v = new Vector2(0, 0.5f);
+        Assert.False(RellixScrolling.StepReleased(Vector2.Zero, Vector2.Zero, ref v, View, content, MovementType.Elastic, true, true, 0.1f, true, 0.135f, 1 / 60f, out _));
+        Assert.Equal(Vector2.Zero, v);
+    }
+
+    [Fact]
     public void While_dragged_the_velocity_follows_the_content_speed_smoothed()
     {
         var v = RellixScrolling.BlendDragVelocity(Vector2.Zero, new Vector2(0, 10), Vector2.Zero, 1 / 60f);
