@@ -24,5 +24,6 @@ internal static class FrameworkReset
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
         BPL_GameManager.ResetStaticsForTests();
+        SS007_LinesManager.ResetInstanceForTests();
     }
 }
