@@ -40,7 +40,7 @@ public sealed class BPL_CoinEffect : Component
         _coinNum = coinNum;
         _createDelta = createDelta;
         _motionDelay = motionDelay;
-        _callBack = CoinLanding.Replace(_callBack, cb);
+        _callBack = LuaFunctionHandles.Replace(_callBack, cb);
         _isFirst = true;
         StartRoutine(CoCreateCoin(), BurstRoutine);
     }
@@ -100,7 +100,7 @@ public sealed class BPL_CoinEffect : Component
         {
             if (!ReferenceEquals(_callBack, f)) return;
             _callBack = null;
-            CoinLanding.CallOnce(f);
+            LuaFunctionHandles.CallOnce(f);
         };
     }
 

@@ -20,30 +20,6 @@ internal static class CoinLanding
         };
     }
 
-    /// <summary>Calls a one-shot Lua function unless it was released, then releases it; a script error is logged.</summary>
-    public static void CallOnce(LuaFunction f)
-    {
-        try
-        {
-            if (!LuaRef.IsNil(f)) f.Call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-        finally
-        {
-            f.Dispose();
-        }
-    }
-
-    /// <summary>Releases <paramref name="held"/> when <paramref name="replacement"/> is another handle.</summary>
-    public static LuaFunction? Replace(LuaFunction? held, LuaFunction? replacement)
-    {
-        if (held is not null && !ReferenceEquals(held, replacement)) held.Dispose();
-        return replacement;
-    }
-
     private static void Pulse(Transform? aimNode)
     {
         if (aimNode.IsAlive() && aimNode!.SceneObject.GetComponent<Animator>() is { } animator) animator.SetTrigger(ScaleTrigger);

@@ -35,7 +35,7 @@ public sealed class SS007_CoinEffect : Component
         if (aimNode.IsAlive()) aimPos = Transform.InverseTransformPoint(aimNode!.Position);
         _coinNum = coinNum;
         _createDelta = createDelta;
-        _callBack = CoinLanding.Replace(_callBack, cb);
+        _callBack = LuaFunctionHandles.Replace(_callBack, cb);
         _isFirst = true;
         StartRoutine(CoCreateCoin(), BurstRoutine);
     }
@@ -102,7 +102,7 @@ public sealed class SS007_CoinEffect : Component
         {
             if (!ReferenceEquals(_callBack, f)) return;
             _callBack = null;
-            CoinLanding.CallOnce(f);
+            LuaFunctionHandles.CallOnce(f);
         };
     }
 
