@@ -164,6 +164,20 @@ public sealed class BonusWheelTests : FrameworkFixture
     }
 
     [Fact]
+    public void Settings_written_after_the_wheel_woke_are_taken_by_the_next_roll()
+    {
+        var w = Wheel(loops: 0, configure: c => c._orgRollSpeed = 0f);
+        Host.Step();
+        w._orgRollCount = 4;
+        w._orgRollSpeed = 3f;
+        w._blockCount = 8;
+        var loops = Roll(w, 3);
+        Assert.Equal(4, loops.Count);
+        Assert.Equal(Norm((1 - 3) * 45f), Norm(Y(w)), 2);
+        Assert.Equal(["Wheel"], _finished);
+    }
+
+    [Fact]
     public void Two_loops_are_enough_for_a_roll()
     {
         var w = Wheel(loops: 2);

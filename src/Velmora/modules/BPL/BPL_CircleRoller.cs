@@ -77,6 +77,14 @@ public sealed class BPL_CircleRoller : Component
     public void OnStartRoll(int finalNum)
     {
         if (!CanRoll(_isTurnLBTable ? 3 : 2, "OnStartRoll")) return;
+        _divideBlockAngle = 360 / _blockCount;
+        if (!_canRoll && !_isTurnLBTable)
+        {
+            // Scripts may have changed the settings since the wheel woke or last landed.
+            _rollCount = _orgRollCount;
+            _rollSpeed = _orgRollSpeed;
+            _tempEndAngleY = _tempBeginAngleY + Step;
+        }
         _finalNum = finalNum;
         _canRoll = true;
     }
@@ -85,6 +93,9 @@ public sealed class BPL_CircleRoller : Component
     public void OnStartRollToLBTurnTable()
     {
         if (!CanRoll(3, "OnStartRollToLBTurnTable")) return;
+        _divideBlockAngle = 360 / _blockCount;
+        // The roll climbs from the running speed; a wheel that has none yet starts from its base speed.
+        if (!(_rollSpeed > 0f)) _rollSpeed = _orgRollSpeed;
         _isTurnLBTable = true;
         // A speed-up count of 0 means the roll has no speed-up phase.
         _isSpeedUp = _orgSpeedUpCount > 0;
