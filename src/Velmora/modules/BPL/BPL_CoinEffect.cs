@@ -18,7 +18,7 @@ public sealed class BPL_CoinEffect : Component
     internal int _coinNum;
     internal float _createDelta;
     internal float _motionDelay;
-    [NotCloned] internal LuaFunction? _callBack;
+    [NotCloned] internal BurstCallback _callBack = new();
     internal Vector3 basePos;
     internal Vector3 aimPos;
     internal bool _isFirst;
@@ -40,7 +40,7 @@ public sealed class BPL_CoinEffect : Component
         _coinNum = coinNum;
         _createDelta = createDelta;
         _motionDelay = motionDelay;
-        _callBack = LuaFunctionHandles.Replace(_callBack, cb);
+        _callBack.Replace(cb);
         _isFirst = true;
         StartRoutine(CoCreateCoin(), BurstRoutine);
     }
@@ -65,7 +65,7 @@ public sealed class BPL_CoinEffect : Component
         if (_isFirst)
         {
             _isFirst = false;
-            first = FirstLanding(_callBack);
+            first = _callBack.FirstLanding();
         }
         motion.Expand(basePos, aimPos, CoinLanding.For(aimNode, first));
         _coinList.Add(coin.Transform);
@@ -89,24 +89,5 @@ public sealed class BPL_CoinEffect : Component
         }
     }
 
-    /// <summary>
-    /// The first coin's call of the burst's function, unless a later burst has replaced (and
-    /// released) it by then.
-    /// </summary>
-    private Action? FirstLanding(LuaFunction? f)
-    {
-        if (f is null) return null;
-        return () =>
-        {
-            if (!ReferenceEquals(_callBack, f)) return;
-            _callBack = null;
-            LuaFunctionHandles.CallOnce(f);
-        };
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _callBack?.Dispose();
-        _callBack = null;
-    }
+    protected internal override void OnDestroyed() => _callBack.Release();
 }

@@ -28,3 +28,33 @@ internal static class LuaFunctionHandles
         return replacement;
     }
 }
+
+/// <summary>
+/// A coin burst's Lua function: called at most once, by the first landing of its burst, and only
+/// while no later burst has replaced (and so released) it.
+/// </summary>
+internal sealed class BurstCallback
+{
+    public LuaFunction? Function { get; private set; }
+
+    public void Replace(LuaFunction? f) => Function = LuaFunctionHandles.Replace(Function, f);
+
+    /// <summary>The first landing's call of the function held now; null when there is none.</summary>
+    public Action? FirstLanding()
+    {
+        var f = Function;
+        if (f is null) return null;
+        return () =>
+        {
+            if (!ReferenceEquals(Function, f)) return;
+            Function = null;
+            LuaFunctionHandles.CallOnce(f);
+        };
+    }
+
+    public void Release()
+    {
+        Function?.Dispose();
+        Function = null;
+    }
+}

@@ -18,7 +18,7 @@ public sealed class SS007_CoinEffect : Component
     public Transform? aimNode;
     internal int _coinNum;
     internal float _createDelta;
-    [NotCloned] internal LuaFunction? _callBack;
+    [NotCloned] internal BurstCallback _callBack = new();
     internal Vector3 basePos;
     internal Vector3 aimPos;
     [NotCloned] public List<Transform> coins = new();
@@ -35,7 +35,7 @@ public sealed class SS007_CoinEffect : Component
         if (aimNode.IsAlive()) aimPos = Transform.InverseTransformPoint(aimNode!.Position);
         _coinNum = coinNum;
         _createDelta = createDelta;
-        _callBack = LuaFunctionHandles.Replace(_callBack, cb);
+        _callBack.Replace(cb);
         _isFirst = true;
         StartRoutine(CoCreateCoin(), BurstRoutine);
     }
@@ -64,7 +64,7 @@ public sealed class SS007_CoinEffect : Component
         if (_isFirst)
         {
             _isFirst = false;
-            first = FirstLanding(_callBack);
+            first = _callBack.FirstLanding();
         }
         motion.Init(basePos, aimPos, CoinLanding.For(aimNode, first));
     }
@@ -91,26 +91,7 @@ public sealed class SS007_CoinEffect : Component
 
     protected internal override void OnStarted() => CreatCoinPool(PoolSize);
 
-    /// <summary>
-    /// The first coin's call of the burst's function, unless a later burst has replaced (and
-    /// released) it by then.
-    /// </summary>
-    private Action? FirstLanding(LuaFunction? f)
-    {
-        if (f is null) return null;
-        return () =>
-        {
-            if (!ReferenceEquals(_callBack, f)) return;
-            _callBack = null;
-            LuaFunctionHandles.CallOnce(f);
-        };
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        _callBack?.Dispose();
-        _callBack = null;
-    }
+    protected internal override void OnDestroyed() => _callBack.Release();
 
     private Transform? MakeCoin()
     {
