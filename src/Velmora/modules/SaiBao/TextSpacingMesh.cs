@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -16,7 +15,8 @@ internal static class TextSpacingMesh
     /// </summary>
     public static void Apply(MeshBuilder builder, string text, float spacing)
     {
-        int quads = builder.VertexCount / 4;
+        var vertices = builder.VertexSpan;
+        int quads = vertices.Length / 4;
         int quad = 0;
         int k = 0;
         for (int i = 0; i < text.Length && quad < quads; i++)
@@ -29,21 +29,16 @@ internal static class TextSpacingMesh
             }
             if (!char.IsWhiteSpace(c) && !char.IsLowSurrogate(c))
             {
-                if (k > 0 && spacing != 0f) Shift(builder, quad, spacing * k);
+                if (k > 0 && spacing != 0f) Shift(vertices, quad, spacing * k);
                 quad++;
             }
             k++;
         }
     }
 
-    private static void Shift(MeshBuilder builder, int quad, float dx)
+    private static void Shift(Span<UiVertex> vertices, int quad, float dx)
     {
-        for (int v = quad * 4, end = v + 4; v < end; v++)
-        {
-            var vertex = builder.GetVertex(v);
-            vertex.Position = new Vector3(vertex.Position.X + dx, vertex.Position.Y, vertex.Position.Z);
-            builder.SetVertex(v, vertex);
-        }
+        for (int v = quad * 4, end = v + 4; v < end; v++) vertices[v].Position.X += dx;
     }
 
     /// <summary>The shared checks of both effects, then the edit.</summary>
