@@ -134,4 +134,51 @@ public sealed class SlotExtrasWindowTests
         AssertNear(s_back, At(shot, gapMiddle, spacedEnd.Y), "the gap the spacing opens");
         AssertNear(new Color32(255, 255, 255), At(shot, secondSpaced.X - 6f, secondSpaced.Y), "the moved second glyph");
     }
+
+    [WindowFact]
+    public void After_a_landing_the_chosen_block_faces_the_pointer()
+    {
+        using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
+        using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
+        var camObject = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        camObject.Transform.Position = new Vector3(0f, 3f, -12f);
+        camObject.Transform.LookAt(new Vector3(0f, 0f, -3f));
+        var cam = camObject.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0f, 0f, 0f);
+
+        // Four blocks round the wheel; block k faces the pointer (world (0, 0, -3)) when the wheel stands at (1 - k) * 90 degrees.
+        Color[] colours = [new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f), new(1f, 1f, 0f)];
+        var wheelObj = new SceneObject("Wheel", staged: true);
+        var wheel = wheelObj.AddComponent<BPL_CircleRoller>();
+        var pointer = new Vector3(0f, 0f, -3f);
+        for (int k = 1; k <= 4; k++)
+        {
+            wheelObj.Transform.LocalEulerAngles = new Vector3(0f, (1 - k) * 90f, 0f);
+            var block = new SceneObject("Block" + k);
+            block.Transform.SetParent(wheelObj.Transform, false);
+            block.Transform.Position = pointer;
+            var r = block.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.CreateBox(new Vector3(1.2f));
+            var m = new Material(RaylibStageDevice.UnlitShader);
+            m.SetColor(RaylibStageDevice.ColorProperty, colours[k - 1]);
+            r.SharedMaterial = m;
+        }
+        wheelObj.Transform.LocalEulerAngles = Vector3.Zero;
+        (wheel._blockCount, wheel._perRollAngle, wheel._orgRollCount) = (4, 360, 3);
+        (wheel._orgRollSpeed, wheel._orgMiddleSpeedMul, wheel._orgLastSecondSpeedMul, wheel._orgEndSpeedMul) = (3f, 1f, 1f, 1f);
+        wheelObj.Unstage();
+        host.RunFrame();
+
+        foreach (int final in new[] { 3, 2 })
+        {
+            wheel.OnStartRoll(final);
+            for (int i = 0; i < 1200 && wheel._canRoll; i++) host.RunFrame();
+            Assert.False(wheel._canRoll, "the roll did not end");
+            var shot = Shoot(host);
+            var at = cam.WorldToScreenPoint(pointer);
+            var got = shot.GetPixel((int)at.X, H - 1 - (int)at.Y);
+            var c = colours[final - 1];
+            AssertNear(new Color32((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255)), got, $"block {final} under the pointer");
+        }
+    }
 }
