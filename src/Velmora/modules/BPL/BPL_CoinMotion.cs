@@ -81,8 +81,9 @@ public sealed class BPL_CoinMotion : Component
                 return;
             }
             float e = BPL_EaseFunc.BackEaseOut(_t);
-            Transform.LocalScale = _scale1 + (_scale2 - _scale1) * e;
-            Transform.LocalPosition = _basePos + (_curAimPos - _basePos) * e;
+            var t = Transform;
+            t.LocalScale = _scale1 + (_scale2 - _scale1) * e;
+            t.LocalPosition = _basePos + (_curAimPos - _basePos) * e;
             _Material?.SetColor(TintColor, Color.Lerp(_baseColor, _aimColor, e));
         }
         else if (_motion)
@@ -101,8 +102,9 @@ public sealed class BPL_CoinMotion : Component
                 return;
             }
             float e = BPL_EaseFunc.BackEaseIn(_t);
-            Transform.LocalScale = _scale2 + (_scale3 - _scale2) * e;
-            Transform.LocalPosition = _basePos + (_curAimPos - _basePos) * e;
+            var t = Transform;
+            t.LocalScale = _scale2 + (_scale3 - _scale2) * e;
+            t.LocalPosition = _basePos + (_curAimPos - _basePos) * e;
         }
     }
 }
