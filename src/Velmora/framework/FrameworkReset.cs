@@ -30,5 +30,6 @@ internal static class FrameworkReset
         SG.ResourceItem.ResetStateForTests();
         SG_BJL.BJL_ResourceManager.ResetStateForTests();
         RellixRect.ResetSharedForTests();
+        SS007_LinesManager.ResetInstanceForTests();
     }
 }
