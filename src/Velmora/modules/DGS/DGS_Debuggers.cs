@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.UI.Immediate;
@@ -42,7 +43,7 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
     internal int _currentLogIndex = -1;
     internal int _infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount;
     internal bool _showInfoLog = true, _showWarningLog = true, _showErrorLog = true, _showFatalLog = true;
-    internal System.Numerics.Vector2 _scrollLogView, _scrollCurrentLogView, _scrollSystemView;
+    internal Vector2 _scrollLogView, _scrollCurrentLogView, _scrollSystemView;
     internal bool _expansion;
     internal Rect _windowRect = new(0, 0, 100, 60);
     internal int _fps;
@@ -50,6 +51,7 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
     internal int _frameNumber;
     internal float _lastShowFPSTime;
     private bool _subscribed;
+    private Vector2? _resizeTo;
     private readonly Action<int> _expanded, _collapsed;
 
     /// <summary>The last debugger created.</summary>
@@ -139,6 +141,9 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
     {
         if (!_allowDebugging) return;
         _windowRect = Gui.Window(0, _windowRect, _expansion ? _expanded : _collapsed, "DEBUGGER");
+        // The window's content asks for a new size; it applies once the window has returned its rect.
+        if (_resizeTo is { } size) _windowRect = new Rect(_windowRect.Position, size);
+        _resizeTo = null;
     }
 
     private void CollapsedWindow(int id)
@@ -148,7 +153,7 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
         if (GuiLayout.Button("FPS:" + _fps, 30, 80))
         {
             _expansion = true;
-            _windowRect = new Rect(_windowRect.X, _windowRect.Y, 600, 360);
+            _resizeTo = new Vector2(600, 360);
         }
         Gui.Color = Color.White;
     }
@@ -161,7 +166,7 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
         if (GuiLayout.Button("FPS:" + _fps, 30))
         {
             _expansion = false;
-            _windowRect = new Rect(_windowRect.X, _windowRect.Y, 100, 60);
+            _resizeTo = new Vector2(100, 60);
         }
         for (int i = 0; i < s_pageNames.Length; i++)
         {
