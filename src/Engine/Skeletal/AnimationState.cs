@@ -190,7 +190,9 @@ public sealed class AnimationState(SkeletonData data)
             Queue(Note.Interrupt, old);
             Queue(Note.End, old);
             old.Next = null;
-            if (entry.MixDuration > 0f) entry.MixingFrom = old;
+            old.MixingFrom = null;
+            // Kept for one update at least, so a mix time set right after takes effect.
+            entry.MixingFrom = old;
         }
         _tracks[track] = entry;
         Queue(Note.Start, entry);
@@ -306,11 +308,10 @@ public sealed class AnimationState(SkeletonData data)
         foreach (var entry in _tracks)
         {
             if (entry is null) continue;
-            if (entry.MixingFrom is { } from)
+            if (entry.MixingFrom is { } from && entry.MixDuration > 0f)
             {
-                float w = entry.MixDuration > 0f ? Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f) : 1f;
                 Pose(skeleton, from, from.Alpha);
-                Pose(skeleton, entry, entry.Alpha * w);
+                Pose(skeleton, entry, entry.Alpha * Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f));
             }
             else Pose(skeleton, entry, entry.Alpha);
         }

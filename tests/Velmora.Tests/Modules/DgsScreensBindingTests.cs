@@ -23,6 +23,9 @@ public sealed class DgsScreensBindingTests : DgsFixture
             "Rect allItems width scale offsetMin offsetMax curItem PositionCurve ScaleCurve AlphaCurve animation animationSpeed CurTag CanDrag CurItem MoveEnd ClickEnd DragEnd",
             "Rect allItems width scale offsetMin offsetMax curItem PositionCurve ScaleCurve AlphaCurve animation animationSpeed CanDrag MoveEnd ClickEnd DragEnd"
         },
+        { "DGS_CloundAnimation", "AddEventListener SetAnimName Play PlayAnimation StartCallback CenterCallback EndCallback __tostring", "", "" },
+        { "DGS_SkeletonAnimation", "SetSkeletonListener RemoveSkeletonListener SetAnimName Play PlayAnimation AddAnimation SetAnimationTime SetColor SetMix SetTimeScale SetAlpha __tostring", "", "" },
+        { "DGS_FrameAnimation", "Play PlayReverse Pause Resume Stop Rewind __tostring", "FrameCount", "" },
         { "DGS_ScrollFlowItem", "Init SetTag Drag Refresh __tostring", "rect itemValue scaleValue tag itemName sa sh", "rect itemValue scaleValue tag itemName sa sh" },
         { "DGS_ScreenScaleFactor", "__tostring", "DesignResolution_Width DesignResolution_Height BgResolution_Width BgResolution_Height", "DesignResolution_Width DesignResolution_Height BgResolution_Width BgResolution_Height" },
         { "DGS_UIDepth", "__tostring", "order isUI canvas graphicRaycaster", "order isUI canvas graphicRaycaster" },
@@ -30,7 +33,11 @@ public sealed class DgsScreensBindingTests : DgsFixture
         { "DGS_SimpleDebugger", "__tostring", "windowRect Instance OnMemoryGUI MaxTarnUsedM MaxAllMemory MaxFPS", "windowRect Instance OnMemoryGUI MaxTarnUsedM MaxAllMemory MaxFPS" },
     };
 
-    private static string Sorted(string names) => string.Join(' ', names.Split(' ').Order(StringComparer.Ordinal));
+    private static string Sorted(string names) => string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void The_skeleton_codes_are_numbered_and_IntToEnum_turns_3_into_END() =>
+        Assert.Equal(true, Eval("DGS_SkeletonCode.IntToEnum(3) == DGS_SkeletonCode.END"));
 
     [Theory]
     [MemberData(nameof(Tables))]

@@ -420,10 +420,10 @@ public sealed class DGS_ScrollFlowItem : Component
 
         public void Set(LuaTable? table)
         {
-            if (ReferenceEquals(table, Table)) return;
             Release();
-            Table?.Dispose();
+            var old = Table;
             Table = table;
+            old?.Dispose();
         }
 
         public void Tell(bool pause, SceneObject obj)
@@ -484,11 +484,12 @@ public sealed class DGS_ScrollRefresh : Component
 
     public void SetDragEndCallback(LuaFunction? func) => Replace(ref _dragEndCallback, func);
 
+    /// <summary>Keeps <paramref name="func"/> (the use the caller handed over) and drops the slot's earlier use.</summary>
     private static void Replace(ref LuaFunction? slot, LuaFunction? func)
     {
-        if (ReferenceEquals(slot, func)) return;
-        slot?.Dispose();
+        var old = slot;
         slot = func;
+        old?.Dispose();
     }
 
     protected internal override void OnStarted()

@@ -66,8 +66,11 @@ public sealed class DGS_SkeletonAnimation : Component
     /// <summary>Sets the listener of one kind; an absent function keeps the old one, an unknown code does nothing.</summary>
     public void SetSkeletonListener(int code, LuaFunction? callback)
     {
-        if (code is < 0 or > 4 || LuaRef.IsNil(callback)) return;
-        if (ReferenceEquals(_listeners[code], callback)) return;
+        if (code is < 0 or > 4 || LuaRef.IsNil(callback))
+        {
+            callback?.Dispose(); // not kept: the use the call handed over is dropped
+            return;
+        }
         Release(code);
         _listeners[code] = callback;
     }
@@ -212,7 +215,6 @@ public sealed class DGS_CloundAnimation : Component
 
     public void AddEventListener(LuaFunction? callback)
     {
-        if (ReferenceEquals(m_callback, callback)) return;
         m_callback?.Dispose();
         m_callback = callback;
     }
