@@ -28,6 +28,20 @@ public sealed class AssetsPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_game_modules_bundles_go_to_its_own_package_folder_beside_its_list()
+    {
+        Content("modules/BPL/bpl_lua/bpl/main.bytes", AssetsFixtures.Utf8("return {}"));
+        Content("modules/BPL/BPL_UI/cell.png", AssetsFixtures.Png(4, 4, new Color32(9, 8, 7)));
+        Content("files/BPL/BPLAssetsList.ini", AssetsFixtures.Utf8("bpl_lua.u3d=base"));
+        string content = Path.Combine(_dir.Path, "content"), package = Path.Combine(_dir.Path, "package");
+        ContentPacker.Pack(content, package);
+        Assert.Equal(["BPLAssetsList.ini", "bpl_lua.u3d", "bpl_ui.u3d"], Directory.GetFiles(Path.Combine(package, "BPL")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(package, "BPL", "bpl_lua.u3d"))!;
+        Assert.Equal(["assets/res/bpl_lua/bpl/main.bytes"], bundle.GetAllAssetPaths());
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void Packs_bundles_and_files_mirrors_removals_and_leaves_unchanged_outputs_alone()
     {
         Content("bundles/Hall/UI/Bg.png", AssetsFixtures.Png(16, 16, new Color32(1, 2, 3)));

@@ -78,6 +78,20 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_given_to_an_object_field_is_its_identity()
+    {
+        var b = new BundleBuilder("fx");
+        b.Add(AssetKind.Template, "spark.template.json", AssetsFixtures.Utf8("""{ "root": { "name": "Spark" } }"""));
+        b.Add(AssetKind.Template, "holder.template.json", AssetsFixtures.Utf8(
+            """{ "root": { "name": "Holder", "components": [ { "type": "Slot", "fields": { "Target": { "asset": "spark" }, "Anchor": { "asset": "spark" } } } ] } }"""));
+        var bundle = AssetBundle.LoadFromMemory(b.Build())!;
+        var slot = bundle.LoadAsset<Template>("holder")!.Instantiate().GetComponent<Slot>()!;
+        var spark = bundle.LoadAsset<Template>("spark")!;
+        Assert.Same(spark.Identity, slot.Target);
+        Assert.Same(spark.Identity.Transform, slot.Anchor);
+    }
+
+    [Fact]
     public void Instantiation_sets_members_references_and_assets_before_the_objects_go_live()
     {
         var bundle = BundleWith(Panel);

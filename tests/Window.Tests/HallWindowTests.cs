@@ -12,7 +12,7 @@ namespace Window.Tests;
 public sealed class HallWindowTests(ITestOutputHelper output)
 {
     /// <summary>Fails unless the pixel is within a small distance of the expected colour in every channel.</summary>
-    private static void AssertColour(Texture shot, int x, int y, Color32 expected, string what)
+    internal static void AssertColour(Texture shot, int x, int y, Color32 expected, string what)
     {
         var c = shot.GetPixel(x, y);
         int distance = new[] { c.R - expected.R, c.G - expected.G, c.B - expected.B }.Max(Math.Abs);

@@ -9,6 +9,8 @@ namespace Engine;
 /// "assets/res/NAME/" + their relative path, typed by their names; every image also gets a sprite
 /// of the same path (whole image, centred pivot) unless a sidecar "IMAGE.sprite.json" gives its
 /// region, pivot, borders and pixels per unit;</item>
+/// <item>each folder <c>modules/MODULE/NAME/</c> becomes the bundle <c>MODULE/NAME.u3d</c> in the
+/// module's own package folder, built as above (a game module's bundles sit beside its list);</item>
 /// <item>everything under <c>files/</c> is copied as it is (lists, plain text files);</item>
 /// <item>the build stamp <see cref="BuildStampFile"/> is a hash of everything above, so it changes
 /// exactly when the package does (the app copies the package again when its stamp differs).</item>
@@ -39,6 +41,16 @@ public static class ContentPacker
                 var name = Path.GetFileName(dir).ToLowerInvariant();
                 outputs[name + BundleExtension] = BuildBundle(name, dir);
             }
+        }
+        var modulesDir = Path.Combine(contentDir, "modules");
+        if (Directory.Exists(modulesDir))
+        {
+            foreach (var module in Directory.GetDirectories(modulesDir).Order(StringComparer.Ordinal))
+                foreach (var dir in Directory.GetDirectories(module).Order(StringComparer.Ordinal))
+                {
+                    var name = Path.GetFileName(dir).ToLowerInvariant();
+                    outputs[Path.GetFileName(module) + "/" + name + BundleExtension] = BuildBundle(name, dir);
+                }
         }
         var filesDir = Path.Combine(contentDir, "files");
         if (Directory.Exists(filesDir))

@@ -17,7 +17,8 @@ namespace Engine;
 /// </code>
 /// A value is a number, bool, text (also enum names and "#RRGGBBAA" colours), an array (vectors,
 /// colours, rectangles, arrays and lists), null, {"ref": id or path} for an object or component
-/// of the same tree, {"asset": path, "bundle": name} for an asset, or an object of member values
+/// of the same tree, {"asset": path, "bundle": name} for an asset (a template in a scene-object or
+/// transform field gives its identity), or an object of member values
 /// for a plain record. Every object is built staged; fields are set once the whole tree exists,
 /// so references may point forward; the caller unstages the roots.
 /// </summary>
@@ -308,6 +309,9 @@ internal sealed class TemplateReader
                 var where = bundleName is not null ? $"bundle \"{bundleName}\"" : _bundle is not null ? $"bundle \"{_bundle.Name}\" or the built-in resources" : "the built-in resources";
                 throw Error(path + ".asset", $"no {TypeName(assetType)} \"{name}\" in {where}");
             }
+            // A template held by an object field is its identity: the staged root pools and clones start from.
+            if (asset is Template template && type == typeof(SceneObject)) return template.Identity;
+            if (asset is Template held && type == typeof(Transform)) return held.Identity.Transform;
             return type.IsInstanceOfType(asset) ? asset : throw Error(path, $"asset \"{name}\" is not a {TypeName(type)}");
         }
         throw Error(path, "expected {\"ref\": ...} or {\"asset\": ...}");

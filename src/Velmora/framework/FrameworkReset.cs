@@ -23,5 +23,6 @@ internal static class FrameworkReset
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        BPL_GameManager.ResetStaticsForTests();
     }
 }

@@ -49,6 +49,7 @@ public static class HallStartup
     {
         Application.SetFolders(packagePath: FindPackage());
         ProjectSettings.LoadFrom(Application.PackagePath);
+        Velmora.Platform.ServiceSettings.LoadFrom(Application.PackagePath);
         Util.FixPaths();
 
         var main = new SceneObject("Main");

@@ -16,5 +16,6 @@ internal static class PlatformReset
         PayManagement.ResetStateForTests();
         OppoUtil.ResetStateForTests();
         AppleUtil.ResetStateForTests();
+        ServicesReset.ForTests();
     }
 }

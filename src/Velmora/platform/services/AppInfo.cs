@@ -22,7 +22,7 @@ public sealed class AppInfo
     public static string BuglyAppId = "70f2a9e415";
 
     /// <summary>Modules whose lists and bundles ship inside the package: the module name at start, taken once.</summary>
-    public static string[] InPackGameName = [moduleName];
+    public static string[] InPackGameName = [moduleName, "BPL"];
 
     internal static void ResetForTests()
     {
@@ -34,6 +34,6 @@ public sealed class AppInfo
         moduleName = "Hall";
         InPackGameID = 3002;
         BuglyAppId = "70f2a9e415";
-        InPackGameName = [moduleName];
+        InPackGameName = [moduleName, "BPL"];
     }
 }
