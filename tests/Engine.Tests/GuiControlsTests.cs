@@ -53,7 +53,8 @@ public sealed class GuiControlsTests : HostTest
             Gui.Label(new Rect(10, 500, 50, 20), "outside");
         }, "Title"));
         Host.Step();
-        Assert.Equal([(GuiCommandKind.Window, new Rect(100, 50, 200, 100)), (GuiCommandKind.Button, new Rect(110, 80, 50, 20))],
+        Assert.Equal([(GuiCommandKind.Window, new Rect(100, 50, 200, 100)), (GuiCommandKind.BeginClip, new Rect(100, 50, 200, 100)),
+                (GuiCommandKind.Button, new Rect(110, 80, 50, 20)), (GuiCommandKind.EndClip, default)],
             Gui.Commands.Select(c => (c.Kind, c.Position)));
         ClickAt(new Vector2(120, 90));
         Assert.Equal(1, clicks);

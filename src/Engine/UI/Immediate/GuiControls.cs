@@ -71,6 +71,8 @@ public static partial class Gui
         var screen = Record(new(GuiCommandKind.Window, position, Color, title ?? "", null));
         var outer = s_window;
         s_window = scope;
+        // The device clips too: a control reaching past the window's edge is cut there.
+        s_commands.Add(new(GuiCommandKind.BeginClip, screen, Color, null, null));
         Push(screen, position.Position);
         GuiLayout.BeginRoot(new Rect(4, 20, position.Width - 8, position.Height - 24));
         try
@@ -82,6 +84,7 @@ public static partial class Gui
             GuiLayout.EndRoot();
             Pop();
             s_window = outer;
+            s_commands.Add(new(GuiCommandKind.EndClip, default, Color, null, null));
         }
         return scope.Rect;
     }
