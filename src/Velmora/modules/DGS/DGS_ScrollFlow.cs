@@ -325,7 +325,11 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
             sortItems.Insert(p, item);
         }
         for (int i = 0; i < sortItems.Count; i++)
-            if (sortItems[i].IsAlive()) sortItems[i].Transform.SiblingIndex = i;
+        {
+            // Reordering marks the row's layout and drawing dirty: skip items already in place.
+            var t = sortItems[i].Transform;
+            if (sortItems[i].IsAlive() && t.SiblingIndex != i) t.SiblingIndex = i;
+        }
         sortItems.Clear();
     }
 }
