@@ -13,8 +13,9 @@ namespace Engine.Skeletal;
 public sealed class SkeletonGraphic : Graphic
 {
     private SkeletonData? _data;
-    private Skeleton? _skeleton;
-    private AnimationState? _state;
+    // A copy shares the (unchanging) data but poses and plays on its own.
+    [NotCloned] private Skeleton? _skeleton;
+    [NotCloned] private AnimationState? _state;
 
     public TextAsset? SkeletonJson { get; set; }
 

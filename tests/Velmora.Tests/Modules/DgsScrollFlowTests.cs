@@ -245,6 +245,21 @@ public sealed class DgsScrollFlowTests : DgsFixture
     }
 
     [Fact]
+    public void A_copied_item_keeps_its_own_script_handles()
+    {
+        var items = AddItems(1);
+        Run("n = 0 peer = { OnResume = function() n = n + 1 end }");
+        items[0].sa = (Lua.LuaTable)Eval("peer")!;
+        var copy = SceneObject.Clone(items[0].SceneObject, null, false).GetComponent<DGS_ScrollFlowItem>()!;
+        Assert.Null(copy.sa);
+        EngineObject.Destroy(copy.SceneObject);
+        Host.Step();
+        items[0].itemValue = 0f;
+        _flow.Refresh();
+        Assert.Equal(2.0, Eval("n")); // both refreshes of the original still reach its table
+    }
+
+    [Fact]
     public void The_adapter_hands_events_to_script_functions_and_releases_them()
     {
         var items = AddItems(3);

@@ -50,7 +50,7 @@ public sealed class DGS_DetailDebugger : GuiBehaviour
     internal Color _fpsColor = Color.White;
     internal int _frameNumber;
     internal float _lastShowFPSTime;
-    private bool _subscribed;
+    [NotCloned] private bool _subscribed;
     private Vector2? _resizeTo;
     private readonly Action<int> _expanded, _collapsed;
 

@@ -357,7 +357,8 @@ public sealed class DGS_ScrollFlowItem : Component
     internal Vector2 pos;
     internal DGS_ScrollFlow? parent;
 
-    private readonly ScriptPeer _sa = new(), _sh = new();
+    // Each copy looks its scripts' functions up itself and releases only its own handles.
+    [NotCloned] private readonly ScriptPeer _sa = new(), _sh = new();
 
     /// <summary>Optional script object told of pause and resume.</summary>
     public LuaTable? sa
@@ -471,8 +472,8 @@ public sealed class DGS_ScrollFlowItem : Component
 public sealed class DGS_ScrollRefresh : Component
 {
     public DGS_ScrollFlow? _ScrollFlow;
-    private LuaFunction? _clickEndCallback, _moveEndCallback, _dragEndCallback;
-    private DGS_ScrollFlow? _subscribed;
+    [NotCloned] private LuaFunction? _clickEndCallback, _moveEndCallback, _dragEndCallback;
+    [NotCloned] private DGS_ScrollFlow? _subscribed;
 
     public void Clear() => _ScrollFlow?.ClearItem();
 

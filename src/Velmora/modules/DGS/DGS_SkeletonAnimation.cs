@@ -21,8 +21,8 @@ public enum DGS_SkeletonCode
 public sealed class DGS_SkeletonAnimation : Component
 {
     internal SkeletonGraphic? sg;
-    private readonly LuaFunction?[] _listeners = new LuaFunction?[5];
-    private AnimationState? _subscribed;
+    [NotCloned] private readonly LuaFunction?[] _listeners = new LuaFunction?[5];
+    [NotCloned] private AnimationState? _subscribed;
 
     internal LuaFunction? m_eventCallback => _listeners[(int)DGS_SkeletonCode.EVENT];
     internal LuaFunction? m_startCallback => _listeners[(int)DGS_SkeletonCode.START];
@@ -193,8 +193,8 @@ public sealed class DGS_CloundAnimation : Component
     }
 
     internal SkeletonGraphic? sg;
-    internal LuaFunction? m_callback;
-    private AnimationState? _subscribed;
+    [NotCloned] internal LuaFunction? m_callback;
+    [NotCloned] private AnimationState? _subscribed;
 
     protected internal override void OnStarted()
     {
