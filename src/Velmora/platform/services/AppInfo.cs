@@ -34,6 +34,6 @@ public sealed class AppInfo
         moduleName = "Hall";
         InPackGameID = 3002;
         BuglyAppId = "70f2a9e415";
-        InPackGameName = [moduleName, "BPL", "BY"];
+        InPackGameName = [moduleName, "BPL", "Battle", "BY"];
     }
 }
