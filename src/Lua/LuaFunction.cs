@@ -77,6 +77,51 @@ public sealed class LuaFunction : LuaRef
         EndPCall();
     }
 
+    /// <summary>Call with one number and no results, without allocating.</summary>
+    public void Call(int value)
+    {
+        BeginPCall();
+        try
+        {
+            Push(value);
+            PCall(0);
+        }
+        finally
+        {
+            EndPCall();
+        }
+    }
+
+    /// <summary>Call with one number and no results, without allocating.</summary>
+    public void Call(float value)
+    {
+        BeginPCall();
+        try
+        {
+            Push(value);
+            PCall(0);
+        }
+        finally
+        {
+            EndPCall();
+        }
+    }
+
+    /// <summary>Call with one value of any kind (variant push) and no results.</summary>
+    public void Call(object? value)
+    {
+        BeginPCall();
+        try
+        {
+            PushObject(value);
+            PCall(0);
+        }
+        finally
+        {
+            EndPCall();
+        }
+    }
+
     /// <summary>Calls with the values as arguments (variant pushes) and returns every result as a host value.</summary>
     public object?[] Invoke(params object?[]? args)
     {

@@ -23,17 +23,7 @@ internal static class DgsLua
     /// <summary>Calls f(value) when the handle is set and not released.</summary>
     internal static void Call(LuaFunction? f, float value)
     {
-        if (LuaRef.IsNil(f)) return;
-        f!.BeginPCall();
-        try
-        {
-            f.Push(value);
-            f.PCall(0);
-        }
-        finally
-        {
-            f.EndPCall();
-        }
+        if (!LuaRef.IsNil(f)) f!.Call(value);
     }
 
     private const string IndexChunk = "return function(t, k) local v = t[k] if type(v) == 'function' or type(v) == 'string' then return v end end";

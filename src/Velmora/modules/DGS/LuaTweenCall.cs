@@ -54,17 +54,7 @@ internal sealed class LuaTweenCall : IDisposable
     /// <summary>Calls <paramref name="f"/> (when not released) with one number and no results.</summary>
     public static void CallWith(LuaFunction? f, int value)
     {
-        if (LuaRef.IsNil(f)) return;
-        f!.BeginPCall();
-        try
-        {
-            f.Push(value);
-            f.PCall(0);
-        }
-        finally
-        {
-            f.EndPCall();
-        }
+        if (!LuaRef.IsNil(f)) f!.Call(value);
     }
 
     public void Dispose()

@@ -31,17 +31,7 @@ internal sealed class LuaCallHolder : IDisposable
     /// <summary>Calls <paramref name="f"/> (when not nil) with one argument of any kind and no results.</summary>
     public static void CallWith(LuaFunction? f, object? argument)
     {
-        if (LuaRef.IsNil(f)) return;
-        f!.BeginPCall();
-        try
-        {
-            f.PushObject(argument);
-            f.PCall(0);
-        }
-        finally
-        {
-            f.EndPCall();
-        }
+        if (!LuaRef.IsNil(f)) f!.Call(argument);
     }
 
     public void Dispose()
