@@ -95,6 +95,39 @@ public sealed class SliderAndScalerTests : ScriptHostFixture
     }
 
     [Fact]
+    public void The_toolkit_scroll_view_and_its_scrollbar_serve_the_slider_when_no_other_view_is_given()
+    {
+        var canvas = new SceneObject("Canvas", withRectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("Slider", withRectTransform: true, staged: true);
+        o.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)o.Transform).SizeDelta = new Vector2(200, 100);
+        var content = new SceneObject("Content", withRectTransform: true);
+        content.Transform.SetParent(o.Transform, false);
+        var contentRect = (RectTransform)content.Transform;
+        contentRect.AnchorMin = contentRect.AnchorMax = contentRect.Pivot = new Vector2(0, 0.5f);
+        contentRect.SizeDelta = new Vector2(800, 100);
+        for (int i = 0; i < 4; i++) new SceneObject("Page" + i).Transform.SetParent(content.Transform, false);
+        var view = o.AddComponent<ScrollRect>();
+        view.Content = contentRect;
+        view.Viewport = (RectTransform)o.Transform;
+        view.Vertical = false;
+        var barObject = new SceneObject("Bar", withRectTransform: true);
+        barObject.Transform.SetParent(o.Transform, false);
+        var bar = barObject.AddComponent<Scrollbar>();
+        view.HorizontalScrollbar = bar;
+        var slider = o.AddComponent<BPL_SliderControl>();
+        slider.content = content.Transform;
+        o.Unstage();
+        Host.Step();
+
+        slider.SetCurrentPageIndex(3);
+        Host.Step(120, 1f / 60f);
+        Assert.Equal(1f, view.HorizontalNormalizedPosition, 2);
+        Assert.Equal(1f, bar.Value, 2);
+    }
+
+    [Fact]
     public void Page_indices_are_clamped_and_a_slider_without_pages_keeps_its_target()
     {
         var (slider, _, _) = Slider(4);

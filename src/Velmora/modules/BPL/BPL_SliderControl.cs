@@ -88,8 +88,30 @@ public sealed class BPL_SliderControl : Component, IBeginDragHandler, IEndDragHa
 
     protected internal override void OnCreated()
     {
-        scrollRect = GetComponent<IHorizontalScrollView>();
+        // The toolkit's scroll view on this object serves as the view, and its horizontal scrollbar
+        // as the scrollbar, unless other implementations are there or were given.
+        var view = GetComponent<ScrollRect>();
+        scrollRect = GetComponent<IHorizontalScrollView>() ?? (view is not null ? new ScrollViewPosition(view) : null);
+        if ((scrollbar is null or ScrollbarPosition) && view?.HorizontalScrollbar is { } bar) scrollbar = new ScrollbarPosition(bar);
         InitPageArray();
+    }
+
+    private sealed class ScrollViewPosition(ScrollRect view) : IHorizontalScrollView
+    {
+        public float HorizontalNormalizedPosition
+        {
+            get => view.HorizontalNormalizedPosition;
+            set => view.HorizontalNormalizedPosition = value;
+        }
+    }
+
+    private sealed class ScrollbarPosition(Scrollbar bar) : IScrollbarValue
+    {
+        public float Value
+        {
+            get => bar.Value;
+            set => bar.Value = value;
+        }
     }
 
     protected internal override void OnEnabled() => InitPageArray();
