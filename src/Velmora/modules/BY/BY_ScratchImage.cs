@@ -52,7 +52,7 @@ public sealed class BY_ScratchImage : Component
     internal int TextureHeight => _height;
 
     /// <summary>Erased pixels of cell (column, row), counted from 0.</summary>
-    internal long CellPoints(int column, int row) => _cellDrawn[column * divideVerticalNum + row];
+    internal ref long CellPoints(int column, int row) => ref _cellDrawn[column * divideVerticalNum + row];
 
     internal bool PointMapAt(int x, int y) => _pointMap[y * (_width + 1) + x];
 
