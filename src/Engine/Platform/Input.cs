@@ -31,7 +31,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>
 /// The one pointer of single-finger gestures: the first touch while a finger is on the screen,
 /// otherwise the primary mouse button acting as a touch. <see cref="Moved"/> is a touch in its
-/// moved phase, or the mouse moving while its button is held.
+/// moved phase, or the mouse moving while its button is held (not in the frame it was pressed).
 /// </summary>
 public readonly record struct PrimaryPointer(bool Held, bool Pressed, bool Released, bool Moved, Vector2 Position);
 
@@ -135,7 +135,9 @@ public static class Input
                 return new PrimaryPointer(!ended, t.Phase == TouchPhase.Began, ended, t.Phase == TouchPhase.Moved, t.Position);
             }
             bool held = s_buttonHeld[0];
-            return new PrimaryPointer(held, s_buttonDown[0], s_buttonUp[0], held && s_pointerDelta != Vector2.Zero, s_pointer);
+            // Like a touch's first phase, the press frame is not a move.
+            bool pressed = s_buttonDown[0];
+            return new PrimaryPointer(held, pressed, s_buttonUp[0], held && !pressed && s_pointerDelta != Vector2.Zero, s_pointer);
         }
     }
 

@@ -13,22 +13,22 @@ using Engine.UI;
 /// </summary>
 public sealed class BY_ScratchImage : Component
 {
-    public ICanvasCamera? viewCamera;
-    public Texture? MyTex;
-    public Vector3 curPos;
-    public Vector3 lastPos;
-    public Vector2 pointMax;
-    public Vector2 pointMin;
-    public Vector2 pStart;
-    public Vector2 pEnd;
-    public Vector2 disVect;
-    public (int x, int y) curPixPos;
-    public (int x, int y) lastPixPos;
-    public (int x, int y) drawPixPos;
-    public long pointCount;
-    public int divideWidth;
-    public int divideHeight;
-    public bool isDivide;
+    internal ICanvasCamera? viewCamera;
+    internal Texture? MyTex;
+    internal Vector3 curPos;
+    internal Vector3 lastPos;
+    internal Vector2 pointMax;
+    internal Vector2 pointMin;
+    internal Vector2 pStart;
+    internal Vector2 pEnd;
+    internal Vector2 disVect;
+    internal (int x, int y) curPixPos;
+    internal (int x, int y) lastPixPos;
+    internal (int x, int y) drawPixPos;
+    internal long pointCount;
+    internal int divideWidth;
+    internal int divideHeight;
+    internal bool isDivide;
     public int scrapeRate = 70;
     public int Radius = 10;
     public bool isCanTouch;

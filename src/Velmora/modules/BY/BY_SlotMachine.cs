@@ -26,20 +26,20 @@ public sealed class BY_SlotMachine : Component
     public float stopNeedTime = 0.5f;
     public float speed = 0.9f;
     public bool isCanMove;
-    public float imageLength = 174f;
-    public float ypos;
-    public Vector3 newPosi = Vector3.Zero;
-    public int num;
-    public SceneObject? eff;
-    public float moveTime;
-    public bool isShowEff;
+    internal float imageLength = 174f;
+    internal float ypos;
+    internal Vector3 newPosi = Vector3.Zero;
+    internal int num;
+    internal SceneObject? eff;
+    internal float moveTime;
+    internal bool isShowEff;
     public Transform?[] firstImage = [];
     public Transform?[] secondImage = [];
     public bool[] lineCanMove = [];
     public float[] stopTime = [];
     public float[] stopMoveDistance = [];
     public int[] endImage = [];
-    public int a = 4;
+    internal int a = 4;
     [NotCloned] private LuaFunction? _allOverCb;
 
     /// <summary>Called with no arguments when the machine ends, then released; a replaced handle is released.</summary>
@@ -53,9 +53,9 @@ public sealed class BY_SlotMachine : Component
         }
     }
 
-    public static float CCTweenQuadEaseIn(float t) => t * t;
+    internal static float CCTweenQuadEaseIn(float t) => t * t;
 
-    public static float CCTweenBackEaseOut(float t)
+    internal static float CCTweenBackEaseOut(float t)
     {
         t -= 1f;
         return t * t * (2.70158f * t + 1.70158f) + 1f;
