@@ -43,6 +43,8 @@ public sealed class RaylibHost : IDisposable
         Clipboard.Device = _clipboard;
         Stage = new RaylibStageDevice(Device);
         _stagePass = StageRenderer.Install(Stage); // the 3D stage first, the UI canvases over it
+        Graphics.Device = Stage;
+        Device.Effects = Stage;
         _uiPass = UiRenderer.Install(Device);
         UI.Immediate.Gui.Device = new UI.Immediate.GuiRenderer(Device);
         if (options.Audio && (_audio = RaylibAudio.Open()) is not null) AudioOutput.Device = _audio;
@@ -113,6 +115,7 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         EngineLoop.RemoveDrawPass(_uiPass);
         EngineLoop.RemoveDrawPass(_stagePass);
+        if (ReferenceEquals(Graphics.Device, Stage)) Graphics.Device = null;
         Stage.Dispose();
         if (UI.Immediate.Gui.Device is UI.Immediate.GuiRenderer) UI.Immediate.Gui.Device = null;
         if (ScreenReadback.Device == Device) ScreenReadback.Device = null;

@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 /// The engine's world is left-handed (Z forward); it is mirrored on Z into raylib's right-handed
 /// space, so face culling is off.
 /// </summary>
-public sealed unsafe class RaylibStageDevice : IStageDrawDevice, IDisposable
+public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDisposable
 {
     /// <summary>The shader names materials give: lit by the sun and ambient light, or their colour alone.</summary>
     public const string LitShader = "stage/lit", UnlitShader = "stage/unlit";
@@ -276,5 +276,6 @@ public sealed unsafe class RaylibStageDevice : IStageDrawDevice, IDisposable
         _material = default;
         if (_shader.Id != 0) Raylib_cs.Raylib.UnloadShader(_shader);
         _shader = default;
+        UnloadEffectShaders();
     }
 }

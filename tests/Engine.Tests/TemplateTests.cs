@@ -131,6 +131,19 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_whose_own_material_was_made_stores_only_the_shared_one()
+    {
+        var source = new SceneObject("Skin", staged: true);
+        var renderer = source.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("stage/unlit", "skin.material.json");
+        Assert.NotNull(renderer.Material); // the renderer's own copy
+        string json = Template.Write(source);
+        Assert.Contains("\"SharedMaterial\"", json);
+        Assert.DoesNotContain("\"Material\"", json);
+        EngineObject.DestroyNow(source);
+    }
+
+    [Fact]
     public void Two_instances_a_clone_and_a_written_and_read_copy_all_store_the_same_state()
     {
         var bundle = BundleWith(Panel);

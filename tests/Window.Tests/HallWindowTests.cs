@@ -20,7 +20,7 @@ public sealed class HallWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Moves the window's pointer there, then presses and releases the button through the engine's input.</summary>
-    private static void ClickAt(RaylibHost host, int x, int y)
+    internal static void ClickAt(RaylibHost host, int x, int y)
     {
         Raylib_cs.Raylib.SetMousePosition(x, y);
         foreach (bool? press in new bool?[] { null, null, true, false, null })
@@ -53,16 +53,17 @@ public sealed class HallWindowTests(ITestOutputHelper output)
             File.WriteAllBytes(file, shot.EncodeToPng());
             output.WriteLine($"screenshot: {file}");
 
-            // Background green, the middle button (SicBo) amber at the centre, 80 px below it.
+            // Background green, the FishPrawnCrab button amber where the row puts it, 80 px below the centre.
+            int buttonX = 640 + (int)((RectTransform)SceneObject.Find("Hall/Modules/FishPrawnCrab")!.Transform).AnchoredPosition.X;
             AssertColour(shot, 30, 700, new Color32(0x12, 0x35, 0x24), "background");
-            AssertColour(shot, 640 - 110, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "middle button");
+            AssertColour(shot, buttonX - 60, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "FishPrawnCrab button");
             int bright = 0;
             for (int y = 40; y < 150; y++)
                 for (int x = 300; x < 980; x++)
                     if (shot.GetPixel(x, y).R > 200) bright++;
             Assert.True(bright > 800, $"title: {bright} bright pixels");
 
-            ClickAt(host, 640 + 320 - 100, 360 + 80);
+            ClickAt(host, buttonX, 360 + 80);
             Assert.Contains("\t[Log]Hall module clicked: FishPrawnCrab\r\n", File.ReadAllText(Velmora.Util.logPath));
         }
         finally

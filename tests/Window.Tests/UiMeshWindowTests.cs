@@ -12,7 +12,7 @@ public sealed class UiMeshWindowTests
 {
     private const int W = 320, H = 200;
 
-    private static T Add<T>(Component parent, string name, Vector2 size, Vector2 position) where T : Component, new()
+    internal static T Add<T>(Component parent, string name, Vector2 size, Vector2 position) where T : Component, new()
     {
         var o = new SceneObject(name, withRectTransform: true);
         o.Transform.SetParent(parent.Transform, false);
@@ -22,7 +22,7 @@ public sealed class UiMeshWindowTests
         return o.AddComponent<T>();
     }
 
-    private static Sprite Solid(Color32 c, int w = 4, int h = 4)
+    internal static Sprite Solid(Color32 c, int w = 4, int h = 4)
     {
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
@@ -38,9 +38,9 @@ public sealed class UiMeshWindowTests
         return new Vector2(sum.X / 4, sum.Y / 4);
     }
 
-    private static Color32 At(Texture shot, Vector2 p) => shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
+    internal static Color32 At(Texture shot, Vector2 p) => shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
 
-    private static void AssertNear(Color32 expected, Color32 got, string what)
+    internal static void AssertNear(Color32 expected, Color32 got, string what)
     {
         bool near = Math.Abs(expected.R - got.R) <= 40 && Math.Abs(expected.G - got.G) <= 40 && Math.Abs(expected.B - got.B) <= 40;
         Assert.True(near, $"{what}: expected about {expected}, got {got}");

@@ -13,6 +13,7 @@ internal static class ContentRuntime
         UI.SpriteRenderer.ClearForTests();
         UI.UiDevice.ResetForTests();
         UI.CanvasUpdates.ResetForTests();
+        UI.LayoutRebuilder.ResetForTests();
         UI.FontTextures.ResetForTests();
         UI.SortingLayers.ResetForTests();
         UI.EventSystem.ClearForTests();

@@ -44,6 +44,9 @@ public sealed class Material : Asset
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
+    /// <summary>The number properties (what a device hands its shader as floats).</summary>
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
     public IEnumerable<string> PropertyNames => _floats.Keys.Concat(_vectors.Keys).Concat(_textures.Keys);
 
     /// <summary>

@@ -36,6 +36,9 @@ public static class EngineRuntime
         Layers.ResetForTests();
         Reachability.ResetForTests();
         Vibration.ResetForTests();
+        Graphics.ResetForTests();
+        DeviceSensors.ResetForTests();
+        ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();
         Permissions.ResetForTests();
         UrlOpener.ResetForTests();

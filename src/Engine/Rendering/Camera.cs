@@ -193,12 +193,21 @@ public sealed class Camera : Component
 /// <summary>A colour target cameras can draw into; the device makes its GPU side on first use.</summary>
 public sealed class RenderTexture : Asset
 {
-    public RenderTexture(int width, int height, string path = "rendertexture") : base(path)
+    public RenderTexture(int width, int height, string path = "rendertexture") : this(width, height, 0, RenderTextureFormat.Default, path) { }
+
+    /// <summary>A target with a depth buffer of <paramref name="depthBits"/> (0: none) in <paramref name="format"/>.</summary>
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format, string path = "rendertexture") : base(path)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a render texture needs a positive size");
         Width = width;
         Height = height;
+        DepthBits = depthBits;
+        Format = format;
     }
+
+    public int DepthBits { get; }
+
+    public RenderTextureFormat Format { get; }
 
     public override AssetKind Kind => AssetKind.Texture;
 

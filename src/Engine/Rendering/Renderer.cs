@@ -26,7 +26,9 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own material: a copy of the shared one, made on first read (null without one).</summary>
+    /// <summary>This renderer's own material: a copy of the shared one, made on first read (null without one).
+    /// Never stored: a stored copy would come back as one material shared by every instance.</summary>
+    [NotStored]
     public Material? Material
     {
         get

@@ -44,6 +44,7 @@ public static class StageRenderer
 {
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
+    private static readonly List<IImageEffect> s_effects = new();
 
     /// <summary>Renderers drawn by the last <see cref="Draw"/>, over all cameras (for tests).</summary>
     public static int LastDrawCount { get; private set; }
@@ -59,6 +60,15 @@ public static class StageRenderer
             {
                 var pass = PassOf(camera);
                 if (pass.PixelRect.Width <= 0 || pass.PixelRect.Height <= 0) continue;
+                // a camera with image steps draws into a temporary image that the steps turn into its target
+                Graphics.EffectsOf(camera, s_effects);
+                RenderTexture? drawn = null;
+                if (s_effects.Count > 0)
+                {
+                    var size = camera.TargetSize;
+                    drawn = Graphics.GetTemporary((int)size.X, (int)size.Y, 24, pass.Target?.Format ?? RenderTextureFormat.Default);
+                    pass = pass with { Target = drawn };
+                }
                 device.BeginCamera(pass);
                 try
                 {
@@ -82,6 +92,12 @@ public static class StageRenderer
                 {
                     device.EndCamera(pass);
                     if (pass.Target is { } t) t.DrawnFrames++;
+                }
+                if (drawn is not null)
+                {
+                    Graphics.RunImageEffects(s_effects, drawn, camera.TargetTexture.IsAlive() ? camera.TargetTexture : null);
+                    Graphics.ReleaseTemporary(drawn);
+                    s_effects.Clear();
                 }
             }
         }

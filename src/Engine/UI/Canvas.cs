@@ -213,6 +213,9 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Lays out every root canvas for the current screen (the canvas update's first step).</summary>
+    /// <summary>Runs the canvas update now: pending layouts and mesh rebuilds, as before drawing.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdates.PerformUpdate();
+
     internal static void LayOutRoots()
     {
         _ = Active;

@@ -78,6 +78,14 @@ public static class CanvasUpdates
         {
             Log.Exception(ex);
         }
+        try
+        {
+            LayoutRebuilder.RunPending();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
         // Layout parents before children (fewer ancestors first), then the graphics.
         if (s_layout.Count > 0) RunQueue(s_layout, s_layoutSet, CanvasUpdateStep.LayoutPrepare, CanvasUpdateStep.LayoutFinish, true, ref s_runningLayout, static x => x.LayoutDone());
         if (s_graphics.Count > 0) RunQueue(s_graphics, s_graphicSet, CanvasUpdateStep.Mesh, CanvasUpdateStep.LateMesh, false, ref s_runningGraphics, static x => x.MeshDone());

@@ -97,6 +97,7 @@ public abstract class Graphic : Component, ICanvasRebuildable
     public void MarkLayoutDirty()
     {
         _layoutDirty = true;
+        if (_owner is not null && !IsDestroyed && RectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
         if (_onLayoutDirty is { } h) Contained.Call(h);
     }
 

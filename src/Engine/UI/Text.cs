@@ -14,7 +14,7 @@ public enum TextAnchor
 /// size in canvas units, an alignment, optional wrapping at the rect's width and a line spacing
 /// factor. Explicit line breaks always break.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private readonly List<(int Start, int Length, float Width)> _lines = new();
     private (string Text, float Size, float Width, bool Wrap, FontAsset? Font, ITextMeasurer? Measurer) _laidOut;
@@ -54,7 +54,7 @@ public sealed class Text : Graphic
     public override Texture? MainTexture => UiDevice.Glyphs.GetAtlas(Font) ?? base.MainTexture;
 
     /// <summary>Rich text, a style, effects or a material draw through the generated mesh; plain text by the device's text primitive.</summary>
-    private bool UsesMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
+    protected virtual bool DrawsMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
 
     protected internal override void OnEnabled()
     {
@@ -78,6 +78,13 @@ public sealed class Text : Graphic
     {
         builder.Clear();
         if (RectTransform is not { } rt || FontSize <= 0) return;
+        Generator.Populate(Content, GenerationSettings(rt), UiDevice.Glyphs);
+        Generator.FillMesh(builder);
+    }
+
+    /// <summary>This text's settings for the generator, laid out in <paramref name="rt"/> (one shared instance: use it at once).</summary>
+    protected TextSettings GenerationSettings(RectTransform rt)
+    {
         var s = s_settings;
         s.Font = Font;
         s.FontSize = FontSize;
@@ -89,8 +96,7 @@ public sealed class Text : Graphic
         s.LineSpacing = LineSpacing;
         s.Size = rt.Size;
         s.Pivot = rt.Pivot;
-        Generator.Populate(Content, s, UiDevice.Glyphs);
-        Generator.FillMesh(builder);
+        return s;
     }
 
     /// <summary>The lines of the last layout (for tests and tools).</summary>
@@ -111,7 +117,7 @@ public sealed class Text : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
-        if (UsesMesh)
+        if (DrawsMesh)
         {
             base.Draw(device);
             return;

@@ -27,6 +27,13 @@ public interface IUiDrawDevice : ITextMeasurer
     /// </summary>
     void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint) { }
 
+    /// <summary>
+    /// Draws textured triangles through <paramref name="material"/>'s shader where the device knows
+    /// it (its number properties as uniforms); by default as <see cref="DrawMesh(Texture?, ReadOnlySpan{UiVertex}, ReadOnlySpan{int}, Color)"/>.
+    /// </summary>
+    void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint, Material material) =>
+        DrawMesh(texture, vertices, indices, tint);
+
     /// <summary>Clips the draw calls that follow to a screen rectangle (already intersected with any outer clip) until <see cref="PopClipRect"/>.</summary>
     void PushClipRect(Rect screen) { }
 

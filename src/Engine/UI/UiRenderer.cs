@@ -88,8 +88,10 @@ public static class UiRenderer
             v.Position = new Vector3(s, 0);
             s_screenVertices.Add(v);
         }
-        device.DrawMesh(texture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_screenVertices),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices), tint);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_screenVertices);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices);
+        if (g.Material is { ShaderName.Length: > 0 } material) device.DrawMesh(texture, vertices, indices, tint, material);
+        else device.DrawMesh(texture, vertices, indices, tint);
     }
 
     /// <summary>Adds the UI as a draw pass of the frame loop, drawn with <paramref name="device"/>.</summary>

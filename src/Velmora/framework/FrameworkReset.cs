@@ -19,10 +19,13 @@ internal static class FrameworkReset
         PlatformReset.ForTests();
         CaptureScreenUtil.ResetStateForTests();
         DGS_GlobalBase.ResetForTests();
+        BattleModulesReset.ForTests();
         SceneManager.ResetForTests();
         Framework.Bindings.ManualWrap.ResetForTests();
         DownloadFile.ResetStateForTests();
         SoundManager.ResetForTests();
+        UiAnimationReset.ForTests();
         BPL_GameManager.ResetStaticsForTests();
+        BY_ModuleReset.ForTests();
     }
 }

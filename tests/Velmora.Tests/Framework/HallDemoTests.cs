@@ -34,7 +34,7 @@ public sealed class HallDemoTests : FrameworkFixture
         Assert.Equal("Frame " + (before + 3), counter.Content);
 
         var modules = hall.Transform.Find("Modules")!;
-        Assert.Equal(["Baccarat", "SicBo", "FishPrawnCrab", "ReelSlot"], modules.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(["Baccarat", "SicBo", "FishPrawnCrab", "ReelSlot", "Battle", "Fishing"], modules.Children.Select(c => c.SceneObject.Name));
         modules.Find("SicBo")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Host.Step();
         Assert.Contains("\t[Log]Hall module clicked: SicBo\r\n", File.ReadAllText(Util.logPath));

@@ -10,13 +10,19 @@ public class DGS_DCollisionController : Component
     public int weaponID;
     public int multiple;
     public SphereCollider? sphereCld;
-    public LuaTable? luaObject;
+    private LuaTable? _luaObject;
+
+    /// <summary>The script object of the hit volume; a replaced one's handle is released.</summary>
+    public LuaTable? luaObject
+    {
+        get => _luaObject;
+        set => DgsLua.Replace(ref _luaObject, value);
+    }
 
     protected internal override void OnCreated() => sphereCld = GetComponent<SphereCollider>();
 
-    /// <summary>Drops the script object. The handle is not released: whoever assigned it owns it.</summary>
-    public void Clear()
-    {
-        if (luaObject is not null) luaObject = null;
-    }
+    /// <summary>Drops the script object and releases its handle.</summary>
+    public void Clear() => luaObject = null;
+
+    protected internal override void OnDestroyed() => DgsLua.Release(ref _luaObject);
 }

@@ -31,29 +31,29 @@ public class DGS_GlobalBase
     public static bool isLoadFromEditor;
     public static bool isShowLogView;
 
-    public static int LayerBattle => Layers.IndexOf(BattleLayer);
+    public static int LayerWeapon => Layers.IndexOf(WeaponLayer);
     public static int LayerMonster => Layers.IndexOf(MonsterLayer);
+    public static int LayerBoss => Layers.IndexOf(BossLayer);
+    public static int LayerDeadBody => Layers.IndexOf(DeadBodyLayer);
+    public static int LayerBattle => Layers.IndexOf(BattleLayer);
     public static int LayerScene => Layers.IndexOf(SceneLayer);
     public static int LayerWall => Layers.IndexOf(WallLayer);
-    public static int LayerWeapon => Layers.IndexOf(WeaponLayer);
-    public static int LayerDeadBody => Layers.IndexOf(DeadBodyLayer);
-    public static int LayerWeaponEffect => Layers.IndexOf(WeaponEffectLayer);
-    public static int LayerBoss => Layers.IndexOf(BossLayer);
     public static int LayerTerrain => Layers.IndexOf(TerrainLayer);
     public static int LayerLock => Layers.IndexOf(LockLayer);
     public static int LayerUnlock => Layers.IndexOf(UnlockLayer);
     public static int LayerShadowCaster => Layers.IndexOf(ShadowCasterLayer);
     public static int LayerShadowReceiver => Layers.IndexOf(ShadowReceiverLayer);
+    public static int LayerWeaponEffect => Layers.IndexOf(WeaponEffectLayer);
     public static int LayerDefault => Layers.IndexOf("Default");
     public static int LayerUI => Layers.IndexOf("UI");
 
     public static int LayerSceneIndex => Bit(LayerScene);
     public static int LayerMousePointCollisonIndex => Bit(LayerScene) | Bit(LayerWall) | Bit(LayerBoss) | Bit(LayerTerrain);
-    public static int LayerBossIndex => Bit(LayerBoss) | Bit(LayerLock) | Bit(LayerUnlock);
-    public static int LayerMonsterIndex => Bit(LayerMonster) | Bit(LayerLock) | Bit(LayerUnlock);
     public static int LayerShadowIndex => Bit(LayerMonster) | Bit(LayerBoss) | Bit(LayerLock) | Bit(LayerUnlock) | Bit(LayerWeapon);
     public static int LayerShadowCullingIndex =>
         Bit(LayerMonster) | Bit(LayerBoss) | Bit(LayerLock) | Bit(LayerUnlock) | Bit(LayerDefault) | Bit(LayerWeapon) | Bit(LayerScene);
+    public static int LayerMonsterIndex => Bit(LayerMonster) | Bit(LayerLock) | Bit(LayerUnlock);
+    public static int LayerBossIndex => Bit(LayerBoss) | Bit(LayerLock) | Bit(LayerUnlock);
     public static int LayerLockIndex => Bit(LayerLock);
     public static int LayerUnlockIndex => Bit(LayerUnlock);
     public static int LayerShadowCasterIndex => Bit(LayerShadowCaster);

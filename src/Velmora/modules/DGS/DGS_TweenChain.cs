@@ -165,7 +165,7 @@ public sealed class DGS_TweenChain
     /// <summary>An integer counter that hands each new value (never the start value itself) to <paramref name="setter"/>.</summary>
     public static DGS_TweenChain To(Transform? target, int startValue, int endValue, float duration, LuaFunction setter)
     {
-        var relay = new IntRelay(startValue, setter);
+        var relay = new LuaIntRelay(startValue, setter);
         var t = Tweening.To(relay.Get, relay.Set, endValue, duration + TweenCodes.Pad);
         t.Own(relay);
         return new DGS_TweenChain(target, t);
@@ -286,29 +286,5 @@ public sealed class DGS_TweenChain
     {
         ArgumentNullException.ThrowIfNull(target);
         return target;
-    }
-
-    /// <summary>Relays the counter's values to the script: each value once when it changes, never the start value.</summary>
-    private sealed class IntRelay(int start, LuaFunction? setter) : IDisposable
-    {
-        private readonly int _start = start;
-        private int _last = start;
-        private LuaFunction? _setter = setter;
-
-        public int Get() => _start;
-
-        public void Set(int v)
-        {
-            if (v == _last) return;
-            _last = v;
-            LuaTweenCall.CallWith(_setter, v);
-        }
-
-        public void Dispose()
-        {
-            var f = _setter;
-            _setter = null;
-            f?.Dispose();
-        }
     }
 }

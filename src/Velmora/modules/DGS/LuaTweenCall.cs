@@ -47,21 +47,7 @@ internal sealed class LuaTweenCall : IDisposable
         tween.OnWaypointChange(call.InvokeWith, call);
     }
 
-    private void Invoke()
-    {
-        var f = _func;
-        if (LuaRef.IsNil(f)) return;
-        f!.BeginPCall();
-        try
-        {
-            f.PushObject(_argument);
-            f.PCall(0);
-        }
-        finally
-        {
-            f.EndPCall();
-        }
-    }
+    private void Invoke() => LuaCallHolder.CallWith(_func, _argument);
 
     private void InvokeWith(int value) => CallWith(_func, value);
 
@@ -101,4 +87,28 @@ internal static class TweenCodes
     public static LoopType Loop(int code) => code is >= 0 and <= 2 ? (LoopType)code : LoopType.Restart;
 
     public static RotateMode Rotate(int code) => code is >= 0 and <= 3 ? (RotateMode)code : RotateMode.Fast;
+}
+
+/// <summary>Relays the counter's values to the script: each value once when it changes, never the start value.</summary>
+internal sealed class LuaIntRelay(int start, LuaFunction? setter) : IDisposable
+{
+    private readonly int _start = start;
+    private int _last = start;
+    private LuaFunction? _setter = setter;
+
+    public int Get() => _start;
+
+    public void Set(int v)
+    {
+        if (v == _last) return;
+        _last = v;
+        LuaTweenCall.CallWith(_setter, v);
+    }
+
+    public void Dispose()
+    {
+        var f = _setter;
+        _setter = null;
+        f?.Dispose();
+    }
 }

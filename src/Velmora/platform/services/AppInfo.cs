@@ -21,8 +21,8 @@ public sealed class AppInfo
     public static int InPackGameID = 3002;
     public static string BuglyAppId = "70f2a9e415";
 
-    /// <summary>Modules whose lists and bundles ship inside the package: the module name at start, taken once.</summary>
-    public static string[] InPackGameName = [moduleName, "BPL"];
+    /// <summary>Modules whose lists and bundles ship inside the package: the module name at start, taken once, and the demo modules.</summary>
+    public static string[] InPackGameName = [moduleName, "BPL", "Battle", "BY"];
 
     internal static void ResetForTests()
     {
@@ -34,6 +34,6 @@ public sealed class AppInfo
         moduleName = "Hall";
         InPackGameID = 3002;
         BuglyAppId = "70f2a9e415";
-        InPackGameName = [moduleName, "BPL"];
+        InPackGameName = [moduleName, "BPL", "BY"];
     }
 }

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// UI meshes drawn through an effect material: the stage device's effect shaders (the guide mask's
+/// hole, say), with "targetSize" the screen, so the shader's coordinates are pixels from the
+/// screen's centre. A material whose shader the device does not know draws as a plain mesh.
+/// </summary>
+public sealed unsafe partial class RaylibUiDevice
+{
+    /// <summary>The device that owns the effect shaders; the window's host sets it.</summary>
+    internal RaylibStageDevice? Effects { get; set; }
+
+    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint, Material material)
+    {
+        if (Effects?.ShaderFor(material) is not { } shader)
+        {
+            DrawMesh(texture, vertices, indices, tint);
+            return;
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        var tex = Gpu(texture);
+        Effects.SetUniforms(shader, material, new Vector2(tex.Width, tex.Height),
+            new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        DrawMesh(texture, vertices, indices, tint);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndShaderMode();
+    }
+}

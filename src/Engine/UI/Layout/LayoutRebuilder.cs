@@ -1,0 +1,115 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Runs layouts. <see cref="MarkLayoutForRebuild"/> queues the outermost layout root above a rect
+/// (climbing while the parent is a layout group) for the next canvas update;
+/// <see cref="ForceRebuildLayoutImmediate"/> lays it out now. One rebuild computes the widths the
+/// elements want (children first), sets the horizontal layout (parents first, self-controllers
+/// before groups), then does the same vertically, so heights may follow from the widths set.
+/// </summary>
+public static class LayoutRebuilder
+{
+    private static readonly List<RectTransform> s_pending = new();
+    private static readonly List<Component> s_scratch = new();
+    private static bool s_running;
+
+    /// <summary>Layout roots waiting for the next canvas update (for tests and tools).</summary>
+    public static int PendingCount => s_pending.Count;
+
+    public static void MarkLayoutForRebuild(RectTransform? rect)
+    {
+        if (rect is null || !rect.SceneObject.IsAlive()) return;
+        var root = rect;
+        for (var p = rect.Parent as RectTransform; p is not null && HasEnabled<ILayoutGroup>(p); p = p.Parent as RectTransform) root = p;
+        if (root == rect && !HasEnabled<ILayoutController>(rect)) return;
+        if (s_running || s_pending.Contains(root)) return;
+        s_pending.Add(root);
+    }
+
+    /// <summary>Runs every queued layout (parents' roots before nested ones). The canvas update calls it.</summary>
+    public static void RunPending()
+    {
+        if (s_pending.Count == 0) return;
+        var roots = s_pending.ToArray();
+        s_pending.Clear();
+        Array.Sort(roots, static (a, b) => Depth(a).CompareTo(Depth(b)));
+        foreach (var r in roots)
+        {
+            if (r.SceneObject.IsAlive() && r.SceneObject.ActiveInHierarchy) Contained.Call(r, ForceRebuildLayoutImmediate);
+        }
+    }
+
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        bool was = s_running;
+        s_running = true;
+        try
+        {
+            Calculate(rect, static e => e.CalculateLayoutInputHorizontal());
+            Control(rect, static c => c.SetLayoutHorizontal());
+            Calculate(rect, static e => e.CalculateLayoutInputVertical());
+            Control(rect, static c => c.SetLayoutVertical());
+        }
+        finally
+        {
+            s_running = was;
+        }
+    }
+
+    private static void Calculate(RectTransform rect, Action<ILayoutElement> action)
+    {
+        var o = rect.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        if (HasEnabled<ILayoutGroup>(rect))
+        {
+            for (int i = 0; i < rect.ChildCount; i++)
+                if (rect.GetChild(i) is RectTransform child) Calculate(child, action);
+        }
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is ILayoutElement e and Component { IsActiveAndEnabled: true }) action(e);
+    }
+
+    private static void Control(RectTransform rect, Action<ILayoutController> action)
+    {
+        var o = rect.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        int start = s_scratch.Count;
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is ILayoutController and Component { IsActiveAndEnabled: true } c) s_scratch.Add(c);
+        int end = s_scratch.Count;
+        if (end == start) return;
+        try
+        {
+            for (int i = start; i < end; i++) if (s_scratch[i] is ILayoutSelfController sc) action(sc);
+            for (int i = start; i < end; i++) if (s_scratch[i] is not ILayoutSelfController) action((ILayoutController)s_scratch[i]);
+        }
+        finally
+        {
+            s_scratch.RemoveRange(start, end - start);
+        }
+        for (int i = 0; i < rect.ChildCount; i++)
+            if (rect.GetChild(i) is RectTransform child) Control(child, action);
+    }
+
+    internal static bool HasEnabled<T>(RectTransform rect) where T : class
+    {
+        var o = rect.SceneObject;
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is T and Component { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    internal static void ResetForTests()
+    {
+        s_pending.Clear();
+        s_scratch.Clear();
+        s_running = false;
+    }
+}
