@@ -44,6 +44,7 @@ public static class EngineRuntime
         UrlOpener.ResetForTests();
         DeviceReadings.ResetForTests();
         UI.Immediate.Gui.ResetForTests();
+        MemoryProfiler.Source = null;
         Tweens.Tweening.ResetForTests();
         Animators.ResetForTests();
         ContentRuntime.ResetAll();

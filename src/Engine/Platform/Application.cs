@@ -42,6 +42,11 @@ public static class Application
 
     public static string Identifier => s_identity.AppIdentifier;
 
+    /// <summary>The product's name as the app shows it.</summary>
+    public static string ProductName { get; set; } = "Velmora";
+
+    public static string CompanyName { get; set; } = "Velmora";
+
     /// <summary>The app's built-in data (read-only in spirit).</summary>
     public static string DataPath => s_dataPath;
 

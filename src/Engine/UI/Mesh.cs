@@ -51,6 +51,9 @@ public sealed class MeshBuilder
 
     public void SetVertex(int index, in UiVertex v) => _vertices[index] = v;
 
+    /// <summary>The vertices for editing in place; valid until vertices are added or removed.</summary>
+    public Span<UiVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+
     public void AddVertex(in UiVertex v) => _vertices.Add(v);
 
     public void AddVertex(Vector3 position, Color32 color, Vector2 uv) => _vertices.Add(new UiVertex(position, color, uv));

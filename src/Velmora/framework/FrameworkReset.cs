@@ -27,5 +27,9 @@ internal static class FrameworkReset
         UiAnimationReset.ForTests();
         BPL_GameManager.ResetStaticsForTests();
         BY_ModuleReset.ForTests();
+        SG.ResourceItem.ResetStateForTests();
+        SG_BJL.BJL_ResourceManager.ResetStateForTests();
+        RellixRect.ResetSharedForTests();
+        SS007_LinesManager.ResetInstanceForTests();
     }
 }

@@ -5,7 +5,7 @@ namespace Velmora.Tests.Modules;
 [Collection(FrameworkCollection.Name)]
 public sealed class DgsBindingTests : DgsFixture
 {
-    private const string Members = """
+    internal const string Members = """
         function __fns(cls)
           local mt, f = getmetatable(cls), {}
           local skip = { __index = true, __newindex = true, __gc = true, __eq = true }

@@ -41,15 +41,7 @@ public sealed class SlotBindingTests : SlotTest
     [MemberData(nameof(Tables))]
     public void Each_class_registers_the_members_of_its_row(string path, string unitName, string functions, string variables)
     {
-        var unit = typeof(Util).Assembly.GetTypes().Single(t => t.Name == unitName);
-        string[] Registered(string field) =>
-            (string[])unit.GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
-        Assert.Equal(functions.Split(' '), Registered("RegisteredFunctions"));
-        string[] vars = variables.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(vars.Select(v => v.Split(':')[0]), Registered("RegisteredVariables"));
-        var seen = Lua.DoString($"return __members({path})");
-        Assert.Equal(string.Join(' ', functions.Split(' ').Order(StringComparer.Ordinal)), seen[0]);
-        Assert.Equal(string.Join(' ', vars.Order(StringComparer.Ordinal)), seen[1]);
+        BindingRows.Check(Lua, path, unitName, functions, variables);
     }
 
     [Fact]

@@ -6,10 +6,23 @@ public enum GuiCommandKind
 {
     Label,
     Button,
+    /// <summary>A window's frame with its title; the window's controls follow, clipped to it.</summary>
+    Window,
+    /// <summary>A framed area (a group drawn in the "Box" style).</summary>
+    Box,
+    /// <summary>A check box with its caption; <see cref="GuiCommand.On"/> is its state.</summary>
+    Toggle,
+    /// <summary>What follows is clipped to <see cref="GuiCommand.Position"/> until the matching <see cref="EndClip"/>.</summary>
+    BeginClip,
+    EndClip,
 }
 
-/// <summary>One thing an immediate-mode GUI pass drew: where, in which colour, with what.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Position, Color Color, string? Text, Texture? Image);
+/// <summary>
+/// One thing an immediate-mode GUI pass drew: where (screen GUI pixels), in which colour, with
+/// what; a toggle's state; a label's style (font size, 0 for the default; no background).
+/// </summary>
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Position, Color Color, string? Text, Texture? Image,
+    bool On = false, float FontSize = 0f);
 
 /// <summary>Draws a pass's commands; <see cref="Gui.Device"/> is set by the window's device.</summary>
 public interface IGuiDevice
@@ -24,7 +37,7 @@ public interface IGuiDevice
 /// The pass's commands are kept until the next pass (headless tests read them) and handed to the
 /// device when one is set. <see cref="Color"/> tints what follows and starts each pass white.
 /// </summary>
-public static class Gui
+public static partial class Gui
 {
     private static readonly List<GuiBehaviour> s_behaviours = new();
     private static readonly List<GuiCommand> s_commands = new();
@@ -37,16 +50,16 @@ public static class Gui
     /// <summary>What the last pass drew, in order.</summary>
     public static IReadOnlyList<GuiCommand> Commands => s_commands;
 
-    public static void Label(Rect position, string? text) => s_commands.Add(new(GuiCommandKind.Label, position, Color, text ?? "", null));
+    public static void Label(Rect position, string? text) => Record(new(GuiCommandKind.Label, position, Color, text ?? "", null));
 
-    public static void Label(Rect position, Texture? image) => s_commands.Add(new(GuiCommandKind.Label, position, Color, null, image));
+    public static void Label(Rect position, Texture? image) => Record(new(GuiCommandKind.Label, position, Color, null, image));
+
+    /// <summary>A text label in <paramref name="style"/>: its text colour (times the tint) and font size.</summary>
+    public static void Label(Rect position, string? text, GuiStyle style) =>
+        Record(new(GuiCommandKind.Label, position, style.TextColor * Color, text ?? "", null, FontSize: style.FontSize));
 
     /// <summary>Draws a button; true in the pass of the frame in which a press inside it is released inside it.</summary>
-    public static bool Button(Rect position, string? text)
-    {
-        s_commands.Add(new(GuiCommandKind.Button, position, Color, text ?? "", null));
-        return Input.GetPointerButtonUp(0) && position.Contains(PointerInGui()) && position.Contains(s_pressedAt);
-    }
+    public static bool Button(Rect position, string? text) => Clicked(Record(new(GuiCommandKind.Button, position, Color, text ?? "", null)));
 
     /// <summary>The pointer in GUI pixels (Y down from the top).</summary>
     public static Vector2 PointerInGui() => new(Input.PointerPosition.X, Screen.Height - Input.PointerPosition.Y);
@@ -61,7 +74,11 @@ public static class Gui
         EngineLoop.AddDrawPass(s_pass);
     }
 
-    internal static void Remove(GuiBehaviour behaviour) => s_behaviours.Remove(behaviour);
+    internal static void Remove(GuiBehaviour behaviour)
+    {
+        s_behaviours.Remove(behaviour);
+        GuiLayout.Forget(behaviour);
+    }
 
     private static void RunPass()
     {
@@ -71,9 +88,12 @@ public static class Gui
         {
             if (!b.IsAlive() || !b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
             Color = Color.White;
+            BeginTurn(b);
             Contained.Call(b, static x => x.OnGui());
+            EndTurn();
         }
         Color = Color.White;
+        if (!Input.GetPointerButton(0)) s_dragging = null;
         if (Input.GetPointerButtonUp(0)) s_pressedAt = new Vector2(float.NaN);
         if (Device is { } d && s_commands.Count > 0) Contained.Call(() => d.Draw(s_commands));
     }
@@ -85,6 +105,7 @@ public static class Gui
         Color = Color.White;
         Device = null;
         s_pressedAt = new Vector2(float.NaN);
+        ResetControls();
     }
 }
 

@@ -22,7 +22,10 @@ public sealed class AppInfo
     public static string BuglyAppId = "70f2a9e415";
 
     /// <summary>Modules whose lists and bundles ship inside the package: the module name at start, taken once, and the demo modules.</summary>
-    public static string[] InPackGameName = [moduleName, "BPL", "Battle", "BY"];
+    public static string[] InPackGameName = InPackModules();
+
+    // The start module, taken once, then the demo modules that ship in the package.
+    private static string[] InPackModules() => [moduleName, "BPL", "Battle", "BY"];
 
     internal static void ResetForTests()
     {
@@ -34,6 +37,6 @@ public sealed class AppInfo
         moduleName = "Hall";
         InPackGameID = 3002;
         BuglyAppId = "70f2a9e415";
-        InPackGameName = [moduleName, "BPL", "BY"];
+        InPackGameName = InPackModules();
     }
 }
