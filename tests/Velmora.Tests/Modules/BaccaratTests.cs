@@ -230,7 +230,7 @@ public sealed class RoadCellTests : FrameworkFixture
             Host.Step();
             calls = 0;
 
-            Assert.True(MethodCalls.TryCall(cell, "ScrollCellIndex", idx, true));
+            BJL_RellixSendIndexSource.Instance.ProvideData(cellObj.Transform, idx); // as the list fills the cell
             Assert.Equal(name, cellObj.Name);
             Assert.Equal(first, head.Name);
             Assert.Equal(table, label.Content);
