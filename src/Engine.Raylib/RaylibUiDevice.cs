@@ -21,6 +21,7 @@ public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader
     private sealed class GpuTexture(RlTexture texture)
     {
         public RlTexture Texture = texture;
+        public int Version;
     }
 
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> _uploaded = new();
@@ -63,6 +64,9 @@ public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader
     /// <summary>Textures on the GPU now.</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
+    /// <summary>Re-uploads of written texture pixels so far.</summary>
+    public int PixelUploadCount { get; private set; }
+
     // ---- textures ----
 
     /// <summary>The GPU copy of a texture (uploaded on first use; the white texture for none), shared with the stage device.</summary>
@@ -71,9 +75,19 @@ public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader
     private RlTexture Gpu(Texture? texture)
     {
         if (texture is null || texture.IsDestroyed) return _white;
-        if (texture.DeviceData is GpuTexture g) return g.Texture;
+        if (texture.DeviceData is GpuTexture g)
+        {
+            if (g.Version != texture.Version && texture.IsWritable && g.Texture.Id != 0)
+            {
+                // Written pixels go up once, however many times they were applied since the last draw.
+                fixed (byte* p = texture.Pixels) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
+                g.Version = texture.Version;
+                PixelUploadCount++;
+            }
+            return g.Texture;
+        }
         var t = Upload(texture);
-        var gpu = new GpuTexture(t);
+        var gpu = new GpuTexture(t) { Version = texture.Version };
         texture.DeviceData = gpu;
         _uploaded.Add((new WeakReference<Texture>(texture), gpu));
         return t;

@@ -40,6 +40,12 @@ public sealed class Animator : Component
     /// <summary>Advance on real time in the frame step (time scale ignored).</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>
+    /// Manual playback: the frame step leaves the animator alone; only <see cref="Step"/> and
+    /// <see cref="ShowAt"/> move it (scrubbing a state by hand).
+    /// </summary>
+    public bool ManualPlayback { get; set; }
+
     /// <summary>The clips of the controller (name, length); empty without one.</summary>
     [NotStored]
     public IReadOnlyList<AnimationClipInfo> Clips => Play_()?.Controller.Clips ?? [];
@@ -66,7 +72,18 @@ public sealed class Animator : Component
         return false;
     }
 
-    internal void StepFromFrame() => Step(UnscaledTime ? Time.UnscaledDelta : Time.Delta);
+    internal void StepFromFrame()
+    {
+        if (!ManualPlayback) Step(UnscaledTime ? Time.UnscaledDelta : Time.Delta);
+    }
+
+    /// <summary>Shows the current state of <paramref name="layer"/> at <paramref name="normalizedTime"/> now (hooks and events of the jump run).</summary>
+    public void ShowAt(float normalizedTime, int layer = 0)
+    {
+        var name = GetCurrentStateInfo(layer).Name;
+        if (string.IsNullOrEmpty(name) || !Play(name, layer, normalizedTime)) return;
+        Play_()?.Step(0f);
+    }
 
     /// <summary>Advances playback by <paramref name="seconds"/> (times <see cref="Speed"/>).</summary>
     public void Step(float seconds) => Play_()?.Step(seconds * Speed);

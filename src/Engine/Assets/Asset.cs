@@ -78,7 +78,10 @@ public sealed class Texture : Asset
     private Texture(string path, int width, int height, byte[] rgba) : base(path)
     {
         (Width, Height, Encoding, Data) = (width, height, ImageEncoding.Rgba32, rgba);
+        _pixels = rgba;
     }
+
+    private readonly byte[]? _pixels;
 
     /// <summary>A texture over raw RGBA pixels (rows top to bottom); the array is kept, not copied.</summary>
     public static Texture FromPixels(int width, int height, byte[] rgba, string name = "texture")
@@ -107,6 +110,42 @@ public sealed class Texture : Asset
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
         var s = Data.Span.Slice((y * Width + x) * 4, 4);
         return new Color32(s[0], s[1], s[2], s[3]);
+    }
+
+    /// <summary>Raw textures can be written: <see cref="SetPixel"/>, <see cref="Pixels"/>, then <see cref="Apply"/>.</summary>
+    public bool IsWritable => _pixels is not null;
+
+    /// <summary>
+    /// Counts <see cref="Apply"/> calls. The device re-uploads a texture whose version moved since
+    /// its last upload when it next draws it, so any number of applies in one frame cost one upload.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>A writable copy of a raw texture: same size and pixels, its own array.</summary>
+    public static Texture WritableCopy(Texture source, string? name = null)
+    {
+        if (source.Encoding != ImageEncoding.Rgba32)
+            throw new InvalidOperationException($"texture \"{source.Path}\" has no readable pixels");
+        return new Texture(name ?? source.Name, source.Width, source.Height, source.Data.ToArray());
+    }
+
+    /// <summary>The RGBA bytes of a writable texture, rows top to bottom; call <see cref="Apply"/> after writing.</summary>
+    public Span<byte> Pixels => _pixels ?? throw new InvalidOperationException($"texture \"{Path}\" is not writable");
+
+    /// <summary>Writes one pixel of a writable texture; (0, 0) is the top-left corner. Shown after <see cref="Apply"/>.</summary>
+    public void SetPixel(int x, int y, Color32 color)
+    {
+        var px = _pixels ?? throw new InvalidOperationException($"texture \"{Path}\" is not writable");
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
+        int i = (y * Width + x) * 4;
+        (px[i], px[i + 1], px[i + 2], px[i + 3]) = (color.R, color.G, color.B, color.A);
+    }
+
+    /// <summary>Asks for the written pixels to be shown (uploaded once, when next drawn).</summary>
+    public void Apply()
+    {
+        if (_pixels is null) throw new InvalidOperationException($"texture \"{Path}\" is not writable");
+        Version++;
     }
 
     /// <summary>PNG bytes of the image: the file itself for PNG textures, an encoding of the pixels for raw ones.</summary>

@@ -29,6 +29,13 @@ public enum TouchPhase
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>
+/// The one pointer of single-finger gestures: the first touch while a finger is on the screen,
+/// otherwise the primary mouse button acting as a touch. <see cref="Moved"/> is a touch in its
+/// moved phase, or the mouse moving while its button is held (not in the frame it was pressed).
+/// </summary>
+public readonly record struct PrimaryPointer(bool Held, bool Pressed, bool Released, bool Moved, Vector2 Position);
+
+/// <summary>
 /// Input as of the start of this frame. Devices (the window, the headless host) queue raw events
 /// through <see cref="Feed"/> at any time on the main thread; the loop applies them when the
 /// next frame begins, so "down" and "up" answers last exactly one frame. Screen positions are
@@ -115,6 +122,24 @@ public static class Input
     public static string TextInput => s_text;
 
     public static int TouchCount => s_touches.Count;
+
+    /// <summary>The first touch, or the primary mouse button when no finger is down.</summary>
+    public static PrimaryPointer Primary
+    {
+        get
+        {
+            if (s_touches.Count > 0)
+            {
+                var t = s_touches[0];
+                bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Cancelled;
+                return new PrimaryPointer(!ended, t.Phase == TouchPhase.Began, ended, t.Phase == TouchPhase.Moved, t.Position);
+            }
+            bool held = s_buttonHeld[0];
+            // Like a touch's first phase, the press frame is not a move.
+            bool pressed = s_buttonDown[0];
+            return new PrimaryPointer(held, pressed, s_buttonUp[0], held && !pressed && s_pointerDelta != Vector2.Zero, s_pointer);
+        }
+    }
 
     public static Touch GetTouch(int index) => s_touches[index];
 

@@ -22,6 +22,9 @@ public static class QualitySettings
 
     public static int Level => s_level;
 
+    /// <summary>Bone weights per vertex that skinned meshes use (1, 2 or 4).</summary>
+    public static int SkinWeights { get; set; } = 2;
+
     public static string LevelName => s_names[s_level];
 
     /// <summary>Whether the last level change asked for the expensive changes (anti-aliasing, render targets) too.</summary>
@@ -70,5 +73,6 @@ public static class QualitySettings
         s_level = 0;
         ExpensiveChangesApplied = false;
         LevelChanged = null;
+        SkinWeights = 2;
     }
 }
