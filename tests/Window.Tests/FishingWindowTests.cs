@@ -21,6 +21,24 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
         return shot.GetPixel((int)s.X, Height - 1 - (int)s.Y);
     }
 
+    /// <summary>
+    /// The pixel nearest in colour to <paramref name="expected"/> within two pixels of a world point:
+    /// a small sprite's edge is blended, and the projected centre can fall on it.
+    /// </summary>
+    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        int cx = (int)s.X, cy = Height - 1 - (int)s.Y;
+        var best = shot.GetPixel(cx, cy);
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                var c = shot.GetPixel(Math.Clamp(cx + dx, 0, Width - 1), Math.Clamp(cy + dy, 0, Height - 1));
+                if (Distance(c, expected) < Distance(best, expected)) best = c;
+            }
+        return best;
+    }
+
     private static Texture Shot(RaylibHost host)
     {
         var capture = ScreenReadback.Capture();
@@ -76,8 +94,9 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
             }
             var bullet = Assert.Single(SceneObject.FindAll<BY_BulletAction>());
             shot = Shot(host);
-            var bulletPixel = Probe(shot, camera, bullet.Transform.Position);
-            Assert.True(Distance(bulletPixel, new Color32(255, 255, 140, 255)) <= 30, $"bullet {bulletPixel.R},{bulletPixel.G},{bulletPixel.B}");
+            var bulletColour = new Color32(255, 255, 140, 255);
+            var bulletPixel = ProbeNear(shot, camera, bullet.Transform.Position, bulletColour);
+            Assert.True(Distance(bulletPixel, bulletColour) <= 30, $"bullet {bulletPixel.R},{bulletPixel.G},{bulletPixel.B}");
             float z = bullet.Transform.LocalEulerAngles.Z;
             Assert.True(MathF.Min(z, 360f - z) < 0.5f, $"bullet heading {z}");
         }
