@@ -37,6 +37,8 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Graphics.ResetForTests();
+        LightmapSettings.ResetForTests();
+        RenderSettings.ResetForTests();
         DeviceSensors.ResetForTests();
         ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();
