@@ -39,6 +39,7 @@ public static class EngineRuntime
         Graphics.ResetForTests();
         LightmapSettings.ResetForTests();
         RenderSettings.ResetForTests();
+        StageShader.ClearRegistryForTests();
         DeviceSensors.ResetForTests();
         ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();

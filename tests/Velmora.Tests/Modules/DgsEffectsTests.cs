@@ -178,3 +178,64 @@ public sealed class DgsEffectsTests : DgsFixture
         Assert.Null(RenderSettings.Skybox);
     }
 }
+
+/// <summary>The projected shadow's set-up when its component starts.</summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class DgsShadowTests : FrameworkFixture
+{
+    [Fact]
+    public void Start_builds_the_light_camera_its_shadow_texture_and_hands_the_texture_to_the_projector()
+    {
+        var node = new SceneObject("Shadow", staged: true);
+        var projector = node.AddComponent<Projector>();
+        (projector.Orthographic, projector.OrthographicSize, projector.Material) = (true, 7.5f, new Material("dgs/shadowprojector"));
+        var shadow = node.AddComponent<DGS_ShadowMgr>();
+        (shadow.m_width, shadow.m_height, shadow.m_format, shadow.m_antiAliasing) = (512, 256, (int)RenderTextureFormat.ARGB32, 4);
+        node.Unstage();
+        Host.Step();
+
+        var cam = shadow.m_lightCamera!;
+        Assert.Same(node.GetComponent<Camera>(), cam);
+        Assert.Same(projector, shadow.m_projector);
+        Assert.Equal((true, 7.5f, DGS_GlobalBase.LayerShadowIndex, CameraClear.SolidColor, new Color(0, 0, 0, 0)),
+            (cam.Orthographic, cam.OrthographicSize, cam.CullingMask, cam.ClearMode, cam.BackgroundColor));
+        var tex = shadow.m_shadowTex!;
+        Assert.Same(tex, cam.TargetTexture);
+        Assert.Equal((512, 256, 0, RenderTextureFormat.ARGB32, FilterMode.Bilinear, 4), (tex.Width, tex.Height, tex.DepthBits, tex.Format, tex.Filter, tex.AntiAliasing));
+        Assert.Same(StageShader.Find(DGS_ShadowMgr.ShadowReplaceShaderName), shadow.m_shadowReplaceShader);
+        Assert.Equal((shadow.m_shadowReplaceShader, "RenderType"), (cam.ReplacementShader, cam.ReplacementTag));
+        Assert.Same(tex, projector.Material.GetRenderTexture("_ShadowTex"));
+        Assert.Equal(DGS_GlobalBase.LayerShadowCullingIndex, projector.IgnoreLayers);
+    }
+
+    [Fact]
+    public void A_light_camera_the_scene_supplies_means_nothing_is_set_up()
+    {
+        var node = new SceneObject("Shadow", staged: true);
+        var projector = node.AddComponent<Projector>();
+        projector.Material = new Material("dgs/shadowprojector");
+        var supplied = new SceneObject("Light").AddComponent<Camera>();
+        var shadow = node.AddComponent<DGS_ShadowMgr>();
+        shadow.m_lightCamera = supplied;
+        node.Unstage();
+        Host.Step();
+
+        Assert.Same(projector, shadow.m_projector);
+        Assert.Null(node.GetComponent<Camera>());
+        Assert.Null(shadow.m_shadowTex);
+        Assert.Null(shadow.m_shadowReplaceShader);
+        Assert.Null(supplied.ReplacementShader);
+        Assert.Equal(0, projector.IgnoreLayers);
+        Assert.False(projector.Material.HasProperty("_ShadowTex"));
+    }
+
+    [Fact]
+    public void Without_a_projector_the_set_up_stops_with_a_logged_error_and_adds_no_camera()
+    {
+        var shadow = new SceneObject("Shadow").AddComponent<DGS_ShadowMgr>();
+        Host.Step();
+        Assert.True(Capture.Contains("needs a Projector"));
+        Assert.Null(shadow.m_lightCamera);
+        Assert.Null(shadow.SceneObject.GetComponent<Camera>());
+    }
+}
