@@ -116,3 +116,42 @@ public sealed class PostProcessingTests : HostTest
         Assert.Equal((0.5f, DeviceOrientation.LandscapeRight), (DeviceSensors.Acceleration.X, DeviceSensors.Orientation));
     }
 }
+
+/// <summary>Shaders by name, a material's render-texture properties and the scene's lighting data.</summary>
+public sealed class ShaderAndLightingTests : HostTest
+{
+    [Fact]
+    public void Shaders_are_found_by_exact_name_until_destroyed_or_the_engine_restarts()
+    {
+        var shader = new StageShader("Game/ShadowReplace", null, ["Opaque"]);
+        StageShader.Register(shader);
+        Assert.Same(shader, StageShader.Find("Game/ShadowReplace"));
+        Assert.Null(StageShader.Find("game/shadowreplace"));
+        Assert.Null(StageShader.Find(null));
+        EngineObject.DestroyNow(shader);
+        Assert.Null(StageShader.Find("Game/ShadowReplace"));
+        StageShader.Register(new StageShader("again"));
+        EngineRuntime.ResetAll(Host.Clock, "Empty");
+        Assert.Null(StageShader.Find("again"));
+    }
+
+    [Fact]
+    public void A_material_instance_keeps_its_render_textures_and_lighting_data_clears_on_restart()
+    {
+        var rt = new RenderTexture(4, 4);
+        var m = new Material("projector");
+        m.SetRenderTexture("_ShadowTex", rt);
+        var copy = new Material(m);
+        Assert.Same(rt, copy.GetRenderTexture("_ShadowTex"));
+        Assert.True(copy.HasProperty("_ShadowTex"));
+        Assert.Contains("_ShadowTex", copy.PropertyNames);
+
+        LightmapSettings.Lightmaps = null!;
+        Assert.Empty(LightmapSettings.Lightmaps);
+        LightmapSettings.Lightmaps = [new LightmapData()];
+        RenderSettings.Skybox = m;
+        EngineRuntime.ResetAll(Host.Clock, "Empty");
+        Assert.Empty(LightmapSettings.Lightmaps);
+        Assert.Null(RenderSettings.Skybox);
+    }
+}

@@ -9,6 +9,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RenderTexture?> _renderTextures = new(StringComparer.Ordinal);
 
     public Material(string shaderName, string path = "material") : base(path) => ShaderName = shaderName ?? string.Empty;
 
@@ -19,6 +20,7 @@ public sealed class Material : Asset
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._renderTextures) _renderTextures[k] = v;
         Name = source.Name + " (Instance)";
     }
 
@@ -26,7 +28,7 @@ public sealed class Material : Asset
 
     public string ShaderName { get; set; }
 
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _renderTextures.ContainsKey(name);
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
@@ -44,10 +46,15 @@ public sealed class Material : Asset
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
+    /// <summary>A texture property filled by a camera's target (a projector's shadow map, for one).</summary>
+    public RenderTexture? GetRenderTexture(string name) => _renderTextures.GetValueOrDefault(name);
+
+    public void SetRenderTexture(string name, RenderTexture? value) => _renderTextures[name] = value;
+
     /// <summary>The number properties (what a device hands its shader as floats).</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public IEnumerable<string> PropertyNames => _floats.Keys.Concat(_vectors.Keys).Concat(_textures.Keys);
+    public IEnumerable<string> PropertyNames => _floats.Keys.Concat(_vectors.Keys).Concat(_textures.Keys).Concat(_renderTextures.Keys);
 
     /// <summary>
     /// Reads the stored form: {"shader": name, "properties": {name: number | [x, y, z, w] | "texture path"}}.

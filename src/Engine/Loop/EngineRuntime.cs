@@ -37,6 +37,9 @@ public static class EngineRuntime
         Reachability.ResetForTests();
         Vibration.ResetForTests();
         Graphics.ResetForTests();
+        LightmapSettings.ResetForTests();
+        RenderSettings.ResetForTests();
+        StageShader.ClearRegistryForTests();
         DeviceSensors.ResetForTests();
         ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();

@@ -98,6 +98,21 @@ public sealed class Camera : Component
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>The shader every object is drawn with instead of its own (null: their own); see <see cref="SetReplacementShader"/>.</summary>
+    public StageShader? ReplacementShader { get; private set; }
+
+    /// <summary>The shader tag that picks the replacement's sub-shader for each object (empty: the first).</summary>
+    public string ReplacementTag { get; private set; } = string.Empty;
+
+    /// <summary>Draws every object with <paramref name="shader"/>, choosing its sub-shader by the object's value of <paramref name="tag"/>.</summary>
+    public void SetReplacementShader(StageShader? shader, string? tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? string.Empty;
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, null);
+
     /// <summary>Width and height of what the camera draws into: its target texture or the screen.</summary>
     public Vector2 TargetSize => TargetTexture.IsAlive() ? new Vector2(TargetTexture!.Width, TargetTexture.Height) : new Vector2(Screen.Width, Screen.Height);
 
@@ -217,6 +232,12 @@ public sealed class RenderTexture : Asset
 
     /// <summary>Frames drawn into it so far (the device counts them).</summary>
     public int DrawnFrames { get; internal set; }
+
+    /// <summary>How it is sampled when drawn scaled: bilinear unless set.</summary>
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Multisample count the device is asked for (1: none).</summary>
+    public int AntiAliasing { get; set; } = 1;
 }
 
 internal static class DrawOrder

@@ -24,8 +24,8 @@ public sealed class BattleRegistryTests : DgsFixture
         ("DDS_NotificationToLua", "plain"),
     ];
 
-    /// <summary>Rows whose classes are not built yet (the render effects).</summary>
-    private static readonly HashSet<string> s_notBuilt = ["DGS_LensMgr", "DGS_LightmapController"];
+    /// <summary>Rows whose classes are not built yet.</summary>
+    private static readonly HashSet<string> s_notBuilt = [];
 
     [Fact]
     public void Every_row_resolves_with_its_base_and_each_manifest_keeps_the_table_order()
@@ -82,6 +82,7 @@ public sealed class BattleRegistryTests : DgsFixture
         "DGS_AnimatorController" or "DGS_DoPath" or "DGS_TweenChainEx" or "DGS_BezierMgr" or "DGS_TweenChain" => "motion",
         "DGS_ScrollRefresh" or "DGS_CloundAnimation" or "DGS_SkeletonAnimation" or "DGS_ScrollFlow" or "DGS_ScrollFlowItem" or "DGS_FrameAnimation"
             or "DGS_ScreenScaleFactor" or "DGS_UIDepth" or "DGS_DetailDebugger" or "DGS_SimpleDebugger" => "screens",
+        "DGS_LensMgr" or "DGS_LightmapController" => "effects",
         _ when name.StartsWith("DDS_", StringComparison.Ordinal) => "molehunt",
         _ => "battle",
     };

@@ -9,6 +9,7 @@ internal static class BattleModulesReset
         DGS_GlobalMgr.Instance = null;
         DDS_GlobalMgr.Instance = null;
         DGS_SceneMgr.Instance = null;
+        DGS_LensMgr.Instance = null;
         DGS_UIMain.Instance = null;
         DGS_DPoolMgr.Instance = null;
         DDS_DPoolMgr.Instance = null;

@@ -115,6 +115,7 @@ public class DGS_GlobalMgr : Component
         var node = SceneObject.Find("Root/MainCamera");
         if (node is null) return;
         DGS_GameObjectEx.CheckAddComponent<DGS_SceneMgr>(node);
+        DGS_GameObjectEx.CheckAddComponent<DGS_LensMgr>(node);
         m_mainCamera = DgsHierarchy.SetUpMainCamera(node);
     }
 
