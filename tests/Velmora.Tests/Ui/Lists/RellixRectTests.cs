@@ -5,14 +5,10 @@ using Velmora.Tests.Framework;
 
 namespace Velmora.Tests.Ui.Lists;
 
-/// <summary>The recycled scroll list: filling, edge lines, refresh, clearing and dragging.</summary>
-[Collection(FrameworkCollection.Name)]
-public sealed class RellixRectTests : FrameworkFixture
+/// <summary>A headless engine with a "prefab" bundle holding the item templates "Cell" (100 × 100) and "Wide" (120 × 100).</summary>
+public abstract class RecycledListTest : FrameworkFixture
 {
-    private readonly List<int> _placed = new();
-    private readonly List<int> _pooled = new();
-
-    public RellixRectTests()
+    protected RecycledListTest()
     {
         CellProbe.Seen.Clear();
         RellixRect.ResetSharedForTests();
@@ -50,17 +46,16 @@ public sealed class RellixRectTests : FrameworkFixture
     }
 
     /// <summary>
-    /// A list whose own rect is the window and whose content is anchored at the start edge (top or
-    /// left) and sized by its layout group; the listeners name items by index and record them.
+    /// A list whose own rect is the window (300 × 500 vertical, 500 × 300 horizontal) and whose
+    /// content is anchored at the top left and sized by its layout group.
     /// </summary>
-    private T List<T>(int total, string prefab = "Cell", int perLine = 0, Vector2? window = null) where T : RellixRect, new()
+    protected static T Frame<T>(bool vertical, int total, int perLine, Vector2? window) where T : Velmora.Lists.RecycledScrollList, new()
     {
-        bool vertical = typeof(T) == typeof(RellixVerticalRect);
         var canvas = Ui("canvas", null, new Vector2(1280, 720));
         canvas.SceneObject.AddComponent<Canvas>();
         var view = Ui("list", canvas, window ?? (vertical ? new Vector2(300, 500) : new Vector2(500, 300)));
         var content = Ui("content", view, Vector2.Zero);
-        content.AnchorMin = content.AnchorMax = content.Pivot = vertical ? new Vector2(0, 1) : new Vector2(0, 1);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
         content.AnchoredPosition = Vector2.Zero;
         var fitter = content.SceneObject.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
@@ -74,8 +69,27 @@ public sealed class RellixRectTests : FrameworkFixture
         else content.SceneObject.AddComponent<HorizontalLayoutGroup>().ChildForceExpandWidth = false;
         var list = view.SceneObject.AddComponent<T>();
         list.content = content;
-        list.prefabSource = new RellixPrefabSource { prefabName = prefab };
         list.totalCount = total;
+        return list;
+    }
+
+    protected IEnumerable<string> Lines(LogLevel level) => Capture.Entries.Where(e => e.Level == level).Select(e => StripCounter(e.Text));
+
+    protected IEnumerable<string> Errors => Lines(LogLevel.Error);
+}
+
+/// <summary>The hall's recycled scroll list: filling, edge lines, refresh, clearing and dragging.</summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class RellixRectTests : RecycledListTest
+{
+    private readonly List<int> _placed = new();
+    private readonly List<int> _pooled = new();
+
+    /// <summary>A hall list whose listeners name items by index and record them.</summary>
+    private T List<T>(int total, string prefab = "Cell", int perLine = 0, Vector2? window = null) where T : RellixRect, new()
+    {
+        var list = Frame<T>(typeof(T) == typeof(RellixVerticalRect), total, perLine, window);
+        list.prefabSource = new RellixPrefabSource { prefabName = prefab };
         list.AddChangeItemListener((item, index) =>
         {
             item.SceneObject.Name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -85,10 +99,9 @@ public sealed class RellixRectTests : FrameworkFixture
         return list;
     }
 
-    private static int[] Shown(RellixRect list) =>
+    internal static int[] Shown(RellixRect list) =>
         Enumerable.Range(0, list.content!.ChildCount).Select(i => int.Parse(list.content.GetChild(i).SceneObject.Name, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    private IEnumerable<string> Errors => Capture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => StripCounter(e.Text));
 
     [Fact]
     public void A_refill_places_just_enough_items_for_the_window_and_names_each_through_the_listener()
@@ -253,8 +266,7 @@ public sealed class RellixRectTests : FrameworkFixture
         Host.Step(3);
         Assert.Equal(reported ? ["[RellixHorizontalRect] unsupported GridLayoutGroup constraint"] : [], Errors);
         Assert.Equal(vertical ? -1 : 1, list.directionSign);
-        var warnings = Capture.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => StripCounter(e.Text));
-        Assert.Equal(mode == GridLayoutGroup.ConstraintMode.Flexible ? ["[RellixRect] Flexible not supported yet"] : [], warnings);
+        Assert.Equal(mode == GridLayoutGroup.ConstraintMode.Flexible ? ["[RellixRect] Flexible not supported yet"] : [], Lines(LogLevel.Warning));
     }
 
     [Fact]
