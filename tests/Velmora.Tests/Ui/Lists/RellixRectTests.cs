@@ -8,7 +8,10 @@ namespace Velmora.Tests.Ui.Lists;
 /// <summary>A headless engine with a "prefab" bundle holding the item templates "Cell" (100 × 100) and "Wide" (120 × 100).</summary>
 public abstract class RecycledListTest : FrameworkFixture
 {
-    protected RecycledListTest()
+    protected RecycledListTest() => InstallTemplates();
+
+    /// <summary>Registers the "prefab" bundle with the item templates and empties the shared state.</summary>
+    internal static void InstallTemplates()
     {
         CellProbe.Seen.Clear();
         RellixRect.ResetSharedForTests();
@@ -49,7 +52,7 @@ public abstract class RecycledListTest : FrameworkFixture
     /// A list whose own rect is the window (300 × 500 vertical, 500 × 300 horizontal) and whose
     /// content is anchored at the top left and sized by its layout group.
     /// </summary>
-    protected static T Frame<T>(bool vertical, int total, int perLine, Vector2? window) where T : Velmora.Lists.RecycledScrollList, new()
+    internal static T Frame<T>(bool vertical, int total, int perLine, Vector2? window) where T : Velmora.Lists.RecycledScrollList, new()
     {
         var canvas = Ui("canvas", null, new Vector2(1280, 720));
         canvas.SceneObject.AddComponent<Canvas>();
