@@ -265,21 +265,31 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         }
     }
 
-    public void RefillCells(int offset = 0)
+    /// <summary>
+    /// Empties the list at data index <paramref name="first"/> and adds lines towards the list's
+    /// end (or, from the end, towards its start) until the window is covered; the size filled.
+    /// </summary>
+    private float Refill(bool fromEnd, int first)
     {
-        if (!HasItemSource || !content.IsAlive()) return;
         StopMovement();
-        if (reverseDirection) offset = totalCount - offset;
-        itemTypeStart = itemTypeEnd = offset;
-        OnRefillStart(false, offset);
+        itemTypeStart = itemTypeEnd = first;
+        OnRefillStart(fromEnd, first);
         ReturnAll();
+        bool atStart = reverseDirection != fromEnd;
         float toFill = WindowSize, filled = 0;
         while (filled < toFill)
         {
-            float size = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
+            float size = atStart ? NewItemAtStart() : NewItemAtEnd();
             if (size <= 0) break;
             filled += size;
         }
+        return filled;
+    }
+
+    public void RefillCells(int offset = 0)
+    {
+        if (!HasItemSource || !content.IsAlive()) return;
+        Refill(false, reverseDirection ? totalCount - offset : offset);
         var position = content!.AnchoredPosition;
         if (IsVertical) position.Y = 0;
         else position.X = 0;
@@ -289,19 +299,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     public void RefillCellsFromEnd(int offset = 0)
     {
         if (RefusesRefillFromEnd || !HasItemSource || !content.IsAlive()) return;
-        StopMovement();
-        if (!reverseDirection) offset = totalCount - offset;
-        itemTypeStart = itemTypeEnd = offset;
-        OnRefillStart(true, offset);
-        ReturnAll();
-        float toFill = WindowSize, filled = 0;
-        while (filled < toFill)
-        {
-            float size = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
-            if (size <= 0) break;
-            filled += size;
-        }
-        float surplus = MathF.Max(0, filled - toFill);
+        float surplus = MathF.Max(0, Refill(true, reverseDirection ? offset : totalCount - offset) - WindowSize);
         float sign = (IsVertical ? 1 : -1) * (reverseDirection ? -1 : 1);
         var position = content!.AnchoredPosition;
         if (IsVertical) position.Y = surplus * sign;

@@ -314,4 +314,29 @@ public sealed class RellixRectTests : RecycledListTest
         Assert.Equal(7, list.itemTypeEnd);
         Assert.Equal(start, list.itemTypeStart);
     }
+
+    [Fact]
+    public void A_released_drag_keeps_moving_with_its_velocity_and_comes_to_rest()
+    {
+        var list = List<RellixVerticalRect>(1000);
+        list.RefillCells(0);
+        Host.Step();
+        list.OnBeginDrag(new PointerEvent { Button = PointerButton.Left, Position = new Vector2(640, 300) });
+        for (int y = 320; y <= 500; y += 20)
+        {
+            list.OnDrag(new PointerEvent { Button = PointerButton.Left, Position = new Vector2(640, y) });
+            Host.Step();
+        }
+        list.OnEndDrag(new PointerEvent { Button = PointerButton.Left, Position = new Vector2(640, 500) });
+        // Removing a line at the top moves the content back by its size: the distance scrolled counts it.
+        float Travel() => list.content!.AnchoredPosition.Y + 100 * list.itemTypeStart;
+        float released = Travel();
+        Assert.True(list.velocity.Y > 100);
+        Host.Step(10);
+        Assert.True(Travel() > released + 50);
+        Assert.True(Host.StepUntil(() => list.velocity == Vector2.Zero, 2000));
+        var shown = Shown(list);
+        Assert.Equal(Enumerable.Range(list.itemTypeStart, list.itemTypeEnd - list.itemTypeStart), shown);
+        Assert.True(list.itemTypeStart > 2);
+    }
 }
