@@ -29,7 +29,7 @@ public sealed class UIEvent
     }
 
     /// <summary>The item that last showed a data index in a recycled scroll list, or nil.</summary>
-    public static RectTransform? TableKey(int key) => RecycledItems.Find(key);
+    public static RectTransform? TableKey(int key) => RellixRect.rectDic.TryGetValue(key, out var item) && item.IsAlive() ? item : null;
 
     public static void AddScrollRectOnValueChange(Transform trans, LuaFunction? func) =>
         Add<ScrollRect>(trans, "AddScrollRectValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
@@ -104,26 +104,5 @@ public sealed class UIEvent
         push(f);
         f.PCall();
         f.EndPCall();
-    }
-}
-
-/// <summary>
-/// The process-wide table of the recycled scroll list (data index → the item that last showed it),
-/// read by name so that this facade does not depend on the list's build.
-/// </summary>
-internal static class RecycledItems
-{
-    public static RectTransform? Find(int key)
-    {
-        var type = ComponentTypes.Find("RellixRect");
-        var field = type?.GetField("rectDic", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-        if (field?.GetValue(null) is not IDictionary table || !table.Contains(key)) return null;
-        return table[key] switch
-        {
-            RectTransform rt => rt,
-            Component c => c.Transform as RectTransform,
-            SceneObject o => o.Transform as RectTransform,
-            _ => null,
-        };
     }
 }
