@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds, and runs the app in a window. Extra arguments go to the app
-# (--headless, --data DIR, --frames N).
+# (--headless, --data DIR, --frames N, --dev-overlay).
 set -euo pipefail
 cd "$(dirname "$0")"
 build/setup.sh

@@ -3,17 +3,20 @@ using System.Globalization;
 namespace App;
 
 /// <summary>
-/// The app's command line: --headless, --data DIR (persistent data folder), --frames N, --help;
-/// --package DIR and --persistent-data DIR go to the engine. Anything else is an error.
+/// The app's command line: --headless, --data DIR (persistent data folder), --frames N,
+/// --dev-overlay, --help; --package DIR and --persistent-data DIR go to the engine. Anything else
+/// is an error.
 /// </summary>
 internal sealed record AppOptions
 {
     public const string Usage =
-        "usage: App [--headless] [--data DIR] [--frames N] [--package DIR] [--help]\n" +
+        "usage: App [--headless] [--data DIR] [--frames N] [--package DIR] [--dev-overlay] [--help]\n" +
         "  --headless      run the frames without a window\n" +
         "  --data DIR      the persistent data folder (created when missing)\n" +
         "  --frames N      stop after N frames (default: until the window is closed or the app quits)\n" +
         "  --package DIR   the app package folder (default: the package folder the build made)\n" +
+        "  --dev-overlay   draw the development overlay: the debug lines of development aids\n" +
+        "                  (such as the battle camera's view outline) over the 3D view\n" +
         "  --help          print this text and exit";
 
     /// <summary>Options with a value that the engine reads itself.</summary>
@@ -21,13 +24,16 @@ internal sealed record AppOptions
 
     public bool Headless { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Draw the debug lines over the main camera's view (off, as in player builds, unless asked for).</summary>
+    public bool DevOverlay { get; init; }
     public string? DataFolder { get; init; }
     public int Frames { get; init; }
     public string[] EngineArguments { get; init; } = [];
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, overlay = false;
         string? data = null;
         int frames = 0;
         var engine = new List<string>();
@@ -38,6 +44,9 @@ internal sealed record AppOptions
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--dev-overlay":
+                    overlay = true;
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -57,8 +66,11 @@ internal sealed record AppOptions
                     break;
             }
         }
-        return new AppOptions { Headless = headless, Help = help, DataFolder = data, Frames = frames, EngineArguments = engine.ToArray() };
+        return new AppOptions { Headless = headless, Help = help, DevOverlay = overlay, DataFolder = data, Frames = frames, EngineArguments = engine.ToArray() };
     }
+
+    /// <summary>Sets the engine switches the options carry (call after the engine has started, which resets them).</summary>
+    public void ApplyToEngine() => Engine.DebugDraw.ShowOverlay = DevOverlay;
 
     /// <summary>
     /// Makes sure <paramref name="folder"/> can serve as the data folder: it is created when

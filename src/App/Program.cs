@@ -49,6 +49,7 @@ internal static class Program
         }
 
         EngineRuntime.Start();
+        options.ApplyToEngine();
         Application.ConfigureFromCommandLine(options.EngineArguments);
         if (dataFolder is not null) Application.SetFolders(persistentDataPath: dataFolder);
         using var term = QuitOnSignal(PosixSignal.SIGTERM);

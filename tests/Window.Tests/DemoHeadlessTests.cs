@@ -8,12 +8,13 @@ namespace Window.Tests;
 public sealed class DemoHeadlessTests
 {
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "3", "--data", "/tmp/x", "--package", "p" }, true, 3, "/tmp/x", new[] { "--package", "p" })]
-    [InlineData(new string[0], false, 0, null, new string[0])]
-    public void The_command_line_is_read(string[] args, bool headless, int frames, string? data, string[] rest)
+    [InlineData(new[] { "--headless", "--frames", "3", "--data", "/tmp/x", "--package", "p" }, true, 3, "/tmp/x", new[] { "--package", "p" }, false)]
+    [InlineData(new string[0], false, 0, null, new string[0], false)]
+    [InlineData(new[] { "--dev-overlay", "--headless" }, true, 0, null, new string[0], true)]
+    public void The_command_line_is_read(string[] args, bool headless, int frames, string? data, string[] rest, bool overlay)
     {
         var o = AppOptions.Parse(args);
-        Assert.Equal((headless, frames, data), (o.Headless, o.Frames, o.DataFolder));
+        Assert.Equal((headless, frames, data, overlay), (o.Headless, o.Frames, o.DataFolder, o.DevOverlay));
         Assert.Equal(rest, o.EngineArguments);
     }
 
