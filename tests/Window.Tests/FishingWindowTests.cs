@@ -60,8 +60,7 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
         {
             Velmora.HallStartup.Start();
             using var host = new RaylibHost(new WindowOptions { Width = Width, Height = Height, Resizable = false, Audio = false });
-            for (int i = 0; i < 2000 && !Velmora.LuaManager.isStartOk; i++) host.RunFrame();
-            Assert.True(Velmora.LuaManager.isStartOk, "the scripts did not start");
+            HallStart.WaitForScripts(host);
             host.RunFrame();
             SceneObject.Find("Hall")!.Transform.Find("Modules/Fishing")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
             for (int i = 0; i < 3000 && VisibleFish().Count() < 3; i++) host.RunFrame();

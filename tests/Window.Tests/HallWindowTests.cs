@@ -42,8 +42,7 @@ public sealed class HallWindowTests(ITestOutputHelper output)
         {
             Velmora.HallStartup.Start();
             using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-            for (int i = 0; i < 2000 && !Velmora.LuaManager.isStartOk; i++) host.RunFrame();
-            Assert.True(Velmora.LuaManager.isStartOk, "the scripts did not start");
+            HallStart.WaitForScripts(host);
             for (int i = 0; i < 3; i++) host.RunFrame();
 
             var capture = ScreenReadback.Capture();

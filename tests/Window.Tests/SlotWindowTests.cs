@@ -49,7 +49,7 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
         {
             Velmora.HallStartup.Start();
             using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-            Assert.True(RunUntil(host, () => Velmora.LuaManager.isStartOk, 2000), "the scripts did not start");
+            HallStart.WaitForScripts(host);
             host.RunFrame();
             Click(SceneObject.Find("Hall")!.Transform.Find("Modules/ReelSlot")!);
             Assert.True(RunUntil(host, () => SceneObject.Find("Slot") is not null, 600), "the slot did not open");
