@@ -146,7 +146,8 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
         endPos = e.Position;
         offsetPos = endPos - startPos;
         posValue = e.Delta.X * 0.5f / width;
-        foreach (var item in allItems) item.Drag(posValue);
+        var items = allItems;
+        for (int i = 0; i < items.Count; i++) items[i].Drag(posValue);
         Rellix(posValue);
     }
 
@@ -208,8 +209,10 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
         if (direction < 0f)
         {
             float limit = offsetMin - 0.5f * offsetValue;
-            foreach (var item in allItems)
-                if (item.itemValue < limit) lastItems.Add(item);
+            var items = allItems;
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].itemValue < limit) lastItems.Add(items[i]);
+            if (lastItems.Count == 0) return;
             foreach (var item in lastItems)
             {
                 item.itemValue = allItems[^1].itemValue + offsetValue;
@@ -222,6 +225,7 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
         {
             for (int i = allItems.Count - 1; i >= 1; i--)
                 if (allItems[i].itemValue > offsetMax) firstItems.Add(allItems[i]);
+            if (firstItems.Count == 0) return;
             foreach (var item in firstItems)
             {
                 item.itemValue = allItems[0].itemValue - offsetValue;
@@ -297,10 +301,11 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
             animation = false;
             ended = true;
         }
-        foreach (var item in allItems)
+        var items = allItems;
+        for (int i = 0; i < items.Count; i++)
         {
-            item.Drag(step);
-            TestCurrent(item);
+            items[i].Drag(step);
+            TestCurrent(items[i]);
         }
         Rellix(step);
         valueTotal = valueAll;
@@ -310,13 +315,16 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
     /// <summary>Items between 0.1 and 0.9 take the first sibling indices in ascending scale, so larger ones draw on top.</summary>
     internal void SortForDrawing()
     {
-        foreach (var item in allItems)
+        var items = allItems;
+        for (int n = 0; n < items.Count; n++)
         {
+            var item = items[n];
             if (item.itemValue < 0.1f || item.itemValue > 0.9f) continue;
             int p = 0;
+            float scaleOf = item.scaleValue;
             for (int i = sortItems.Count - 1; i >= 0; i--)
             {
-                if (sortItems[i].scaleValue <= item.scaleValue)
+                if (sortItems[i].scaleValue <= scaleOf)
                 {
                     p = i + 1;
                     break;
@@ -326,9 +334,12 @@ public sealed class DGS_ScrollFlow : Component, IBeginDragHandler, IDragHandler,
         }
         for (int i = 0; i < sortItems.Count; i++)
         {
-            // Reordering marks the row's layout and drawing dirty: skip items already in place.
-            var t = sortItems[i].Transform;
-            if (sortItems[i].IsAlive() && t.SiblingIndex != i) t.SiblingIndex = i;
+            // Reordering marks the row's layout and drawing dirty: skip items already in place
+            // (looked up by position, not by searching the row for the item).
+            var item = sortItems[i];
+            if (!item.IsAlive()) continue;
+            var t = item.Transform;
+            if (t.Parent is { } row ? i >= row.ChildCount || row.GetChild(i) != t : t.SiblingIndex != i) t.SiblingIndex = i;
         }
         sortItems.Clear();
     }
@@ -356,6 +367,7 @@ public sealed class DGS_ScrollFlowItem : Component
     internal Color color;
     internal Vector2 pos;
     internal DGS_ScrollFlow? parent;
+    [NotCloned] private Transform? _transform;
 
     // Each copy looks its scripts' functions up itself and releases only its own handles.
     [NotCloned] private readonly ScriptPeer _sa = new(), _sh = new();
@@ -377,7 +389,8 @@ public sealed class DGS_ScrollFlowItem : Component
     public void Init(DGS_ScrollFlow carousel)
     {
         parent = carousel;
-        rect = Transform as RectTransform;
+        _transform = Transform;
+        rect = _transform as RectTransform;
         var p = Transform.LocalPosition;
         pos = new Vector2(p.X, p.Y);
         if (isInitOffset) pos.Y += initOffsetY;
@@ -396,14 +409,19 @@ public sealed class DGS_ScrollFlowItem : Component
     public void Refresh()
     {
         if (parent is null) return;
+        var t = _transform ??= Transform;
         scaleValue = parent.GetScale(itemValue);
-        Transform.LocalScale = new Vector3(scaleValue, scaleValue, 1f);
+        // An unchanged scale (items beyond the curve's ends) is not written: a write dirties the
+        // item's placement for the layout and the canvas.
+        var s = new Vector3(scaleValue, scaleValue, 1f);
+        if (t.LocalScale != s) t.LocalScale = s;
         pos.X = parent.GetPosition(itemValue);
         if (isOffset) pos.Y = (1f - scaleValue) * offsetY + initOffsetY;
-        Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
+        t.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
         color.A = parent.GetAlpha(itemValue);
-        if (img.IsAlive()) img!.Color = color;
-        if (rawImg.IsAlive()) rawImg!.Color = color;
+        if (img.IsAlive()) img.Color = color;
+        if (rawImg.IsAlive()) rawImg.Color = color;
+        if (_sa.Table is null && _sh.Table is null) return;
         bool pause = scaleValue <= 0.1f;
         _sa.Tell(pause, SceneObject);
         _sh.Tell(pause, SceneObject);
