@@ -62,7 +62,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Width and height as laid out now.</summary>
-    public Vector2 Size => (_anchorMax - _anchorMin) * ParentRect.Size + _sizeDelta;
+    public Vector2 Size => (_anchorMax - _anchorMin) * (Parent is RectTransform p ? p.Size : Vector2.Zero) + _sizeDelta;
 
     /// <summary>Sets the size along both axes, keeping the anchors.</summary>
     public void SetSize(Vector2 size) => SizeDelta = size - (_anchorMax - _anchorMin) * ParentRect.Size;
@@ -129,9 +129,12 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var pr = ParentRect;
+            // The parent's rect without building it (every position read and write comes here):
+            // its lower-left corner is -pivot × size, and an empty rect at the origin without one.
             var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
-            return pr.Position + anchor * pr.Size;
+            if (Parent is not RectTransform p) return Vector2.Zero + anchor * Vector2.Zero;
+            var size = p.Size;
+            return -p._pivot * size + anchor * size;
         }
     }
 
