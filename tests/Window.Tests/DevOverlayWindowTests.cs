@@ -2,7 +2,7 @@ using System.Numerics;
 using App;
 using Engine;
 using Engine.Raylib;
-using Engine.UI;
+using static Window.Tests.Pixels;
 
 namespace Window.Tests;
 
@@ -16,32 +16,6 @@ public sealed class DevOverlayWindowTests
 {
     private const int W = 320, H = 200;
     private static readonly Color32 Background = new(0, 0, 128, 255);
-
-    private static int Distance(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-
-    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of where <paramref name="world"/> projects.</summary>
-    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected)
-    {
-        var s = camera.WorldToScreenPoint(world);
-        int cx = (int)s.X, cy = H - 1 - (int)s.Y;
-        Assert.InRange(cx, 2, W - 3);
-        Assert.InRange(cy, 2, H - 3);
-        var best = shot.GetPixel(cx, cy);
-        for (int dy = -2; dy <= 2; dy++)
-            for (int dx = -2; dx <= 2; dx++)
-            {
-                var c = shot.GetPixel(cx + dx, cy + dy);
-                if (Distance(c, expected) < Distance(best, expected)) best = c;
-            }
-        return best;
-    }
-
-    private static Texture Shot(RaylibHost host)
-    {
-        var capture = ScreenReadback.Capture();
-        host.RunFrame();
-        return capture.Texture!;
-    }
 
     [WindowFact]
     public void The_camera_view_outline_shows_where_it_projects_with_the_overlay_flag_and_not_without()
