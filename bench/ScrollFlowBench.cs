@@ -9,8 +9,10 @@ namespace Bench;
 /// A cover-flow carousel of 20 items dragged for 600 frames (one drag event and the draw-order
 /// pass per frame, wrapping as it goes) against a plain loop doing the same curve evaluations
 /// and the same insertion sort by scale on bare arrays. Target: within twice the plain loop.
+/// The minimum shows alongside the mean: on a shared machine the mean carries other work's noise.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 public class ScrollFlowBench
 {
     private const int Items = 20;
