@@ -484,11 +484,12 @@ public class CellScroller : Component
             if (_offsets[last] >= end && last > first) last--;
             if (_offsets[first] >= end || _offsets[last] + _sizes[last] <= start) last = first - 1;
         }
-        for (int i = _active.Count - 1; i >= 0; i--)
+        for (int i = 0; i < _active.Count;)
         {
             var v = _active[i];
             if (!v.IsAlive()) _active.RemoveAt(i);
             else if (v.CellIndex < first || v.CellIndex > last) Recycle(i);
+            else i++;
         }
         if (Source is not { } source) return;
         for (int cell = first; cell <= last; cell++)
@@ -553,10 +554,10 @@ public class CellScroller : Component
 
     private void RecycleAll()
     {
-        for (int i = _active.Count - 1; i >= 0; i--)
+        while (_active.Count > 0)
         {
-            if (_active[i].IsAlive()) Recycle(i);
-            else _active.RemoveAt(i);
+            if (_active[0].IsAlive()) Recycle(0);
+            else _active.RemoveAt(0);
         }
     }
 
