@@ -21,9 +21,10 @@ public class CellScroller : Component
     private readonly List<ScrollCellView> _active = new();   // sorted by cell index
     private readonly List<ScrollCellView> _recycled = new();
     private int _dataCount;
-    private bool _loop, _wired, _scrolling, _snapArmed;
+    private bool _loop;
+    [NotCloned] private bool _wired, _scrolling, _snapArmed;   // a copy listens to its own scroll view
     private float _loopLength;
-    private (float From, float To, float Time, float Elapsed, Action? Done, bool Snap, int Cell)? _tween;
+    [NotCloned] private (float From, float To, float Time, float Elapsed, Action? Done, bool Snap, int Cell)? _tween;
 
     /// <summary>Cells stacked top to bottom (true) or left to right.</summary>
     public bool Vertical { get; set; } = true;

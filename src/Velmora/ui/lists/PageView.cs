@@ -16,7 +16,7 @@ public sealed class PageView : Component, IBeginDragHandler, IEndDragHandler
     [NotStored] public List<float> posList = new();
     [NotStored] public int currentPageIndex = -1;
     [NotStored] public Action<int>? OnPageChanged;
-    [NotStored] public LuaFunction? func;
+    [NotStored, NotCloned] public LuaFunction? func;
     [NotStored] public bool stopMove = true;
     public float smooting = 4;
     public float sensitivity;
