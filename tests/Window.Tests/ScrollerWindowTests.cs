@@ -14,13 +14,7 @@ public sealed class ScrollerWindowTests
 
     private static readonly Color32[] Colours = [new(255, 0, 0), new(0, 200, 0), new(0, 0, 255)];
 
-    private static Texture Shot(RaylibHost host)
-    {
-        for (int i = 0; i < 3; i++) host.RunFrame();
-        var capture = ScreenReadback.Capture();
-        host.RunFrame();
-        return capture.Texture!;
-    }
+    private static Texture Shot(RaylibHost host) => UiControlWindowTests.Shot(host);
 
     [WindowFact]
     public void A_scroller_draws_the_cells_of_its_window_coloured_by_data_index_before_and_after_a_jump()
