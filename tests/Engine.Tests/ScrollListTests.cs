@@ -192,6 +192,26 @@ public sealed class ScrollListTests : IDisposable
         Assert.Equal(500, scroller.ScrollPosition, 3);                     // the middle copy's start
         Assert.Equal([0, 1, 2], Shown(scroller));
 
+        new SceneObject("events").AddComponent<EventSystem>();
+        view.Inertia = false;
+        _host.MovePointer(new Vector2(640, 300));
+        _host.Step();
+        _host.PointerDown();
+        _host.Step();
+        for (float y = 340; y <= 620; y += 40)
+        {
+            _host.MovePointer(new Vector2(640, y));
+            _host.Step();
+        }
+        float dragged = scroller.ScrollPosition;
+        Assert.True(dragged > 750, $"the drag holds the window past the middle copy: {dragged}");
+        var shownWhileDragged = Shown(scroller);
+        _host.PointerUp();
+        _host.Step(2);
+        Assert.Equal(dragged - 500, scroller.ScrollPosition, 2);           // one copy back, the same data in view
+        Assert.Equal(shownWhileDragged, Shown(scroller));
+        view.Inertia = true;
+
         view.Movement = ScrollRect.MovementType.Unrestricted;
         view.Velocity = new Vector2(0, 3000);
         var seen = new HashSet<int>();

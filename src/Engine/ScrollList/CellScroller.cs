@@ -361,6 +361,7 @@ public class CellScroller : Component
             _scrolling = scrolling;
             scrollerScrollingChanged?.Invoke(this, scrolling);
         }
+        if (WrapIntoMiddleCopy()) RefreshVisible(false);   // a drag released outside the middle copy, at rest
         if (!Snapping || _tween is not null || _dataCount == 0) return;
         if (view.IsDragging || speed >= SnapVelocityThreshold) _snapArmed = true;
         else if (_snapArmed)
@@ -460,14 +461,19 @@ public class CellScroller : Component
 
     private void OnScrollViewMoved(Vector2 value)
     {
-        if (_loop && ScrollView is { IsDragging: false } && _tween is null)
-        {
-            // A drag keeps its own start point, so the copy switch waits for the drag to end.
-            float p = ScrollPosition, w = WrapLoop(p);
-            if (w != p) SetPosition(w);
-        }
+        WrapIntoMiddleCopy();
         RefreshVisible(false);
         scrollerScrolled?.Invoke(this, value, ScrollPosition);
+    }
+
+    /// <summary>Moves a looping window by whole copies back into the middle one; a drag keeps its own start point, so the switch waits for its end.</summary>
+    private bool WrapIntoMiddleCopy()
+    {
+        if (!_loop || _tween is not null || ScrollView is not { IsDragging: false }) return false;
+        float p = ScrollPosition, w = WrapLoop(p);
+        if (w == p) return false;
+        SetPosition(w);
+        return true;
     }
 
     /// <summary>Gives views to the cells in the window and takes them from cells that left it.</summary>
