@@ -243,13 +243,9 @@ public static class BindingTables
         ["BY_SceneAnimController"] = FishingSceneEffects,
         ["BY_ScreenWaveEffect"] = FishingSceneEffects,
         ["BY_CreateLightning"] = FishingSceneEffects,
-        ["PageView"] = ScrollWidgets,
-        ["ScrollViewMove"] = ScrollWidgets,
-        ["ScrollerController"] = ScrollWidgets,
     };
 
     private const string FishingSceneEffects = "the fishing scene effects are being built (issue 27)";
-    private const string ScrollWidgets = "the scroller and paging widgets are being built (issue 19)";
 
     /// <summary>A name without the build prefix, as scripts reach it once the alias chunk has run.</summary>
     public static string Plain(string name) => name.StartsWith("Korvane_", StringComparison.Ordinal) ? name["Korvane_".Length..] : name;
