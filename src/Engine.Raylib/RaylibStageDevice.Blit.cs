@@ -156,7 +156,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         {
             BlurShader => BlurFragmentSource,
             GuideShader => GuideFragmentSource,
-            _ => null,
+            _ => LibrarySource(material.ShaderName + ".frag"),
         };
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
