@@ -184,4 +184,31 @@ public sealed class RenderEffectWindowTests
             Velmora.FrameworkReset.ForTests();
         }
     }
+
+    [WindowFact]
+    public void A_projected_picture_falls_upright_on_the_receivers_it_reaches()
+    {
+        using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
+        using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
+        var view = new SceneObject("view");
+        view.Transform.Position = new Vector3(0, 0, -10);
+        var cam = view.AddComponent<Camera>();
+        cam.PixelSpace = true;
+        Box("wall", new Vector3(0, 0, 50), new Vector3(600, 400, 1), 0, Color.White);
+
+        // A picture whose upper half is opaque blue and lower half clear, projected straight onto the wall over 100 x 100 units.
+        var px = new byte[4 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                if (y < 2) (px[4 * (y * 4 + x) + 2], px[4 * (y * 4 + x) + 3]) = (255, 255); // rows from the top
+        var projector = new SceneObject("slide").AddComponent<Projector>();
+        (projector.Orthographic, projector.OrthographicSize) = (true, 50f);
+        projector.Material = new Material(RaylibStageDevice.ProjectorShader);
+        projector.Material.SetTexture(Projector.TextureProperty, Texture.FromPixels(4, 4, px));
+
+        var t = Shot(host);
+        Assert.Equal(new Color32(0, 0, 255, 255), Probe(t, W / 2, H / 2 + 25));
+        Assert.Equal(new Color32(255, 255, 255, 255), Probe(t, W / 2, H / 2 - 25));
+        Assert.Equal(new Color32(255, 255, 255, 255), Probe(t, W / 2 + 60, H / 2 + 25)); // outside the projection
+    }
 }
