@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
-using Engine.UI;
 
 namespace Window.Tests;
 
@@ -12,15 +11,9 @@ public sealed class RenderEffectWindowTests
     private const int W = 320, H = 200;
     private const int EdgeX = 285, CheckerEnd = 40; // the test image: a 1-pixel checker, then white, then black from EdgeX
 
-    private static Color32 Probe(Texture shot, int x, int y) => shot.GetPixel(x, H - 1 - y);
+    private static Color32 Probe(Texture shot, int x, int y) => EffectWindowTests.Probe(shot, x, y);
 
-    private static Texture Shot(RaylibHost host)
-    {
-        host.RunFrame();
-        var shot = ScreenReadback.Capture();
-        host.RunFrame();
-        return shot.Texture!;
-    }
+    private static Texture Shot(RaylibHost host) => EffectWindowTests.Shot(host);
 
     /// <summary>Puts a fixed picture in place of what the camera drew, ahead of the effects under test.</summary>
     private sealed class Picture : Component, IImageEffect
