@@ -157,10 +157,12 @@ public sealed class Projector : Component
     /// False when the projection surely misses a renderer with <paramref name="layer"/> and world
     /// <paramref name="bounds"/>: an ignored layer, or every corner of the bounds beyond one side of the projection.
     /// </summary>
-    public bool MayReach(int layer, Bounds bounds)
+    public bool MayReach(int layer, Bounds bounds) => WorldToProjectionMatrix is { } m && MayReach(layer, bounds, m);
+
+    /// <summary><see cref="MayReach(int, Bounds)"/> with this frame's <see cref="WorldToProjectionMatrix"/> already taken.</summary>
+    internal bool MayReach(int layer, Bounds bounds, in Matrix4x4 m)
     {
         if ((IgnoreLayers & (1 << layer)) != 0) return false;
-        if (WorldToProjectionMatrix is not { } m) return false;
         Vector3 min = bounds.Min, max = bounds.Max;
         int outside = 0x3f; // bits: left, right, below, above, before near, beyond far; cleared by a corner inside that side
         for (int i = 0; i < 8; i++)

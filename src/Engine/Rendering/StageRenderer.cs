@@ -152,7 +152,7 @@ public static class StageRenderer
     {
         var bounds = renderer.Bounds;
         foreach (var p in s_projectors)
-            if (p.Projector.MayReach(renderer.SceneObject.Layer, bounds)) device.DrawProjected(mesh, world, p);
+            if (p.Projector.MayReach(renderer.SceneObject.Layer, bounds, p.WorldToProjection)) device.DrawProjected(mesh, world, p);
     }
 
     public static CameraPass PassOf(Camera camera)
