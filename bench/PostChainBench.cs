@@ -10,8 +10,8 @@ namespace Bench;
 /// One 1280 × 720 frame of the battle camera's stage pass in a real window (run under a display,
 /// e.g. Xvfb): a lit scene of 40 boxes drawn straight to the screen, against the same scene drawn
 /// through the lens manager's four image effects (lens-distortion blur at its medium 8 steps,
-/// Kuwahara of radius 3, TV vignette, Gaussian blur of 2 passes at half size). For information;
-/// no target.
+/// Kuwahara of radius 3, TV vignette, Gaussian blur of 2 passes at half size), and through each
+/// of them alone. For information; no target.
 /// </summary>
 public class PostChainBench
 {
@@ -59,6 +59,12 @@ public class PostChainBench
         foreach (var e in _effects) e.Enabled = on;
     }
 
+    private void Only(int index)
+    {
+        for (int i = 0; i < _effects.Count; i++) _effects[i].Enabled = i == index;
+        Frame();
+    }
+
     private void Frame()
     {
         RL.BeginDrawing();
@@ -80,4 +86,16 @@ public class PostChainBench
         Switch(true);
         Frame();
     }
+
+    [Benchmark]
+    public void LensDistortionBlurOnly() => Only(0);
+
+    [Benchmark]
+    public void KuwaharaOnly() => Only(1);
+
+    [Benchmark]
+    public void TVVignetteOnly() => Only(2);
+
+    [Benchmark]
+    public void GaussianBlurOnly() => Only(3);
 }
