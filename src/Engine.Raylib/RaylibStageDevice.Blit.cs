@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// image with a see-through hole; the hole's floats are in pixels from the centre of what is
 /// drawn, Y up). Every number property of the material reaches its shader as a float uniform of
 /// the same name; "texelSize" (1 / source size) and "targetSize" (destination pixels) are set by
-/// the device. An unknown shader name copies plainly.
+/// the device. Other effect shaders come from the device's shader library (Shaders/effects/*.frag:
+/// the lens-distortion blur, Kuwahara and TV vignette). An unknown shader name copies plainly.
 /// </summary>
 public sealed partial class RaylibStageDevice : IBlitDevice
 {
@@ -156,7 +157,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         {
             BlurShader => BlurFragmentSource,
             GuideShader => GuideFragmentSource,
-            _ => null,
+            _ => LibrarySource(material.ShaderName + ".frag"),
         };
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);

@@ -277,5 +277,6 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
         if (_shader.Id != 0) Raylib_cs.Raylib.UnloadShader(_shader);
         _shader = default;
         UnloadEffectShaders();
+        UnloadPrograms();
     }
 }
