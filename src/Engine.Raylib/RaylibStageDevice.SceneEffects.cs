@@ -1,0 +1,39 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// The scene effects' image shaders: "effects/screenwave", rings running out from the image's
+/// centre that push each pixel's read along the ring's radius by up to "_Amplitude" (a fraction of
+/// the image), "_Frequency" radians per image width, moving at "_Speed" radians per second of
+/// "_Time" (the engine's scaled time since start, set by the device on every effect shader).
+/// </summary>
+public sealed partial class RaylibStageDevice
+{
+    public const string ScreenWaveShader = "effects/screenwave";
+
+    /// <summary>The uniform every effect shader may read for the engine's scaled seconds since start.</summary>
+    public const string TimeUniform = "_Time";
+
+    private const string ScreenWaveFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Frequency, _Amplitude, _Speed, _Time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 fromCentre = fragTexCoord - vec2(0.5);
+            float dist = length(fromCentre);
+            vec2 along = dist > 0.0 ? fromCentre / dist : vec2(0.0);
+            vec2 uv = fragTexCoord + along * sin(dist * _Frequency - _Time * _Speed) * _Amplitude;
+            finalColor = texture(texture0, clamp(uv, 0.0, 1.0)) * colDiffuse * fragColor;
+        }
+        """;
+
+    private static string? SceneEffectFragment(string shaderName) => shaderName switch
+    {
+        ScreenWaveShader => ScreenWaveFragmentSource,
+        _ => null,
+    };
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A jagged lightning line between two objects, new every frame while <see cref="isStartRend"/>:
+/// the segment's midpoint is shifted at random by up to half of <see cref="lightningWarp"/> per
+/// axis, each half split again with half the shift, until the shift falls below
+/// <see cref="detail"/>. The splitting stops at <see cref="MaxDepth"/> levels (1025 points) however
+/// fine the detail; a detail that is not above 0 draws the straight segment (one warning). A frame
+/// in which either end object is missing or destroyed leaves the line as it was.
+/// </summary>
+public sealed class BY_CreateLightning : Component
+{
+    /// <summary>The deepest splitting of one frame's line.</summary>
+    internal const int MaxDepth = 10;
+
+    public float intervalTime = 0.1f;
+    public float detail = 2f;
+    public float lightningWarp = 5f;
+    public Transform? startPos;
+    public Transform? endPos;
+    public bool isStartRend;
+    public LineRenderer? lineRenderer;
+    public List<Vector3> rendererPosList = new();
+
+    private bool _warnedDetail;
+
+    protected internal override void OnCreated()
+    {
+        lineRenderer = GetComponent<LineRenderer>();
+        if (lineRenderer is not null) lineRenderer.UseWorldSpace = true;
+        rendererPosList = new List<Vector3>();
+        isStartRend = false;
+    }
+
+    public void SetLineVertex(Transform start, Transform end)
+    {
+        startPos = start;
+        endPos = end;
+        isStartRend = true;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!isStartRend || !startPos.IsAlive() || !endPos.IsAlive()) return;
+        Vector3 a = startPos!.Position, b = endPos!.Position;
+        rendererPosList.Clear();
+        if (detail > 0f)
+        {
+            _warnedDetail = false;
+            Collect(a, b, lightningWarp, 0);
+        }
+        else
+        {
+            if (!_warnedDetail)
+            {
+                _warnedDetail = true;
+                Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"BY_CreateLightning on \"{SceneObject.Name}\": detail {detail} is not above 0; the lightning is drawn straight"));
+            }
+            rendererPosList.Add(a);
+        }
+        rendererPosList.Add(b);
+        if (lineRenderer.IsAlive()) lineRenderer!.SetPositions(rendererPosList);
+    }
+
+    /// <summary>Appends the points of the line from <paramref name="a"/> towards <paramref name="b"/>, without <paramref name="b"/>.</summary>
+    private void Collect(Vector3 a, Vector3 b, float displace, int depth)
+    {
+        // "not below" rather than "at or above": a NaN shift stops at once
+        if (!(displace >= detail) || depth >= MaxDepth)
+        {
+            rendererPosList.Add(a);
+            return;
+        }
+        var random = RandomSource.Generator;
+        var mid = (a + b) * 0.5f;
+        mid.X += displace * (random.NextSingle() - 0.5f);
+        mid.Y += displace * (random.NextSingle() - 0.5f);
+        mid.Z += displace * (random.NextSingle() - 0.5f);
+        Collect(a, mid, displace * 0.5f, depth + 1);
+        Collect(mid, b, displace * 0.5f, depth + 1);
+    }
+}
