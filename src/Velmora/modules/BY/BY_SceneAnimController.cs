@@ -20,7 +20,8 @@ public sealed class BY_SceneAnimController : Component
     protected internal override void OnCreated()
     {
         background = GetComponent<Renderer>();
-        particles = Transform.Find("particles")?.SceneObject.GetComponentsInChildren<Renderer>() ?? [];
+        // the children become live after this object: take them whatever their state at this moment
+        particles = Transform.Find("particles")?.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true) ?? [];
     }
 
     /// <summary>Shows the picture "background_" + <paramref name="index"/>; an index without a texture clears the picture.</summary>
