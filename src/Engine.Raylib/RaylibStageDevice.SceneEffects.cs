@@ -19,6 +19,7 @@ public sealed partial class RaylibStageDevice
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec2 texelSize;
         uniform float _Frequency, _Amplitude, _Speed, _Time;
         out vec4 finalColor;
         void main()
@@ -27,7 +28,9 @@ public sealed partial class RaylibStageDevice
             float dist = length(fromCentre);
             vec2 along = dist > 0.0 ? fromCentre / dist : vec2(0.0);
             vec2 uv = fragTexCoord + along * sin(dist * _Frequency - _Time * _Speed) * _Amplitude;
-            finalColor = texture(texture0, clamp(uv, 0.0, 1.0)) * colDiffuse * fragColor;
+            // kept half a texel inside: the image's textures repeat, so its very edge would read the other side
+            uv = clamp(uv, texelSize * 0.5, vec2(1.0) - texelSize * 0.5);
+            finalColor = texture(texture0, uv) * colDiffuse * fragColor;
         }
         """;
 
