@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -57,9 +58,21 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(IReadOnlyList<Vector3> positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
+        if (positions is List<Vector3> list)
+        {
+            SetPositions(CollectionsMarshal.AsSpan(list));
+            return;
+        }
         _positions.Clear();
         _positions.EnsureCapacity(positions.Count);
         for (int i = 0; i < positions.Count; i++) _positions.Add(positions[i]);
+    }
+
+    /// <summary>Replaces every point with a copy of <paramref name="positions"/>.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        _positions.Clear();
+        _positions.AddRange(positions);
     }
 
     /// <summary>The width at a fraction of the way along the points (0 first, 1 last).</summary>

@@ -41,7 +41,10 @@ public sealed class BY_CreateLightning : Component
         isStartRend = true;
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnFrame() => Strike();
+
+    /// <summary>One frame's line.</summary>
+    internal void Strike()
     {
         if (!isStartRend || !startPos.IsAlive() || !endPos.IsAlive()) return;
         Vector3 a = startPos!.Position, b = endPos!.Position;
@@ -49,7 +52,7 @@ public sealed class BY_CreateLightning : Component
         if (detail > 0f)
         {
             _warnedDetail = false;
-            Collect(a, b, lightningWarp, 0);
+            Split(rendererPosList, RandomSource.Generator, detail, a, b, lightningWarp, 0);
         }
         else
         {
@@ -65,21 +68,24 @@ public sealed class BY_CreateLightning : Component
         if (lineRenderer.IsAlive()) lineRenderer!.SetPositions(rendererPosList);
     }
 
-    /// <summary>Appends the points of the line from <paramref name="a"/> towards <paramref name="b"/>, without <paramref name="b"/>.</summary>
-    private void Collect(Vector3 a, Vector3 b, float displace, int depth)
+    /// <summary>
+    /// Appends the points of the line from <paramref name="a"/> towards <paramref name="b"/>, without
+    /// <paramref name="b"/>: the shifted midpoint's first half, then its second half.
+    /// </summary>
+    private static void Split(List<Vector3> into, Random random, float detail, Vector3 a, Vector3 b, float displace, int depth)
     {
         // "not below" rather than "at or above": a NaN shift stops at once
-        if (!(displace >= detail) || depth >= MaxDepth)
+        while (displace >= detail && depth < MaxDepth)
         {
-            rendererPosList.Add(a);
-            return;
+            var mid = (a + b) * 0.5f;
+            mid.X += displace * (random.NextSingle() - 0.5f);
+            mid.Y += displace * (random.NextSingle() - 0.5f);
+            mid.Z += displace * (random.NextSingle() - 0.5f);
+            displace *= 0.5f;
+            depth++;
+            Split(into, random, detail, a, mid, displace, depth);
+            a = mid; // the second half in place of a second call
         }
-        var random = RandomSource.Generator;
-        var mid = (a + b) * 0.5f;
-        mid.X += displace * (random.NextSingle() - 0.5f);
-        mid.Y += displace * (random.NextSingle() - 0.5f);
-        mid.Z += displace * (random.NextSingle() - 0.5f);
-        Collect(a, mid, displace * 0.5f, depth + 1);
-        Collect(mid, b, displace * 0.5f, depth + 1);
+        into.Add(a);
     }
 }
