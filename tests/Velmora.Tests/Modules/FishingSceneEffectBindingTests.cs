@@ -52,4 +52,20 @@ public sealed class FishingSceneEffectBindingTests : ScriptHostFixture
         Assert.Equal([Vector3.Zero, new Vector3(10, 0, 0)], line.Positions);
         Assert.Contains("Engine.Transform expected", Err("bolt.SetLineVertex", "bolt, from, 5"));
     }
+
+    [Fact]
+    public void Scripts_hand_the_wave_its_shader_and_strength()
+    {
+        var camera = new SceneObject("GameCamera");
+        camera.AddComponent<Camera>();
+        var wave = camera.AddComponent<BY_ScreenWaveEffect>();
+        var shader = new StageShader("effects/screenwave");
+        ((global::Lua.LuaFunction)Lua.DoString("return function(w, s) wave, shader = w, s end")[0]!).Invoke(wave, shader);
+        Lua.DoString("wave._shader = shader; wave._Amplitude = 0.02; wave.IsGameEffect = true");
+        Assert.Same(shader, wave._shader);
+        Assert.Equal((0.02f, true), (wave._Amplitude, wave.IsGameEffect));
+        Assert.Equal(true, Eval("wave._shader == shader"));
+        Lua.DoString("wave._shader = nil");
+        Assert.Null(wave._shader);
+    }
 }

@@ -74,7 +74,7 @@ public sealed class BY_CreateLightning : Component
     /// </summary>
     private static void Split(List<Vector3> into, Random random, float detail, Vector3 a, Vector3 b, float displace, int depth)
     {
-        // "not below" rather than "at or above": a NaN shift stops at once
+        // split while the shift is not below the detail; a NaN shift fails the test and stops at once
         while (displace >= detail && depth < MaxDepth)
         {
             var mid = (a + b) * 0.5f;
