@@ -14,18 +14,21 @@ public sealed class SceneEffectWindowTests
 
     private static Color32 Probe(Texture shot, Vector3 screen) => shot.GetPixel((int)screen.X, H - 1 - (int)screen.Y);
 
-    private static int Distance(Color32 c, Color32 expected) =>
+    internal static int Distance(Color32 c, Color32 expected) =>
         new[] { c.R - expected.R, c.G - expected.G, c.B - expected.B }.Max(Math.Abs);
 
-    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of a screen point (a thin line's edge is blended).</summary>
-    private static Color32 ProbeNear(Texture shot, Vector3 screen, Color32 expected)
+    /// <summary>
+    /// The pixel nearest in colour to <paramref name="expected"/> within two pixels of a screen point
+    /// (from the lower-left, Y up): a small sprite's or a thin line's edge is blended.
+    /// </summary>
+    internal static Color32 ProbeNear(Texture shot, Vector3 screen, Color32 expected)
     {
-        int cx = (int)screen.X, cy = H - 1 - (int)screen.Y;
+        int cx = (int)screen.X, cy = shot.Height - 1 - (int)screen.Y;
         var best = shot.GetPixel(cx, cy);
         for (int dy = -2; dy <= 2; dy++)
             for (int dx = -2; dx <= 2; dx++)
             {
-                var c = shot.GetPixel(Math.Clamp(cx + dx, 0, W - 1), Math.Clamp(cy + dy, 0, H - 1));
+                var c = shot.GetPixel(Math.Clamp(cx + dx, 0, shot.Width - 1), Math.Clamp(cy + dy, 0, shot.Height - 1));
                 if (Distance(c, expected) < Distance(best, expected)) best = c;
             }
         return best;

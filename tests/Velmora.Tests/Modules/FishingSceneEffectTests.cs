@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Skeletal;
@@ -225,34 +224,25 @@ public sealed class FishingSceneEffectTests : FrameworkFixture
     }
 
     [Theory]
-    [InlineData("en-US")]
+    [InlineData("")]
     [InlineData("id-ID")]
-    public void SetScene_shows_the_numbered_background_and_an_index_without_one_clears_it(string culture)
+    public void SetScene_shows_the_numbered_background_and_an_index_without_one_clears_it(string culture) => Cultures.Under(culture, () =>
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try
-        {
-            var bundle = new BundleBuilder("res_background");
-            bundle.AddTexture("assets/res/background/background_3.png", Pixel(200).EncodeToPng());
-            bundle.AddTexture("assets/res/background/background_-1.png", Pixel(90).EncodeToPng());
-            ResourceManager.AddBundle("res_background", AssetBundle.Open(bundle.Build(), "res_background"));
-            var scene = Background(0);
-            Assert.Same(scene.GetComponent<MeshRenderer>(), scene.background);
+        var bundle = new BundleBuilder("res_background");
+        bundle.AddTexture("assets/res/background/background_3.png", Pixel(200).EncodeToPng());
+        bundle.AddTexture("assets/res/background/background_-1.png", Pixel(90).EncodeToPng());
+        ResourceManager.AddBundle("res_background", AssetBundle.Open(bundle.Build(), "res_background"));
+        var scene = Background(0);
+        Assert.Same(scene.GetComponent<MeshRenderer>(), scene.background);
 
-            scene.SetScene(3);
-            var material = scene.background!.Material!;
-            Assert.Equal("background_3", material.GetTexture("_MainTex")!.Name);
-            scene.SetScene(-1);
-            Assert.Equal("background_-1", material.GetTexture("_MainTex")!.Name);
-            scene.SetScene(4);
-            Assert.Null(material.GetTexture("_MainTex"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
-    }
+        scene.SetScene(3);
+        var material = scene.background!.Material!;
+        Assert.Equal("background_3", material.GetTexture("_MainTex")!.Name);
+        scene.SetScene(-1);
+        Assert.Equal("background_-1", material.GetTexture("_MainTex")!.Name);
+        scene.SetScene(4);
+        Assert.Null(material.GetTexture("_MainTex"));
+    });
 
     [Fact]
     public void The_cross_fade_clears_background_and_particles_over_2_seconds_then_destroys_the_object()
