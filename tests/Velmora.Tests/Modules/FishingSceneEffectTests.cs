@@ -251,11 +251,14 @@ public sealed class FishingSceneEffectTests : FrameworkFixture
         Assert.Equal(2, scene.particles.Length);
         var o = scene.SceneObject;
         scene.SceneFadeCross();
+        var bare = new SceneObject("Bare").AddComponent<BY_SceneAnimController>(); // no background to fade
+        bare.SceneFadeCross();
         Host.StepSeconds(1f);
         Assert.InRange(scene.background!.Material!.GetColor("_Color").A, 0.05f, 0.95f);
         Assert.True(o.IsAlive());
         Host.StepSeconds(1.1f);
         Assert.False(o.IsAlive());
+        Assert.False(bare.IsAlive());
         Assert.All(scene.particles, p => Assert.Equal(0f, p.Material!.GetColor("_TintColor").A));
     }
 

@@ -37,6 +37,8 @@ public sealed class BY_SceneAnimController : Component
         var owner = SceneObject;
         if (BackgroundMaterial() is { } m)
             Tweening.Color(m, ColorProperty, m.GetColor(ColorProperty).WithAlpha(0f), FadeSeconds).OnComplete(() => EngineObject.Destroy(owner));
+        else
+            EngineObject.Destroy(owner, FadeSeconds); // nothing to fade: the outgoing scene still goes when its fade would end
         FadeParticles(0f);
     }
 
