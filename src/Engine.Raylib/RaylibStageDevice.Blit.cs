@@ -159,6 +159,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
             GuideShader => GuideFragmentSource,
             _ => LibrarySource(material.ShaderName + ".frag"),
         };
+        fragment ??= SceneEffectFragment(material.ShaderName);
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -178,6 +179,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         foreach (var (name, value) in material.Floats) SetFloat(s, name, value);
         SetVec2(s, "texelSize", new Vector2(1f / Math.Max(1f, source.X), 1f / Math.Max(1f, source.Y)));
         SetVec2(s, "targetSize", target);
+        SetFloat(s, TimeUniform, Time.SinceStart);
     }
 
     private int Location(Shader s, string name)

@@ -32,6 +32,11 @@ public interface IStageDrawDevice
 
     void DrawLines(IReadOnlyList<DebugLine> lines);
 
+    /// <summary>Draws a line renderer's strip through <paramref name="worldPoints"/> (two or more) with its widths, colours and <paramref name="material"/>. A device without lines skips them.</summary>
+    void DrawLineStrip(LineRenderer line, IReadOnlyList<Vector3> worldPoints, Material? material)
+    {
+    }
+
     void EndCamera(in CameraPass pass);
 
     /// <summary>
@@ -61,6 +66,7 @@ public static class StageRenderer
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<IImageEffect> s_effects = new();
     private static readonly List<ProjectorPass> s_projectors = new();
+    private static readonly List<Vector3> s_linePoints = new();
 
     /// <summary>Renderers drawn by the last <see cref="Draw"/>, over all cameras (for tests).</summary>
     public static int LastDrawCount { get; private set; }
@@ -93,6 +99,11 @@ public static class StageRenderer
                     if (replacement is null) GetProjectors(s_projectors);
                     foreach (var r in s_renderers)
                     {
+                        if (r is LineRenderer line)
+                        {
+                            if (DrawLine(device, line)) count++;
+                            continue;
+                        }
                         if (r is not MeshRenderer { Mesh: { } mesh } mr || !mesh.IsAlive()) continue;
                         try
                         {
@@ -153,6 +164,22 @@ public static class StageRenderer
         var bounds = renderer.Bounds;
         foreach (var p in s_projectors)
             if (p.Projector.MayReach(renderer.SceneObject.Layer, bounds, p.WorldToProjection)) device.DrawProjected(mesh, world, p);
+    }
+
+    private static bool DrawLine(IStageDrawDevice device, LineRenderer line)
+    {
+        if (line.PositionCount < 2) return false;
+        try
+        {
+            line.GetWorldPositions(s_linePoints);
+            device.DrawLineStrip(line, s_linePoints, line.HasMaterialInstance ? line.Material : line.SharedMaterial);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
     }
 
     public static CameraPass PassOf(Camera camera)

@@ -149,20 +149,20 @@ public static class BindingTables
         Row("BY_FishAction", Behaviour, "SetLayerWH " + I("InScreen OutScreen Init Move OnCapture AddMovePoint Hurt Lock OtherLock MoveOut") + " " + Eq,
             Rw(I("mFishId routeType isDie moveSpeed fishZorder deadAnim speedRatio curAimRoadPoint")) + " i:inScreen:r " + Rw(I("isLock isOtherLock"))),
         Row("BY_BulletAction", Behaviour, "InitBoundyPos i:OnSetBulletType " + Eq, Rw(I("bulletType speed interval")) + " i:LockFish:w"),
-        Row("BY_SkeletonAnimAction", Behaviour, I("SetAnimName Play PlayShootAnim") + " " + Eq, "i:startName:rw", FishingSceneEffects),
-        Row("BY_SceneAnimController", Behaviour, I("SetScene SceneFadeCross SceneFadeIn") + " " + Eq, "", FishingSceneEffects),
+        Row("BY_SkeletonAnimAction", Behaviour, I("SetAnimName Play PlayShootAnim") + " " + Eq, "i:startName:rw"),
+        Row("BY_SceneAnimController", Behaviour, I("SetScene SceneFadeCross SceneFadeIn") + " " + Eq, ""),
         Row("BY_LockFishAction", Behaviour, I("OnPointerDown OnPointerUp") + " " + Eq, Rw(I("gameCamera image LockSwitch"))),
         Row("BY_FishAnimController", Behaviour, "SetEnableChangeSwin SetChangeSwinSpeed i:StartBlink " + Eq, Rw(I("changeSwinSecond otherSwinAnim"))),
         Row("BY_ScratchImage", Behaviour, Eq,
             Rw(I("scrapeRate Radius isCanTouch CameraPath divideHorizontalNum divideVerticalNum scrapeDivideRate Col"))),
-        Row("BY_ScreenWaveEffect", Behaviour, Eq, Rw(I("IsGameEffect _shader _Frequency _Amplitude _Speed")), FishingSceneEffects),
+        Row("BY_ScreenWaveEffect", Behaviour, Eq, Rw(I("IsGameEffect _shader _Frequency _Amplitude _Speed"))),
         Row("BY_SlotMachine", Behaviour, I("StartMove SureEndImage") + " " + Eq,
             Rw(I("moveImage spriteArr shouldMoveTime materials effTrans effGameObjects startTime stopNeedTime speed isCanMove firstImage " +
                  "secondImage lineCanMove stopTime stopMoveDistance endImage allOverCb"))),
         Row("BY_NotificationToLua", PlainObject, "New __tostring",
             Rw("ButtonTPressEvent ButtonYPressEvent OnApplicationQuit LowFpsEvent FishInScreen DestroyFishFromLuaTable LockSelfFish " +
                "UnLockSelfFish FishOutScreen DestroyBullet OnBuletHitFish OnTextureAllFixel OnTextureDivideFixel OnScrollValueChanged AllOver PlaySound")),
-        Row("BY_CreateLightning", Behaviour, "i:SetLineVertex " + Eq, Rw(I("intervalTime detail lightningWarp startPos endPos isStartRend")), FishingSceneEffects),
+        Row("BY_CreateLightning", Behaviour, "i:SetLineVertex " + Eq, Rw(I("intervalTime detail lightningWarp startPos endPos isStartRend"))),
         Row("SS007_ItemLine", Behaviour,
             I("SetMotionTime HideAll ShowLine ShowParticles ClearEffect DrawLine GetLineEdgePosition GetLinePosition") + " " + Eq,
             Rw(I("_linePrefab _particlesPrefab _lineHeigth _lineOverWidth _xDelta _yDelta StartPos"))),
@@ -236,16 +236,10 @@ public static class BindingTables
         "DDS_DObjectMonster", "DDS_DObjectWeapon", "DDS_NotificationToLua",
     ];
 
-    /// <summary>Root types of <see cref="RootOrder"/> that other branches are still building, with the reason.</summary>
+    /// <summary>Root types of <see cref="RootOrder"/> still to be built, with the reason (the check fails once one is bound).</summary>
     public static readonly IReadOnlyDictionary<string, string> RootNotBuilt = new Dictionary<string, string>
     {
-        ["BY_SkeletonAnimAction"] = FishingSceneEffects,
-        ["BY_SceneAnimController"] = FishingSceneEffects,
-        ["BY_ScreenWaveEffect"] = FishingSceneEffects,
-        ["BY_CreateLightning"] = FishingSceneEffects,
     };
-
-    private const string FishingSceneEffects = "the fishing scene effects are being built (issue 27)";
 
     /// <summary>A name without the build prefix, as scripts reach it once the alias chunk has run.</summary>
     public static string Plain(string name) => name.StartsWith("Korvane_", StringComparison.Ordinal) ? name["Korvane_".Length..] : name;
