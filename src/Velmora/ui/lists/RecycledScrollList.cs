@@ -391,7 +391,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     {
         if (!Live) return;
         UpdateBounds(UpdateItemsOnEveryStep);
-        var delta = RellixScrolling.WheelDelta(e.Scroll, horizontal, vertical);
+        var delta = ScrollMotion.WheelDelta(e.Scroll, horizontal, vertical);
         var position = content!.AnchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped)
             position += RellixScrolling.CalculateOffset(m_ViewBounds, m_ContentBounds, position - content.AnchoredPosition, movementType, horizontal, vertical);
@@ -408,7 +408,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
                 movementType, horizontal, vertical, elasticity, inertia, decelerationRate, dt, out var position))
             SetContentAnchoredPosition(position);
         if (m_Dragging && inertia && dt > 0)
-            m_Velocity = RellixScrolling.BlendDragVelocity(m_Velocity, content!.AnchoredPosition, m_PrevPosition, dt);
+            m_Velocity = ScrollMotion.BlendDragVelocity(m_Velocity, content!.AnchoredPosition, m_PrevPosition, dt);
         m_PrevPosition = content!.AnchoredPosition;
     }
 
