@@ -500,12 +500,20 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         if (!content.IsAlive()) return;
         if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
         {
-            // The group notices new children only at its own frame step; lay it out now.
-            LayoutRebuilder.MarkLayoutForRebuild(content!);
-            Canvas.ForceUpdateCanvases();
+            // The group would place the new children only at the frame's canvas update: lay out
+            // the content's layout now, so the items are where the next measurement needs them.
+            LayoutRebuilder.ForceRebuildLayoutImmediate(LayoutRoot(content!));
             m_ContentBounds = GetBounds();
         }
         m_ContentBounds = RellixScrolling.PadToView(m_ViewBounds, m_ContentBounds, content!.Pivot);
+    }
+
+    /// <summary>The outermost rect whose layout places the content: the content, or the layout groups above it.</summary>
+    private static RectTransform LayoutRoot(RectTransform rect)
+    {
+        var root = rect;
+        for (var p = rect.Parent as RectTransform; p is not null && LayoutRebuilder.HasEnabled<ILayoutGroup>(p); p = p.Parent as RectTransform) root = p;
+        return root;
     }
 
     /// <summary>Active, enabled and with a content to move.</summary>
@@ -586,7 +594,8 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || !RellixScrolling.IsZero(content!.AnchoredPosition - m_PrevPosition))
         {
             UpdateScrollbars(offset);
-            m_OnValueChanged.Invoke(new Vector2(Normalized(0), Normalized(1)));
+            // The event boxes its value for stored calls even when nobody listens: raise it only for someone.
+            if (m_OnValueChanged.ListenerCount > 0 || m_OnValueChanged.Calls.Count > 0) m_OnValueChanged.Invoke(new Vector2(Normalized(0), Normalized(1)));
             UpdatePrevData();
         }
     }
