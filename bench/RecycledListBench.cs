@@ -95,17 +95,22 @@ public class RecycledListBench
     [Benchmark]
     public void RecycledList()
     {
-        var list = _list!;
-        list.RefillCells(0);
+        _list!.RefillCells(0);
+        Drag(_list);
+    }
+
+    /// <summary>One drag event and one engine frame per frame, the pointer rising by <see cref="Step"/> each time.</summary>
+    private void Drag<T>(T target) where T : IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
         _pointer.Position = Press;
-        list.OnBeginDrag(_pointer);
+        target.OnBeginDrag(_pointer);
         for (int f = 1; f <= Frames; f++)
         {
             _pointer.Position = Press + new Vector2(0, f * Step);
-            list.OnDrag(_pointer);
+            target.OnDrag(_pointer);
             _host!.Step();
         }
-        list.OnEndDrag(_pointer);
+        target.OnEndDrag(_pointer);
     }
 
     /// <summary>A plain scroll view whose content holds <paramref name="items"/> item objects, free to move as far as the list does.</summary>
@@ -137,15 +142,7 @@ public class RecycledListBench
         var view = _view!;
         view.StopMovement();
         view.Content!.AnchoredPosition = Vector2.Zero;
-        _pointer.Position = Press;
-        view.OnBeginDrag(_pointer);
-        for (int f = 1; f <= Frames; f++)
-        {
-            _pointer.Position = Press + new Vector2(0, f * Step);
-            view.OnDrag(_pointer);
-            _host!.Step();
-        }
-        view.OnEndDrag(_pointer);
+        Drag(view);
     }
 
     [Benchmark]

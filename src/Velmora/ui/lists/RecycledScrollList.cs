@@ -80,28 +80,27 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         }
     }
 
+    /// <summary>Follows the list's horizontal position; moving it moves the list.</summary>
     public Scrollbar? horizontalScrollbar
     {
         get => m_HorizontalScrollbar;
-        set
-        {
-            m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontalFromBar);
-            m_HorizontalScrollbar = value;
-            if (IsActiveAndEnabled) m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontalFromBar);
-            SetDirtyCaching();
-        }
+        set => SetScrollbar(ref m_HorizontalScrollbar, value, m_SetHorizontalFromBar);
     }
 
+    /// <summary>Follows the list's vertical position; moving it moves the list.</summary>
     public Scrollbar? verticalScrollbar
     {
         get => m_VerticalScrollbar;
-        set
-        {
-            m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVerticalFromBar);
-            m_VerticalScrollbar = value;
-            if (IsActiveAndEnabled) m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVerticalFromBar);
-            SetDirtyCaching();
-        }
+        set => SetScrollbar(ref m_VerticalScrollbar, value, m_SetVerticalFromBar);
+    }
+
+    /// <summary>Stops listening to the old bar and, while the list is enabled, listens to the new one.</summary>
+    private void SetScrollbar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        field?.OnValueChanged.RemoveListener(listener);
+        field = value;
+        if (IsActiveAndEnabled) field?.OnValueChanged.AddListener(listener);
+        SetDirtyCaching();
     }
 
     public ScrollbarVisibility horizontalScrollbarVisibility
