@@ -11,8 +11,7 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
 {
     private const int Width = 1280, Height = 720;
 
-    private static int Distance(Color32 c, Color32 expected) =>
-        new[] { c.R - expected.R, c.G - expected.G, c.B - expected.B }.Max(Math.Abs);
+    private static int Distance(Color32 c, Color32 expected) => SceneEffectWindowTests.Distance(c, expected);
 
     /// <summary>The pixel under a world point as the game camera projects it (screen from the lower-left, Y up).</summary>
     private static Color32 Probe(Texture shot, Camera camera, Vector3 world)
@@ -21,23 +20,9 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
         return shot.GetPixel((int)s.X, Height - 1 - (int)s.Y);
     }
 
-    /// <summary>
-    /// The pixel nearest in colour to <paramref name="expected"/> within two pixels of a world point:
-    /// a small sprite's edge is blended, and the projected centre can fall on it.
-    /// </summary>
-    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected)
-    {
-        var s = camera.WorldToScreenPoint(world);
-        int cx = (int)s.X, cy = Height - 1 - (int)s.Y;
-        var best = shot.GetPixel(cx, cy);
-        for (int dy = -2; dy <= 2; dy++)
-            for (int dx = -2; dx <= 2; dx++)
-            {
-                var c = shot.GetPixel(Math.Clamp(cx + dx, 0, Width - 1), Math.Clamp(cy + dy, 0, Height - 1));
-                if (Distance(c, expected) < Distance(best, expected)) best = c;
-            }
-        return best;
-    }
+    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of a world point: the projected centre can fall on a sprite's blended edge.</summary>
+    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected) =>
+        SceneEffectWindowTests.ProbeNear(shot, camera.WorldToScreenPoint(world), expected);
 
     private static Texture Shot(RaylibHost host)
     {
