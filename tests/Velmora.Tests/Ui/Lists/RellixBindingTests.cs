@@ -73,9 +73,12 @@ public sealed class RellixBindingTests : ScriptHostFixture
         Assert.Equal(["__eq", "__tostring", "OnChangeItem", "__eq", "__tostring"], own.Concat(shared).Where(f => !functions.Contains(f)));
 
         // Access as scripts see it: the hall list's own table, then the shared one above it.
+        // The list sits in the engine's UI module, not at the root.
         var got = Lua.DoString("""
-            local own = getmetatable(RellixRect)
-            local f1, v1 = __members(RellixRect)
+            assert(rawget(_G, 'RellixRect') == nil and rawget(_G, 'RellixVerticalRect') == nil)
+            assert(getmetatable(Engine.UI.RellixVerticalRect)['.base'] == getmetatable(Engine.UI.RellixRect))
+            local own = getmetatable(Engine.UI.RellixRect)
+            local f1, v1 = __members(Engine.UI.RellixRect)
             local f2, v2 = __members(setmetatable({}, rawget(own, '.base')))
             return f1 .. ' ' .. f2, v1 .. ' ' .. v2
             """);
