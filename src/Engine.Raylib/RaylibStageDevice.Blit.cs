@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// image with a see-through hole; the hole's floats are in pixels from the centre of what is
 /// drawn, Y up). Every number property of the material reaches its shader as a float uniform of
 /// the same name; "texelSize" (1 / source size) and "targetSize" (destination pixels) are set by
-/// the device. An unknown shader name copies plainly.
+/// the device. Other effect shaders come from the device's shader library (Shaders/effects/*.frag:
+/// the lens-distortion blur, Kuwahara and TV vignette). An unknown shader name copies plainly.
 /// </summary>
 public sealed partial class RaylibStageDevice : IBlitDevice
 {
@@ -156,8 +157,9 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         {
             BlurShader => BlurFragmentSource,
             GuideShader => GuideFragmentSource,
-            _ => null,
+            _ => LibrarySource(material.ShaderName + ".frag"),
         };
+        fragment ??= SceneEffectFragment(material.ShaderName);
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -177,6 +179,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         foreach (var (name, value) in material.Floats) SetFloat(s, name, value);
         SetVec2(s, "texelSize", new Vector2(1f / Math.Max(1f, source.X), 1f / Math.Max(1f, source.Y)));
         SetVec2(s, "targetSize", target);
+        SetFloat(s, TimeUniform, Time.SinceStart);
     }
 
     private int Location(Shader s, string name)

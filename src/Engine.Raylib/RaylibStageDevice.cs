@@ -111,6 +111,7 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
     public void BeginCamera(in CameraPass pass)
     {
         Rlgl.DrawRenderBatchActive();
+        BeginLines(pass);
         if (pass.Target is { } target) Raylib_cs.Raylib.BeginTextureMode(Target(target));
         var r = pass.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
@@ -277,5 +278,6 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
         if (_shader.Id != 0) Raylib_cs.Raylib.UnloadShader(_shader);
         _shader = default;
         UnloadEffectShaders();
+        UnloadPrograms();
     }
 }

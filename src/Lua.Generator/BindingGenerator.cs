@@ -39,7 +39,15 @@ namespace Lua.Generator
                 }
                 if (failed) return;
                 foreach (var group in parsed.GroupBy(m => m.Namespace))
+                {
+                    // one root order per registry: a second list would leave it unclear which holds
+                    var orders = group.Where(m => m.RootOrder != null).ToList();
+                    foreach (var extra in orders.Skip(1))
+                        spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.RootOrderTwice, Location.Create(extra.Path, new TextSpan(0, 0), new LinePositionSpan()),
+                            Path.GetFileName(extra.Path), group.Key, Path.GetFileName(orders[0].Path)));
+                    if (orders.Count > 1) continue;
                     Generate(spc, pair.Right, Manifest.Merge(group.ToList()));
+                }
             });
         }
 
@@ -60,6 +68,8 @@ namespace Lua.Generator
                 if (!bridged.Add(t)) { spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.DuplicateDelegate, where, d.Name)); continue; }
                 delegates.Add(new BridgedDelegate { Symbol = t, TypeName = TypeNames.Underscore(t), LuaName = d.LuaName ?? TypeNames.ConstructorName(t) });
             }
+
+            if (!RootOrder.CheckRepeats(m, spc.ReportDiagnostic)) return;
 
             // module tree, flattened into registration steps
             var ops = new List<BindOp>();
@@ -115,7 +125,7 @@ namespace Lua.Generator
                 }
                 ops.Add(new BindOp { Close = true });
             }
-            foreach (var root in m.Modules) Walk(root, root.Name);
+            foreach (var root in RootOrder.Arrange(m, c, delegates)) Walk(root, root.Name);
             if (failed) return;
 
             string nsName = m.Namespace;

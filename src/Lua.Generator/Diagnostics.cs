@@ -31,6 +31,12 @@ namespace Lua.Generator
         public static readonly DiagnosticDescriptor NoSuchMember = new DiagnosticDescriptor(
             "LB008", "Manifest names a missing member", "{0}({1}): the '{2}' name '{3}' matches no {4} of '{5}'", Category, DiagnosticSeverity.Error, true);
 
+        public static readonly DiagnosticDescriptor RootOrderRepeat = new DiagnosticDescriptor(
+            "LB009", "Root order names a registration twice", "{0}({1}): the root order lists '{2}' again (first on line {3})", Category, DiagnosticSeverity.Error, true);
+
+        public static readonly DiagnosticDescriptor RootOrderTwice = new DiagnosticDescriptor(
+            "LB010", "Two root orders in one registry", "{0}: a second root order for the namespace '{1}', which has one in {2}", Category, DiagnosticSeverity.Error, true);
+
         /// <summary>A location on one line of a manifest, so that the error list points at it.</summary>
         public static Location ManifestLine(string path, int line)
         {

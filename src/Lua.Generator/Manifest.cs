@@ -50,6 +50,9 @@ namespace Lua.Generator
     ///   System.Action&lt;int&gt;
     ///   Game.CSFunction as Korvane_CSFunction
     /// end
+    /// root-order                       root registrations of the whole namespace, in this order
+    ///   Korvane_Foo Bar                (names with or without the prefix, several a line)
+    /// end
     /// module                           root module (no name); "module Name" opens a child
     ///   class Game.Foo                 also: static, enum, delegate (constructor placement)
     ///   class Game.Bar as Korvane_Bar  registered name
@@ -69,6 +72,15 @@ namespace Lua.Generator
         public string EngineObject = "Engine.EngineObject";
         public List<ManifestDelegate> Delegates = new List<ManifestDelegate>();
         public List<ManifestEntry> Modules = new List<ManifestEntry>();
+        /// <summary>
+        /// The root module's registration order across every manifest of the namespace: names of
+        /// root types, then of root delegate constructors; null when the manifest gives none.
+        /// </summary>
+        public List<string>? RootOrder;
+        /// <summary>Manifest line of each <see cref="RootOrder"/> name.</summary>
+        public List<int> RootOrderLines = new List<int>();
+        /// <summary>Manifest that gave <see cref="RootOrder"/>.</summary>
+        public string RootOrderPath = "";
         public List<(int Line, string Message)> Errors = new List<(int, string)>();
 
         /// <summary>
@@ -87,6 +99,12 @@ namespace Lua.Generator
                 if (p.EngineObject != "Engine.EngineObject") m.EngineObject = p.EngineObject;
                 m.Delegates.AddRange(p.Delegates);
                 m.Modules.AddRange(p.Modules);
+                if (m.RootOrder is null && p.RootOrder != null)
+                {
+                    m.RootOrder = p.RootOrder;
+                    m.RootOrderLines = p.RootOrderLines;
+                    m.RootOrderPath = p.RootOrderPath;
+                }
             }
             return m;
         }
@@ -95,7 +113,7 @@ namespace Lua.Generator
         {
             var m = new Manifest { Path = path };
             var stack = new Stack<ManifestEntry>();
-            bool inDelegates = false;
+            bool inDelegates = false, inRootOrder = false;
             string[] lines = text.Split('\n');
             for (int i = 0; i < lines.Length; i++)
             {
@@ -107,6 +125,17 @@ namespace Lua.Generator
                 if (line.Length == 0) continue;
                 List<string> words = SplitWords(line);
                 string head = words[0];
+
+                if (inRootOrder)
+                {
+                    if (head == "end" && words.Count == 1) { inRootOrder = false; continue; }
+                    foreach (string name in words)
+                    {
+                        m.RootOrder!.Add(name);
+                        m.RootOrderLines.Add(lineNo);
+                    }
+                    continue;
+                }
 
                 if (inDelegates)
                 {
@@ -126,6 +155,11 @@ namespace Lua.Generator
                     case "scene-object" when words.Count == 2 && stack.Count == 0: m.SceneObject = words[1]; continue;
                     case "engine-object" when words.Count == 2 && stack.Count == 0: m.EngineObject = words[1]; continue;
                     case "delegates" when words.Count == 1 && stack.Count == 0: inDelegates = true; continue;
+                    case "root-order" when words.Count == 1 && stack.Count == 0:
+                        if (m.RootOrder != null) m.Errors.Add((lineNo, "a second 'root-order' list in one manifest"));
+                        else { m.RootOrder = new List<string>(); m.RootOrderPath = path; }
+                        inRootOrder = true;
+                        continue;
                     case "module":
                     {
                         if (words.Count > 2) { m.Errors.Add((lineNo, "expected 'module' or 'module NAME'")); continue; }
@@ -191,6 +225,7 @@ namespace Lua.Generator
                 }
             }
             if (inDelegates) m.Errors.Add((lines.Length, "the delegates list is not closed with 'end'"));
+            if (inRootOrder) m.Errors.Add((lines.Length, "the root-order list is not closed with 'end'"));
             if (stack.Count != 0) m.Errors.Add((lines.Length, "a module is not closed with 'end'"));
             return m;
         }

@@ -126,6 +126,9 @@ internal sealed class RecordingStageDevice : IStageDrawDevice
 
     public void DrawLines(IReadOnlyList<DebugLine> lines) => Calls.Add($"lines {lines.Count}");
 
+    public void DrawLineStrip(LineRenderer line, IReadOnlyList<Vector3> worldPoints, Material? material) =>
+        Calls.Add($"strip {line.Name} {string.Join(" ", worldPoints)}");
+
     public void EndCamera(in CameraPass pass) => Calls.Add("end");
 }
 
@@ -226,6 +229,38 @@ public sealed class StageRendererTests : HostTest
         Assert.Single(DebugDraw.Lines);
         Host.Step(3);
         Assert.Empty(DebugDraw.Lines);
+    }
+}
+
+public sealed class LineRendererTests : HostTest
+{
+    [Fact]
+    public void The_stage_gives_the_device_world_points_of_lines_with_two_points_or_more()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        var local = new SceneObject("local");
+        local.Transform.Position = new Vector3(10, 0, 0);
+        local.Transform.LocalScale = new Vector3(2);
+        var own = local.AddComponent<LineRenderer>();
+        own.UseWorldSpace = false;
+        own.SetPositions([Vector3.Zero, Vector3.UnitY]);
+        var world = new SceneObject("world") { Layer = 3 };
+        world.Transform.Position = new Vector3(10, 0, 0);
+        var wl = world.AddComponent<LineRenderer>();
+        wl.PositionCount = 3;
+        wl.SetPosition(2, new Vector3(1, 2, 3));
+        new SceneObject("single").AddComponent<LineRenderer>().PositionCount = 1;
+
+        var device = new RecordingStageDevice();
+        StageRenderer.Draw(device);
+        Assert.Equal(["camera cam 1280x720 SolidColor", $"strip local {new Vector3(10, 0, 0)} {new Vector3(10, 2, 0)}",
+            $"strip world {Vector3.Zero} {Vector3.Zero} {new Vector3(1, 2, 3)}", "end"], device.Calls);
+        Assert.Equal(2, StageRenderer.LastDrawCount);
+        Assert.Equal(new Bounds(new Vector3(10, 1, 0), new Vector3(1, 3, 1)), own.Bounds);
+
+        wl.PositionCount = 1;
+        Assert.Equal([Vector3.Zero], wl.Positions);
+        Assert.Throws<ArgumentOutOfRangeException>(() => wl.SetPosition(1, Vector3.One));
     }
 }
 

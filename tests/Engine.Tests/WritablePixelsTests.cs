@@ -20,10 +20,14 @@ public sealed class WritablePixelsTests : HostTest
         Assert.Equal(2, copy.Version);
         Assert.Throws<ArgumentOutOfRangeException>(() => copy.SetPixel(2, 0, default));
 
-        var png = new Texture("p.png", PngEncoder.Encode(2, 2, source.Data.Span));
+        // An encoded texture is not writable itself; its writable copy holds the decoded pixels.
+        copy.SetPixel(0, 1, new Color32(9, 8, 7, 128));
+        var png = new Texture("p.png", PngEncoder.Encode(2, 2, copy.Data.Span));
         Assert.False(png.IsWritable);
-        Assert.Throws<InvalidOperationException>(() => Texture.WritableCopy(png));
         Assert.Throws<InvalidOperationException>(() => png.Apply());
+        var decoded = Texture.WritableCopy(png);
+        Assert.Equal(copy.Data.ToArray(), decoded.Data.ToArray());
+        Assert.Throws<InvalidOperationException>(() => Texture.WritableCopy(new Texture("cut.png", png.Data[..40])));
     }
 
     [Fact]

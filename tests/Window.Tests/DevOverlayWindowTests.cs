@@ -2,7 +2,7 @@ using System.Numerics;
 using App;
 using Engine;
 using Engine.Raylib;
-using static Window.Tests.Pixels;
+using Engine.UI;
 
 namespace Window.Tests;
 
@@ -16,6 +16,19 @@ public sealed class DevOverlayWindowTests
 {
     private const int W = 320, H = 200;
     private static readonly Color32 Background = new(0, 0, 128, 255);
+
+    private static int Distance(Color32 c, Color32 expected) => SceneEffectWindowTests.Distance(c, expected);
+
+    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of where a world point projects: a line is one pixel wide.</summary>
+    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected) =>
+        SceneEffectWindowTests.ProbeNear(shot, camera.WorldToScreenPoint(world), expected);
+
+    private static Texture Shot(RaylibHost host)
+    {
+        var capture = ScreenReadback.Capture();
+        host.RunFrame();
+        return capture.Texture!;
+    }
 
     [WindowFact]
     public void The_camera_view_outline_shows_where_it_projects_with_the_overlay_flag_and_not_without()

@@ -11,9 +11,11 @@ public sealed class EffectWindowTests
 {
     private const int W = 320, H = 200;
 
-    private static Color32 Probe(Texture shot, int x, int y) => shot.GetPixel(x, H - 1 - y);
+    /// <summary>The pixel x, y from the lower-left of a 320 x 200 capture.</summary>
+    internal static Color32 Probe(Texture shot, int x, int y) => shot.GetPixel(x, H - 1 - y);
 
-    private static Texture Shot(RaylibHost host)
+    /// <summary>A capture of the next frame.</summary>
+    internal static Texture Shot(RaylibHost host)
     {
         host.RunFrame();
         var shot = ScreenReadback.Capture();

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using Xunit.Abstractions;
-using static Window.Tests.Pixels;
 
 namespace Window.Tests;
 
@@ -12,11 +11,24 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
 {
     private const int Width = 1280, Height = 720;
 
+    private static int Distance(Color32 c, Color32 expected) => SceneEffectWindowTests.Distance(c, expected);
+
     /// <summary>The pixel under a world point as the game camera projects it (screen from the lower-left, Y up).</summary>
     private static Color32 Probe(Texture shot, Camera camera, Vector3 world)
     {
         var s = camera.WorldToScreenPoint(world);
         return shot.GetPixel((int)s.X, Height - 1 - (int)s.Y);
+    }
+
+    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of a world point: the projected centre can fall on a sprite's blended edge.</summary>
+    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected) =>
+        SceneEffectWindowTests.ProbeNear(shot, camera.WorldToScreenPoint(world), expected);
+
+    private static Texture Shot(RaylibHost host)
+    {
+        var capture = ScreenReadback.Capture();
+        host.RunFrame();
+        return capture.Texture!;
     }
 
     private static IEnumerable<BY_FishAction> VisibleFish() =>

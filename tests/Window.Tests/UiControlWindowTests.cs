@@ -70,7 +70,7 @@ public sealed class UiControlWindowTests
 
     private static void AssertNear(Color32 expected, Color32 got, string what) => UiMeshWindowTests.AssertNear(expected, got, what);
 
-    private static Texture Shot(RaylibHost host)
+    internal static Texture Shot(RaylibHost host)
     {
         for (int i = 0; i < 3; i++) host.RunFrame();
         var capture = ScreenReadback.Capture();

@@ -121,12 +121,26 @@ public sealed class Texture : Asset
     /// </summary>
     public int Version { get; private set; }
 
-    /// <summary>A writable copy of a raw texture: same size and pixels, its own array.</summary>
+    /// <summary>
+    /// A writable copy of a texture: same size and pixels, its own array. A PNG or JPEG texture is
+    /// decoded; one that cannot be throws <see cref="InvalidOperationException"/>.
+    /// </summary>
     public static Texture WritableCopy(Texture source, string? name = null)
     {
-        if (source.Encoding != ImageEncoding.Rgba32)
-            throw new InvalidOperationException($"texture \"{source.Path}\" has no readable pixels");
-        return new Texture(name ?? source.Name, source.Width, source.Height, source.Data.ToArray());
+        if (source.Encoding == ImageEncoding.Rgba32)
+            return new Texture(name ?? source.Name, source.Width, source.Height, source.Data.ToArray());
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(source.Data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidOperationException($"texture \"{source.Path}\" could not be decoded: {ex.Message}", ex);
+        }
+        if (image.Width != source.Width || image.Height != source.Height)
+            throw new InvalidOperationException($"texture \"{source.Path}\" decodes to {image.Width}x{image.Height}, not its {source.Width}x{source.Height}");
+        return new Texture(name ?? source.Name, image.Width, image.Height, image.Data);
     }
 
     /// <summary>The RGBA bytes of a writable texture, rows top to bottom; call <see cref="Apply"/> after writing.</summary>

@@ -40,6 +40,7 @@ public static class EngineRuntime
         LightmapSettings.ResetForTests();
         RenderSettings.ResetForTests();
         StageShader.ClearRegistryForTests();
+        Projector.ClearForTests();
         DeviceSensors.ResetForTests();
         ScreenRotation.ResetForTests();
         Clipboard.ResetForTests();

@@ -32,19 +32,41 @@ public interface IStageDrawDevice
 
     void DrawLines(IReadOnlyList<DebugLine> lines);
 
+    /// <summary>Draws a line renderer's strip through <paramref name="worldPoints"/> (two or more) with its widths, colours and <paramref name="material"/>. A device without lines skips them.</summary>
+    void DrawLineStrip(LineRenderer line, IReadOnlyList<Vector3> worldPoints, Material? material)
+    {
+    }
+
     void EndCamera(in CameraPass pass);
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> in a replacement pass with sub-shader <paramref name="subShader"/>
+    /// of <paramref name="shader"/> (<paramref name="material"/> is the object's own, for its colour
+    /// and texture). A device that lacks the shader draws the object as usual.
+    /// </summary>
+    void DrawReplaced(Mesh mesh, in Matrix4x4 world, Material? material, StageShader shader, int subShader) => DrawMesh(mesh, world, material);
+
+    /// <summary>Draws <paramref name="projector"/>'s projection over <paramref name="mesh"/> as it was just drawn. A device may leave it out.</summary>
+    void DrawProjected(Mesh mesh, in Matrix4x4 world, in ProjectorPass projector) { }
 }
+
+/// <summary>One projector as a camera's pass draws it: world to projection space (see <see cref="Projector.WorldToProjectionMatrix"/>), its material and texture.</summary>
+public readonly record struct ProjectorPass(Projector Projector, Matrix4x4 WorldToProjection, Material Material, Asset Texture);
 
 /// <summary>
 /// The 3D pass: every enabled camera by depth, each drawing the renderers of its culling mask in
 /// sorting order, then (with <see cref="DebugDraw.ShowOverlay"/>) the debug lines through the main
-/// camera. The UI canvases draw after it, on top.
+/// camera. The UI canvases draw after it, on top. A camera with a replacement shader draws each
+/// renderer with the sub-shader its material's tag picks (and leaves out those none picks);
+/// any other camera draws each enabled projector over every renderer it drew that the projector may reach.
 /// </summary>
 public static class StageRenderer
 {
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<IImageEffect> s_effects = new();
+    private static readonly List<ProjectorPass> s_projectors = new();
+    private static readonly List<Vector3> s_linePoints = new();
 
     /// <summary>Renderers drawn by the last <see cref="Draw"/>, over all cameras (for tests).</summary>
     public static int LastDrawCount { get; private set; }
@@ -73,12 +95,31 @@ public static class StageRenderer
                 try
                 {
                     Renderer.GetDrawList(camera, s_renderers);
+                    var replacement = camera.ReplacementShader.IsAlive() ? camera.ReplacementShader : null;
+                    if (replacement is null) GetProjectors(s_projectors);
                     foreach (var r in s_renderers)
                     {
+                        if (r is LineRenderer line)
+                        {
+                            if (DrawLine(device, line)) count++;
+                            continue;
+                        }
                         if (r is not MeshRenderer { Mesh: { } mesh } mr || !mesh.IsAlive()) continue;
                         try
                         {
-                            device.DrawMesh(mesh, mr.Transform.LocalToWorld, mr.HasMaterialInstance ? mr.Material : mr.SharedMaterial);
+                            var material = mr.HasMaterialInstance ? mr.Material : mr.SharedMaterial;
+                            var world = mr.Transform.LocalToWorld;
+                            if (replacement is not null)
+                            {
+                                int sub = replacement.SubShaderFor(material, camera.ReplacementTag);
+                                if (sub < 0) continue;
+                                device.DrawReplaced(mesh, world, material, replacement, sub);
+                            }
+                            else
+                            {
+                                device.DrawMesh(mesh, world, material);
+                                if (s_projectors.Count > 0) DrawProjections(device, mr, mesh, world);
+                            }
                             count++;
                         }
                         catch (Exception ex)
@@ -105,7 +146,39 @@ public static class StageRenderer
         {
             s_renderers.Clear();
             s_cameras.Clear();
+            s_projectors.Clear();
             LastDrawCount = count;
+        }
+    }
+
+    /// <summary>The enabled projectors that have something to project, with their matrices for this frame.</summary>
+    private static void GetProjectors(List<ProjectorPass> into)
+    {
+        into.Clear();
+        foreach (var p in Projector.All)
+            if (p.ProjectedTexture is { } texture && p.WorldToProjectionMatrix is { } m) into.Add(new ProjectorPass(p, m, p.Material!, texture));
+    }
+
+    private static void DrawProjections(IStageDrawDevice device, MeshRenderer renderer, Mesh mesh, in Matrix4x4 world)
+    {
+        var bounds = renderer.Bounds;
+        foreach (var p in s_projectors)
+            if (p.Projector.MayReach(renderer.SceneObject.Layer, bounds, p.WorldToProjection)) device.DrawProjected(mesh, world, p);
+    }
+
+    private static bool DrawLine(IStageDrawDevice device, LineRenderer line)
+    {
+        if (line.PositionCount < 2) return false;
+        try
+        {
+            line.GetWorldPositions(s_linePoints);
+            device.DrawLineStrip(line, s_linePoints, line.HasMaterialInstance ? line.Material : line.SharedMaterial);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
         }
     }
 

@@ -146,4 +146,58 @@ public sealed class GeneratorTests
         Assert.Contains("T.B = T.Korvane_B", binder);
         Assert.Single(output.SyntaxTrees, t => t.FilePath.EndsWith("H.LuaBinder.g.cs"));
     }
+
+    private static string Binder(Compilation output, string name = "G.LuaBinder.g.cs") =>
+        output.SyntaxTrees.Single(t => t.FilePath.EndsWith(name, StringComparison.Ordinal)).ToString();
+
+    [Fact]
+    public void RootOrderInterleavesTheRootTypesOfAllManifests()
+    {
+        // The list sits in the second manifest, names B without its prefix and A with one, lists a
+        // type nobody binds and the root constructor; R is not listed and follows the listed types.
+        var (diagnostics, output) = Run(Source,
+            new Manifest("namespace G\ndelegates\n T.Bridged\nend\nmodule\n class T.A skip Takes N\n class T.R\n module T\n  class T.P\n end\n delegate T.Bridged\nend\n", "/x/a/First.luabind"),
+            new Manifest("namespace G\nprefix Korvane_\nroot-order\n Bridged Nobody B\n Korvane_A\nend\nmodule\n class T.Korvane_B\nend\n", "/x/b/Second.luabind"));
+        Assert.Empty(diagnostics);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        string binder = Binder(output);
+        string[] steps = ["BeginModule(null)", "T_Korvane_BWrap.Register", "T_AWrap.Register", "T_RWrap.Register",
+            "RegFunction(\"Bridged\"", "BeginModule(\"T\")", "T_PWrap.Register", "EndModule", "EndModule"];
+        var at = steps.Select(s => binder.IndexOf(s, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0));
+        Assert.Equal(at.Order(), at);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(binder, @"BeginModule\(null\)"));
+        // the alias chunk names the types in the registry's order
+        Assert.Contains("\\t\\tB = Korvane_B\\r\\n\\t\\tKorvane_B = nil\\r\\n\\t\\tA = A\\r\\n\\t\\tR = R\\r\\n\\t\\tT.P = T.P", binder);
+    }
+
+    [Fact]
+    public void WithoutARootOrderEachManifestKeepsItsOwnRootOpening()
+    {
+        var (_, output) = Run(Source,
+            new Manifest("namespace G\nmodule\n class T.R\nend\n", "/x/a/First.luabind"),
+            new Manifest("namespace G\nmodule\n class T.P\nend\n", "/x/b/Second.luabind"));
+        string binder = Binder(output);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(binder, @"BeginModule\(null\)").Count);
+        Assert.True(binder.IndexOf("T_RWrap.Register", StringComparison.Ordinal) < binder.IndexOf("T_PWrap.Register", StringComparison.Ordinal));
+    }
+
+    /// <summary>Manifests with a faulty root order, the diagnostic and its message.</summary>
+    [Theory]
+    [InlineData("namespace G\nprefix Korvane_\nroot-order\n A R\n Korvane_R\nend\nmodule\n class T.R\nend\n", null, "LB009",
+        "Test.luabind(5): the root order lists 'Korvane_R' again (first on line 4)")]
+    [InlineData("namespace G\nroot-order\n R\nend\nmodule\n class T.R\nend\n", "namespace G\nroot-order\n P\nend\nmodule\n class T.P\nend\n", "LB010",
+        "Other.luabind: a second root order for the namespace 'G', which has one in Test.luabind")]
+    [InlineData("root-order\n R\n", null, "LB001", "Test.luabind(3): the root-order list is not closed with 'end'")]
+    [InlineData("root-order\nend\nroot-order\nend\n", null, "LB001", "Test.luabind(3): a second 'root-order' list in one manifest")]
+    [InlineData("module\n root-order\nend\n", null, "LB001", "Test.luabind(2): unknown directive 'root-order'")]
+    public void RootOrderMistakesAreErrors(string manifest, string? other, string id, string message)
+    {
+        var files = new List<AdditionalText> { new Manifest(manifest) };
+        if (other != null) files.Add(new Manifest(other, "/x/y/Other.luabind"));
+        var (diagnostics, _) = Run(Source, files.ToArray());
+        var d = Assert.Single(diagnostics, d => d.Id == id);
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        Assert.Equal(message, d.GetMessage());
+    }
 }

@@ -51,60 +51,8 @@ public sealed partial class FrameworkBindingTests : ScriptHostFixture
     [MemberData(nameof(Tables))]
     public void EachClassRegistersTheMembersOfItsTable(BoundClass table)
     {
-        var unit = typeof(Util).Assembly.GetTypes().SingleOrDefault(t => t.Name == table.Unit);
-        if (table.MissingBecause is not null)
-        {
-            Assert.True(unit is null && Equals(Eval($"{table.Path} == nil"), true),
-                $"{table.Path} is bound now: take it off the missing list ({table.MissingBecause})");
-            return;
-        }
-        Assert.NotNull(unit);
-        Assert.Equal("table", Eval($"type({table.Path})"));
-        if (table.Prefixed is not null) Assert.Equal(true, Eval($"{table.Prefixed} == nil"));
-
-        var missing = BindingTables.MissingMembers.Keys.Where(k => k.StartsWith(table.Path + ".", StringComparison.Ordinal))
-            .Select(k => k[(table.Path.Length + 1)..]).ToHashSet();
-        string[] functions = BindingTables.Names(table.Functions).Where(n => !missing.Contains(n)).ToArray();
-        string[] variables = BindingTables.Names(table.Variables).Where(n => !missing.Contains(n)).ToArray();
-        Assert.Equal(functions, Registered("RegisteredFunctions"));
-        Assert.Equal(variables, Registered("RegisteredVariables"));
-
-        var got = Lua.DoString($"return __members({table.Path})");
-        Assert.Equal(string.Join(' ', functions.Order(StringComparer.Ordinal)), got[0]);
-        string access = string.Join(' ', table.Variables.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(v => v.StartsWith("i:", StringComparison.Ordinal) ? v[2..] : v)
-            .Where(v => !missing.Contains(v.Split(':')[0])));
-        Assert.Equal(Sorted(access), got[1]);
-        // functions are plain fields of the class table too, reached without the metatable
-        foreach (string f in functions.Where(f => !f.StartsWith("__", StringComparison.Ordinal)))
-            Assert.Equal("function", Eval($"type(rawget({table.Path}, '{f}'))"));
-
-        var host = typeof(Util).Assembly.GetType(table.HostType, throwOnError: true)!;
-        const System.Reflection.BindingFlags Public = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static
-            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var (name, instance) in BindingTables.Kinds(table.Functions + " " + table.Variables))
-        {
-            if (missing.Contains(name)) continue;
-            var members = host.GetMember(name, Public);
-            bool[] statics = members.Select(m => m switch
-            {
-                System.Reflection.MethodInfo mi => mi.IsStatic,
-                System.Reflection.FieldInfo fi => fi.IsStatic,
-                System.Reflection.PropertyInfo pi => (pi.GetMethod ?? pi.SetMethod)!.IsStatic,
-                _ => !instance,
-            }).ToArray();
-            Assert.All(statics, s => Assert.True(s != instance, $"{table.Path}.{name} is {(instance ? "an instance" : "a static")} member"));
-        }
-
-        foreach (string gone in missing)
-            Assert.True(Equals(Eval($"rawget({table.Path}, '{gone}') == nil"), true),
-                $"{table.Path}.{gone} is bound now: take it off the missing list ({BindingTables.MissingMembers[table.Path + "." + gone]})");
-
-        string[] Registered(string field) =>
-            (string[])unit!.GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        BindingTables.Check(Lua, table);
     }
-
-    private static string Sorted(string names) => string.Join(' ', names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
 
     /// <summary>The call, and the start of its error text.</summary>
     public static TheoryData<string, string, string> BadCalls => new()

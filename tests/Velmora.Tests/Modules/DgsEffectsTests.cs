@@ -106,18 +106,33 @@ public sealed class DgsEffectsTests : DgsFixture
     }
 
     [Fact]
-    public void Zero_passes_and_the_effects_without_a_device_shader_copy_the_image_through_once()
+    public void Zero_passes_and_a_zero_radius_copy_the_image_and_the_other_effects_blit_once_through_their_material_with_their_parameters()
     {
         var node = new SceneObject("Cam");
         var blur = node.AddComponent<GaussianBlur>();
         blur.Passes = 0;
+        var kuwahara = node.AddComponent<Kuwahara>();
+        kuwahara.Radius = 0;
+        var lens = node.AddComponent<LensDistortionBlur>();
+        (lens.Distortion, lens.CubicDistortion, lens.Scale, lens.Quality) = (0.5f, 1.5f, 0.9f, 99);
+        var vignette = node.AddComponent<TVVignette>();
+        (vignette.Size, vignette.Offset) = (30f, 0.25f);
         var calls = new List<BlitCall>();
         Graphics.Blitted += calls.Add;
         var source = new RenderTexture(8, 8);
-        foreach (IImageEffect e in new IImageEffect[] { blur, node.AddComponent<LensDistortionBlur>(), node.AddComponent<Kuwahara>(), node.AddComponent<TVVignette>() })
-            e.OnRenderImage(source, null);
-        Assert.Equal(4, calls.Count);
+        blur.OnRenderImage(source, null);
+        kuwahara.OnRenderImage(source, null);
         Assert.All(calls, c => Assert.Equal(new BlitCall(source, null, null), c));
+
+        calls.Clear();
+        kuwahara.Radius = 40;
+        foreach (IImageEffect e in new IImageEffect[] { lens, kuwahara, vignette }) e.OnRenderImage(source, null);
+        Assert.Equal(new Material?[] { lens.EffectMaterial, kuwahara.EffectMaterial, vignette.EffectMaterial }, calls.Select(c => c.Material));
+        Assert.All(calls, c => Assert.Equal((source, null), (c.Source, c.Destination)));
+        var m = lens.EffectMaterial!;
+        Assert.Equal((0.5f, 1.5f, 0.9f, 32f), (m.GetFloat("_Distortion"), m.GetFloat("_CubicDistortion"), m.GetFloat("_Scale"), m.GetFloat("_Samples")));
+        Assert.Equal(Kuwahara.MaxRadius, kuwahara.EffectMaterial!.GetFloat("_Radius"));
+        Assert.Equal((30f, 0.25f), (vignette.EffectMaterial!.GetFloat("_Size"), vignette.EffectMaterial.GetFloat("_Offset")));
     }
 
     private static Texture Tex(string name) => Texture.FromPixels(1, 1, new byte[4], name);

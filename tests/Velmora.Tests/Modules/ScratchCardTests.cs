@@ -173,12 +173,19 @@ public sealed class ScratchCardTests : FrameworkFixture
     }
 
     [Fact]
-    public void A_cover_without_readable_pixels_is_refused_and_ignores_the_finger()
+    public void A_png_cover_is_decoded_and_scratched_and_one_that_cannot_be_is_refused()
     {
-        var png = new Texture("cover.png", PngEncoder.Encode(Size, Size, White(Size, Size)));
-        var card = Card(cover: png);
+        var encoded = PngEncoder.Encode(Size, Size, White(Size, Size));
+        var card = Card(cover: new Texture("cover.png", encoded));
+        Touch(30, 50);
+        Assert.True(Erased(card, 30, 50));
+        Assert.False(Erased(card, 70, 50));
+        Lift();
+
+        var broken = new Texture("broken.png", encoded.AsSpan(0, 40).ToArray());
+        var refused = Card(cover: broken);
         Touch(30, 30);
-        Assert.Null(card.MyTex);
-        Assert.True(Capture.Contains("needs a sprite over a readable texture", LogLevel.Error));
+        Assert.Null(refused.MyTex);
+        Assert.True(Capture.Contains("needs a sprite over a readable texture (texture \"broken.png\" could not be decoded", LogLevel.Error));
     }
 }

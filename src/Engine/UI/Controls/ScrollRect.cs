@@ -171,24 +171,10 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
     /// <summary>How far the content must move to stay inside the view after moving by <paramref name="delta"/>.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        var offset = Vector2.Zero;
-        if (Movement == MovementType.Unrestricted) return offset;
-        Vector2 min = new(_contentBounds.X, _contentBounds.Y), max = new(_contentBounds.XMax, _contentBounds.YMax);
-        if (Horizontal)
-        {
-            min.X += delta.X;
-            max.X += delta.X;
-            if (min.X > _viewBounds.X) offset.X = _viewBounds.X - min.X;
-            else if (max.X < _viewBounds.XMax) offset.X = _viewBounds.XMax - max.X;
-        }
-        if (Vertical)
-        {
-            min.Y += delta.Y;
-            max.Y += delta.Y;
-            if (max.Y < _viewBounds.YMax) offset.Y = _viewBounds.YMax - max.Y;
-            else if (min.Y > _viewBounds.Y) offset.Y = _viewBounds.Y - min.Y;
-        }
-        return offset;
+        if (Movement == MovementType.Unrestricted) return Vector2.Zero;
+        var shift = new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
+        return ScrollMotion.EdgeOffset(new Vector2(_contentBounds.X, _contentBounds.Y) + shift, new Vector2(_contentBounds.XMax, _contentBounds.YMax) + shift,
+            new Vector2(_viewBounds.X, _viewBounds.Y), new Vector2(_viewBounds.XMax, _viewBounds.YMax), Horizontal, Vertical);
     }
 
     private float Normalized(int axis)
@@ -271,8 +257,8 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
         position += offset;
         if (Movement == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
+            if (offset.X != 0) position.X -= ScrollMotion.RubberDelta(offset.X, _viewBounds.Width);
+            if (offset.Y != 0) position.Y -= ScrollMotion.RubberDelta(offset.Y, _viewBounds.Height);
         }
         SetContentAnchoredPosition(position);
     }
@@ -287,26 +273,11 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
     {
         if (!Live) return;
         UpdateBounds();
-        var delta = e.Scroll;
-        // The wheel's up moves the content down, so the view goes up the content.
-        delta.Y = -delta.Y;
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
+        var delta = ScrollMotion.WheelDelta(e.Scroll, Horizontal, Vertical);
         var position = Content!.AnchoredPosition + delta * ScrollSensitivity;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
     }
-
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
     // ---- per frame ----
 
@@ -327,7 +298,7 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
                 if (Movement == MovementType.Elastic && o != 0)
                 {
                     float edge = p + o;
-                    p = SmoothDamp(p, edge, ref v, Elasticity, dt);
+                    p = ScrollMotion.SmoothDamp(p, edge, ref v, Elasticity, dt);
                     // A spring that has all but stopped rests exactly on the edge.
                     if (MathF.Abs(v) < 1)
                     {
@@ -335,12 +306,7 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
                         p = edge;
                     }
                 }
-                else if (Inertia)
-                {
-                    v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    p += v * dt;
-                }
+                else if (Inertia) p = ScrollMotion.Glide(p, ref v, DecelerationRate, dt);
                 else v = 0;
                 if (axis == 0)
                 {
@@ -363,8 +329,7 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
         }
         if (_dragging && Inertia && dt > 0 && _hasPrev)
         {
-            var newVelocity = (Content!.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
+            _velocity = ScrollMotion.BlendDragVelocity(_velocity, Content!.AnchoredPosition, _prevPosition, dt);
         }
         UpdateScrollbars();
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content!.AnchoredPosition != _prevPosition)
@@ -375,25 +340,6 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
             _prevPosition = Content!.AnchoredPosition;
             _hasPrev = true;
         }
-    }
-
-    /// <summary>A critically damped spring towards <paramref name="target"/>.</summary>
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        if ((target - current > 0) == (result > target))
-        {
-            result = target;
-            velocity = (result - target) / dt;
-        }
-        return result;
     }
 
     private void UpdateScrollbars()
@@ -410,24 +356,7 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
         float o = MathF.Abs(axis == 0 ? over.X : over.Y);
         bar.Size = content > 0 ? Math.Clamp((view - o) / content, 0f, 1f) : 1f;
         bar.SetValueWithoutNotify(Normalized(axis));
-        if (visibility == ScrollbarVisibility.Permanent) return;
-        bool needed = content > view + 0.01f;
-        if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
-        if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport && Viewport.IsAlive() && bar.Transform is RectTransform barRect)
-        {
-            // The viewport gives the bar its width (plus the spacing) only while the bar shows.
-            float inset = needed ? (axis == 1 ? barRect.Size.X : barRect.Size.Y) + spacing : 0;
-            if (axis == 1)
-            {
-                var om = Viewport!.OffsetMax;
-                if (om.X != -inset) Viewport.OffsetMax = om with { X = -inset };
-            }
-            else
-            {
-                var omin = Viewport!.OffsetMin;
-                if (omin.Y != inset) Viewport.OffsetMin = omin with { Y = inset };
-            }
-        }
+        ScrollMotion.ShowScrollbar(bar, axis, visibility, spacing, content > view + 0.01f, Viewport);
     }
 
     protected internal override void CopyStateTo(Component copy, CloneMap map)
@@ -437,5 +366,100 @@ public class ScrollRect : Component, IPotentialDragHandler, IBeginDragHandler, I
         s.OnValueChanged = (Vector2Event)OnValueChanged.CopyFor(map);
         s._dragging = s._hasPrev = false;
         s._velocity = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// The motion rules scroll views share: the rubber band past an edge, the spring back to it, the
+/// glide after release, the velocity measured while dragging, the wheel's axes and the scrollbars'
+/// visibility. Lists that move their content themselves use them too.
+/// </summary>
+public static class ScrollMotion
+{
+    /// <summary>How far an over-stretch of <paramref name="overStretching"/> shows in a view of <paramref name="viewSize"/>.</summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>
+    /// The move that brings a content box back inside the view box on the enabled axes: its left or
+    /// bottom edge may not pass into the view, nor its right or top edge out of it (top wins on y).
+    /// </summary>
+    public static Vector2 EdgeOffset(Vector2 contentMin, Vector2 contentMax, Vector2 viewMin, Vector2 viewMax, bool horizontal, bool vertical)
+    {
+        var offset = Vector2.Zero;
+        if (horizontal)
+        {
+            if (contentMin.X > viewMin.X) offset.X = viewMin.X - contentMin.X;
+            else if (contentMax.X < viewMax.X) offset.X = viewMax.X - contentMax.X;
+        }
+        if (vertical)
+        {
+            if (contentMax.Y < viewMax.Y) offset.Y = viewMax.Y - contentMax.Y;
+            else if (contentMin.Y > viewMin.Y) offset.Y = viewMin.Y - contentMin.Y;
+        }
+        return offset;
+    }
+
+    /// <summary>A critically damped spring from <paramref name="current"/> to <paramref name="target"/>, no maximum speed; it never overshoots.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            velocity = 0;
+        }
+        return result;
+    }
+
+    /// <summary>One step of the glide after release: the speed decays by <paramref name="decelerationRate"/> per second and stops below 1 unit/s.</summary>
+    public static float Glide(float position, ref float velocity, float decelerationRate, float dt)
+    {
+        velocity *= MathF.Pow(decelerationRate, dt);
+        if (MathF.Abs(velocity) < 1) velocity = 0;
+        return position + velocity * dt;
+    }
+
+    /// <summary>While dragging: the velocity follows the content's own speed, smoothed over about a tenth of a second.</summary>
+    public static Vector2 BlendDragVelocity(Vector2 velocity, Vector2 position, Vector2 previous, float dt) =>
+        Vector2.Lerp(velocity, (position - previous) / dt, MathF.Min(1, dt * 10));
+
+    /// <summary>The content move of one wheel event (the wheel's up moves the content down); a single-axis view takes the larger component.</summary>
+    public static Vector2 WheelDelta(Vector2 scroll, bool horizontal, bool vertical)
+    {
+        var delta = new Vector2(scroll.X, -scroll.Y);
+        if (vertical && !horizontal) return new Vector2(0, MathF.Abs(delta.X) > MathF.Abs(delta.Y) ? delta.X : delta.Y);
+        if (horizontal && !vertical) return new Vector2(MathF.Abs(delta.Y) > MathF.Abs(delta.X) ? delta.Y : delta.X, 0);
+        return delta;
+    }
+
+    /// <summary>
+    /// Shows a scrollbar (0 horizontal, 1 vertical) only while scrolling is <paramref name="needed"/>,
+    /// unless it is permanent; with the expanding mode the viewport gives the bar its width (plus the
+    /// spacing) only while the bar shows.
+    /// </summary>
+    public static void ShowScrollbar(Scrollbar bar, int axis, ScrollRect.ScrollbarVisibility visibility, float spacing, bool needed, RectTransform? viewport)
+    {
+        if (visibility == ScrollRect.ScrollbarVisibility.Permanent) return;
+        if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
+        if (visibility != ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport || !viewport.IsAlive() || bar.Transform is not RectTransform barRect) return;
+        float inset = needed ? (axis == 1 ? barRect.Size.X : barRect.Size.Y) + spacing : 0;
+        if (axis == 1)
+        {
+            var max = viewport!.OffsetMax;
+            if (max.X != -inset) viewport.OffsetMax = max with { X = -inset };
+        }
+        else
+        {
+            var min = viewport!.OffsetMin;
+            if (min.Y != inset) viewport.OffsetMin = min with { Y = inset };
+        }
     }
 }

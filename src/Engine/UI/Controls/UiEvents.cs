@@ -167,7 +167,7 @@ public abstract class UiEvent<T> : UiEventBase
 
     public void Invoke(T value)
     {
-        RunStored(value, typeof(T));
+        if (Calls.Count > 0) RunStored(value, typeof(T)); // checked here: the value would be boxed for nothing
         if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray())
         {

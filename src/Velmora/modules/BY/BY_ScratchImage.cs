@@ -60,14 +60,24 @@ public sealed class BY_ScratchImage : Component
     {
         var image = GetComponent<Image>();
         var sprite = image?.Sprite;
-        if (sprite is null || !sprite.IsAlive() || sprite.Texture.Encoding != ImageEncoding.Rgba32)
+        if (sprite is null || !sprite.IsAlive() || !sprite.Texture.IsAlive())
         {
             Log.Error($"BY_ScratchImage on \"{SceneObject.Name}\": the image needs a sprite over a readable texture; the card does not work");
             return;
         }
         var source = sprite.Texture;
+        Texture copy;
+        try
+        {
+            copy = Texture.WritableCopy(source, source.Name + " (scratch)");
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error($"BY_ScratchImage on \"{SceneObject.Name}\": the image needs a sprite over a readable texture ({ex.Message}); the card does not work");
+            return;
+        }
         (_width, _height) = (source.Width, source.Height);
-        MyTex = Texture.WritableCopy(source, source.Name + " (scratch)");
+        MyTex = copy;
         MyTex.Apply();
         image!.Sprite = new Sprite(sprite.Path, MyTex, sprite.Region, sprite.Pivot, sprite.Border, sprite.PixelsPerUnit);
         _pointMap = new bool[(_width + 1) * (_height + 1)];

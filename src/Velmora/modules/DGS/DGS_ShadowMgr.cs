@@ -8,7 +8,7 @@ using Engine;
 /// </summary>
 public class DGS_ShadowMgr : Component
 {
-    public const string ShadowReplaceShaderName = "dgs/shadowreplace";
+    public const string ShadowReplaceShaderName = "stage/shadowcaster";
     public const string ShadowTextureProperty = "_ShadowTex";
     public const string ReplacementTag = "RenderType";
 
@@ -49,10 +49,10 @@ public class DGS_ShadowMgr : Component
         m_projector.IgnoreLayers = DGS_GlobalBase.LayerShadowCullingIndex;
     }
 
-    /// <summary>The module's shadow replacement shader: casters of the opaque and cut-out kinds drawn as flat shadow.</summary>
+    /// <summary>The shadow replacement shader (the window device's shadow caster): casters of the opaque and cut-out kinds drawn as full shadow.</summary>
     private static StageShader RegisterShadowShader()
     {
-        var shader = new StageShader(ShadowReplaceShaderName, new Dictionary<string, string> { [ReplacementTag] = "Opaque" }, ["Opaque", "TransparentCutout"]);
+        var shader = new StageShader(ShadowReplaceShaderName, new Dictionary<string, string> { [ReplacementTag] = StageShader.OpaqueRenderType }, [StageShader.OpaqueRenderType, "TransparentCutout"]);
         StageShader.Register(shader);
         return shader;
     }

@@ -3,8 +3,9 @@ using Engine;
 /// <summary>
 /// Base of the camera image effects the battle lens manager attaches: a component on a camera's
 /// object with its own material, whose shader is resolved on <see cref="ResolveShader"/> (or on
-/// the first image). Effects whose shader the window device does not offer copy the image
-/// through unchanged, so switching them on never blanks the view.
+/// the first image). The window device draws them with its own shaders; a device that lacks the
+/// shader copies the image through unchanged, so switching one on never blanks the view. Headless
+/// nothing is drawn and the image stays as the camera drew it.
 /// </summary>
 public abstract class ImageEffectBase : Component, IImageEffect
 {
@@ -25,14 +26,19 @@ public abstract class ImageEffectBase : Component, IImageEffect
     protected virtual void Render(RenderTexture source, RenderTexture? destination, Material material) => Graphics.Blit(source, destination);
 }
 
-/// <summary>A lens-distortion blur: barrel distortion with a cubic term and a zoom, blurred by its quality preset. Drawn as a plain copy on this device.</summary>
+/// <summary>
+/// A lens-distortion blur: a barrel distortion about the centre that moves a point at radius r
+/// (in units of the image) outwards by r² (<see cref="Distortion"/> + <see cref="CubicDistortion"/> r),
+/// zoomed by <see cref="Scale"/> (below 1 magnifies), averaged over as many steps from no
+/// distortion to the full amount as the <see cref="Quality"/> code says, so the blur grows towards the edges.
+/// </summary>
 public sealed class LensDistortionBlur : ImageEffectBase
 {
     public const int QualityMedium = 8;
 
     public override string ShaderName => "effects/lensdistortionblur";
 
-    /// <summary>The quality preset code (<see cref="QualityMedium"/> is medium).</summary>
+    /// <summary>The quality preset code: the number of blur steps (1 to 32; <see cref="QualityMedium"/> is medium).</summary>
     public int Quality { get; set; } = QualityMedium;
 
     public float Distortion { get; set; } = 0.2f;
@@ -40,17 +46,47 @@ public sealed class LensDistortionBlur : ImageEffectBase
     public float CubicDistortion { get; set; } = 0.6f;
 
     public float Scale { get; set; } = 0.8f;
+
+    protected override void Render(RenderTexture source, RenderTexture? destination, Material material)
+    {
+        material.SetFloat("_Distortion", Distortion);
+        material.SetFloat("_CubicDistortion", CubicDistortion);
+        material.SetFloat("_Scale", Scale);
+        material.SetFloat("_Samples", Math.Clamp(Quality, 1, 32));
+        Graphics.Blit(source, destination, material);
+    }
 }
 
-/// <summary>A Kuwahara (painterly) filter of <see cref="Radius"/> pixels. Drawn as a plain copy on this device.</summary>
+/// <summary>
+/// A Kuwahara (painterly) filter: each pixel takes the mean colour of the least varied of the four
+/// (<see cref="Radius"/> + 1)-pixel squares that meet at it, so edges stay sharp while fine texture
+/// flattens. A radius of 0 or less copies the image; radii above 16 count as 16.
+/// </summary>
 public sealed class Kuwahara : ImageEffectBase
 {
+    public const int MaxRadius = 16;
+
     public override string ShaderName => "effects/kuwahara";
 
     public int Radius { get; set; } = 3;
+
+    protected override void Render(RenderTexture source, RenderTexture? destination, Material material)
+    {
+        if (Radius <= 0)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        material.SetFloat("_Radius", Math.Min(Radius, MaxRadius));
+        Graphics.Blit(source, destination, material);
+    }
 }
 
-/// <summary>A TV-style vignette: <see cref="Size"/> is the dark border's reach, <see cref="Offset"/> shifts its edge. Drawn as a plain copy on this device.</summary>
+/// <summary>
+/// A TV-style vignette: the image darkened towards its border by (<see cref="Size"/> u(1-u) v(1-v))
+/// to the power <see cref="Offset"/>, at most 1 (u, v from 0 to 1 across the image). A larger size
+/// pushes the dark border outwards, a smaller offset hardens it; an offset of 0 leaves the image as it is.
+/// </summary>
 public sealed class TVVignette : ImageEffectBase
 {
     public override string ShaderName => "effects/tvvignette";
@@ -58,6 +94,13 @@ public sealed class TVVignette : ImageEffectBase
     public float Size { get; set; } = 25f;
 
     public float Offset { get; set; } = 0.2f;
+
+    protected override void Render(RenderTexture source, RenderTexture? destination, Material material)
+    {
+        material.SetFloat("_Size", Size);
+        material.SetFloat("_Offset", Offset);
+        Graphics.Blit(source, destination, material);
+    }
 }
 
 /// <summary>

@@ -17,4 +17,7 @@ public sealed class SaiBao_TextSpacing : MeshEffect
     }
 
     public override void ModifyMesh(MeshBuilder vh) => TextSpacingMesh.Modify(this, vh, _spacing);
+
+    /// <summary>The same spacing on a finished mesh; scripts reach both forms under one name, told apart by the argument.</summary>
+    public new void ModifyMesh(UiMesh mesh) => base.ModifyMesh(mesh);
 }

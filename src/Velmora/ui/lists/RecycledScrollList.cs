@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using MovementType = RellixRect.MovementType;
+using ScrollbarVisibility = RellixRect.ScrollbarVisibility;
 
 namespace Velmora.Lists;
 
@@ -13,7 +14,8 @@ namespace Velmora.Lists;
 /// <see cref="itemTypeEnd"/> − 1, in sibling order. The hall and baccarat lists differ in where
 /// items come from and how they learn their index.
 /// </summary>
-public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
+    ICanvasRebuildable, ILayoutElement, ILayoutController
 {
     /// <summary>Number of data entries; negative makes the list endless in both directions.</summary>
     public int totalCount;
@@ -24,22 +26,177 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     [NotStored] public int itemTypeStart;
     [NotStored] public int itemTypeEnd;
     [NotStored] public int directionSign;
-    public RectTransform? content;
-    public bool horizontal = true;
-    public bool vertical = true;
-    public MovementType movementType = MovementType.Elastic;
-    public float elasticity = 0.1f;
-    public bool inertia = true;
-    public float decelerationRate = 0.135f;
-    public float scrollSensitivity = 1;
-    public RectTransform? viewport;
+
+    private RectTransform? m_Content, m_Viewport;
+    private Scrollbar? m_HorizontalScrollbar, m_VerticalScrollbar;
+    private ScrollbarVisibility m_HorizontalScrollbarVisibility, m_VerticalScrollbarVisibility;
+    private float m_HorizontalScrollbarSpacing, m_VerticalScrollbarSpacing;
+    private RellixRect.ScrollRectEvent m_OnValueChanged = new();
+    private float m_FlexibleWidth = -1;
+    private readonly Action<float> m_SetHorizontalFromBar, m_SetVerticalFromBar;
 
     [NotStored] protected float m_ContentSpacing = -1;
     [NotStored] protected GridLayoutGroup? m_GridLayout;
     [NotStored] protected int m_ContentConstraintCount;
     [NotStored] protected Vector2 m_PointerStartLocalCursor, m_ContentStartPosition, m_PrevPosition, m_Velocity;
-    [NotStored] protected Bounds m_ContentBounds, m_ViewBounds;
+    [NotStored] protected Bounds m_ContentBounds, m_ViewBounds, m_PrevContentBounds, m_PrevViewBounds;
     [NotStored] protected bool m_Dragging;
+    [NotStored] private bool m_HasRebuiltLayout;
+
+    protected RecycledScrollList()
+    {
+        m_SetHorizontalFromBar = value => SetNormalizedPosition(value, 0);
+        m_SetVerticalFromBar = value => SetNormalizedPosition(value, 1);
+    }
+
+    public RectTransform? content
+    {
+        get => m_Content;
+        set
+        {
+            m_Content = value;
+            SetDirtyCaching();
+        }
+    }
+
+    public bool horizontal { get; set; } = true;
+    public bool vertical { get; set; } = true;
+    public MovementType movementType { get; set; } = MovementType.Elastic;
+    /// <summary>Seconds the spring takes to pull the content back after an elastic over-drag.</summary>
+    public float elasticity { get; set; } = 0.1f;
+    public bool inertia { get; set; } = true;
+    /// <summary>The part of the speed left after one second of gliding.</summary>
+    public float decelerationRate { get; set; } = 0.135f;
+    public float scrollSensitivity { get; set; } = 1;
+
+    /// <summary>The window; the list's own rect when none.</summary>
+    public RectTransform? viewport
+    {
+        get => m_Viewport;
+        set
+        {
+            m_Viewport = value;
+            SetDirtyCaching();
+        }
+    }
+
+    /// <summary>Follows the list's horizontal position; moving it moves the list.</summary>
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar;
+        set => SetScrollbar(ref m_HorizontalScrollbar, value, m_SetHorizontalFromBar);
+    }
+
+    /// <summary>Follows the list's vertical position; moving it moves the list.</summary>
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar;
+        set => SetScrollbar(ref m_VerticalScrollbar, value, m_SetVerticalFromBar);
+    }
+
+    /// <summary>Stops listening to the old bar and, while the list is enabled, listens to the new one.</summary>
+    private void SetScrollbar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        field?.OnValueChanged.RemoveListener(listener);
+        field = value;
+        if (IsActiveAndEnabled) field?.OnValueChanged.AddListener(listener);
+        SetDirtyCaching();
+    }
+
+    public ScrollbarVisibility horizontalScrollbarVisibility
+    {
+        get => m_HorizontalScrollbarVisibility;
+        set
+        {
+            m_HorizontalScrollbarVisibility = value;
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollbarVisibility verticalScrollbarVisibility
+    {
+        get => m_VerticalScrollbarVisibility;
+        set
+        {
+            m_VerticalScrollbarVisibility = value;
+            SetDirtyCaching();
+        }
+    }
+
+    /// <summary>Space between the window and the horizontal scrollbar while the window is expanded.</summary>
+    public float horizontalScrollbarSpacing
+    {
+        get => m_HorizontalScrollbarSpacing;
+        set
+        {
+            m_HorizontalScrollbarSpacing = value;
+            SetDirty();
+        }
+    }
+
+    public float verticalScrollbarSpacing
+    {
+        get => m_VerticalScrollbarSpacing;
+        set
+        {
+            m_VerticalScrollbarSpacing = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>Raised with the normalized position whenever the window, the content or its position changed.</summary>
+    public RellixRect.ScrollRectEvent onValueChanged
+    {
+        get => m_OnValueChanged;
+        set => m_OnValueChanged = value;
+    }
+
+    [NotStored] public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+
+    /// <summary>The position in the whole list, estimated from the shown items: (horizontal, vertical).</summary>
+    [NotStored]
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.X, 0);
+            SetNormalizedPosition(value.Y, 1);
+        }
+    }
+
+    /// <summary>0 with the first entry at the window's left edge, 1 with the last at its right edge; not clamped.</summary>
+    [NotStored]
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds(UpdateItemsOnEveryStep);
+            return Normalized(0);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    /// <summary>0 with the first entry at the window's top edge, 1 with the last at its bottom edge; not clamped.</summary>
+    [NotStored]
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds(UpdateItemsOnEveryStep);
+            return Normalized(1);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    // The list asks nothing of a layout around it but its stored flexible width.
+    public float minWidth => -1;
+    public float preferredWidth => -1;
+    public float flexibleWidth => m_FlexibleWidth;
+    public float minHeight => -1;
+    public float preferredHeight => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => -1;
 
     /// <summary>The items are laid out top to bottom (true) or left to right.</summary>
     protected abstract bool IsVertical { get; }
@@ -87,9 +244,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     /// <summary>Called once a refill has set its first index, before any item is placed.</summary>
     protected virtual void OnRefillStart(bool fromEnd, int offset) { }
 
-    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
-
-    public RectTransform viewRect => viewport.IsAlive() ? viewport! : (RectTransform)Transform;
+    public RectTransform viewRect => m_Viewport.IsAlive() ? m_Viewport! : (RectTransform)Transform;
 
     protected internal override void OnStarted()
     {
@@ -139,7 +294,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     private bool Moving => m_Dragging || !RellixScrolling.IsZero(m_Velocity);
 
     /// <summary>Moves the content and the drag reference points together, so an ongoing drag does not jump.</summary>
-    private void Shift(Vector2 by)
+    protected void Shift(Vector2 by)
     {
         content!.AnchoredPosition += by;
         m_PrevPosition += by;
@@ -312,11 +467,13 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
     /// <summary>The content's box in the window's local space; empty without content.</summary>
-    protected Bounds GetBounds()
+    protected Bounds GetBounds() => content.IsAlive() ? BoxInView(content!) : default;
+
+    /// <summary>The box a rect's four corners span in the window's local space.</summary>
+    protected Bounds BoxInView(RectTransform rect)
     {
-        if (!content.IsAlive()) return default;
         Span<Vector3> corners = stackalloc Vector3[4];
-        content!.GetWorldCorners(corners);
+        rect.GetWorldCorners(corners);
         var view = viewRect;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 4; i++)
@@ -328,30 +485,45 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         return Bounds.FromMinMax(min, max);
     }
 
-    protected void UpdateBounds(bool updateItems)
+    /// <summary>The window's box in its own local space (depth 0).</summary>
+    protected Bounds ViewBox()
     {
         var rect = viewRect.Rect;
-        m_ViewBounds = new Bounds(new Vector3(rect.Center, 0), new Vector3(rect.Size, 0));
+        return new Bounds(new Vector3(rect.Center, 0), new Vector3(rect.Size, 0));
+    }
+
+    protected void UpdateBounds(bool updateItems)
+    {
+        m_ViewBounds = ViewBox();
         m_ContentBounds = GetBounds();
         if (!content.IsAlive()) return;
         if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
         {
-            // The group notices new children only at its own frame step; lay it out now.
-            LayoutRebuilder.MarkLayoutForRebuild(content!);
-            Canvas.ForceUpdateCanvases();
+            // The group would place the new children only at the frame's canvas update: lay out
+            // the content's layout now, so the items are where the next measurement needs them.
+            LayoutRebuilder.ForceRebuildLayoutImmediate(LayoutRoot(content!));
             m_ContentBounds = GetBounds();
         }
         m_ContentBounds = RellixScrolling.PadToView(m_ViewBounds, m_ContentBounds, content!.Pivot);
     }
 
-    private bool Live => IsActiveAndEnabled && content.IsAlive();
+    /// <summary>The outermost rect whose layout places the content: the content, or the layout groups above it.</summary>
+    private static RectTransform LayoutRoot(RectTransform rect)
+    {
+        var root = rect;
+        for (var p = rect.Parent as RectTransform; p is not null && LayoutRebuilder.HasEnabled<ILayoutGroup>(p); p = p.Parent as RectTransform) root = p;
+        return root;
+    }
+
+    /// <summary>Active, enabled and with a content to move.</summary>
+    public virtual bool IsActive() => IsActiveAndEnabled && content.IsAlive();
 
     protected void SetContentAnchoredPosition(Vector2 position)
     {
         var current = content!.AnchoredPosition;
         if (!horizontal) position.X = current.X;
         if (!vertical) position.Y = current.Y;
-        if (position == current) return;
+        if (RellixScrolling.IsZero(position - current)) return;
         content.AnchoredPosition = position;
         UpdateBounds(true);
     }
@@ -361,11 +533,11 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
         if (e.Button == PointerButton.Left) m_Velocity = Vector2.Zero;
     }
 
-    public void OnPotentialDrag(PointerEvent e) => OnInitializePotentialDrag(e);
+    void IPotentialDragHandler.OnPotentialDrag(PointerEvent e) => OnInitializePotentialDrag(e);
 
     public virtual void OnBeginDrag(PointerEvent e)
     {
-        if (e.Button != PointerButton.Left || !Live) return;
+        if (e.Button != PointerButton.Left || !IsActive()) return;
         UpdateBounds(UpdateItemsOnEveryStep);
         if (!RectConversions.ScreenToLocal(viewRect, e.Position, e.PressCamera, out m_PointerStartLocalCursor)) return;
         m_ContentStartPosition = content!.AnchoredPosition;
@@ -374,7 +546,7 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
 
     public virtual void OnDrag(PointerEvent e)
     {
-        if (!m_Dragging || e.Button != PointerButton.Left || !Live) return;
+        if (!m_Dragging || e.Button != PointerButton.Left || !IsActive()) return;
         if (!RectConversions.ScreenToLocal(viewRect, e.Position, e.PressCamera, out var local)) return;
         UpdateBounds(UpdateItemsOnEveryStep);
         var position = RellixScrolling.DragPosition(m_ContentStartPosition, m_PointerStartLocalCursor, local, content!.AnchoredPosition,
@@ -389,18 +561,27 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
 
     public virtual void OnScroll(PointerEvent e)
     {
-        if (!Live) return;
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
         UpdateBounds(UpdateItemsOnEveryStep);
-        var delta = RellixScrolling.WheelDelta(e.Scroll, horizontal, vertical);
+        var delta = ScrollMotion.WheelDelta(e.Scroll, horizontal, vertical);
         var position = content!.AnchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped)
             position += RellixScrolling.CalculateOffset(m_ViewBounds, m_ContentBounds, position - content.AnchoredPosition, movementType, horizontal, vertical);
         SetContentAnchoredPosition(position);
+        UpdateBounds(UpdateItemsOnEveryStep);
     }
 
+    /// <summary>
+    /// The frame step, after the frame's ordinary updates: the glide or spring back of a released
+    /// list, the velocity of a dragged one, and the scrollbars and change event when anything moved.
+    /// Scrolling runs on unscaled time, apart from the game's time scale.
+    /// </summary>
     protected internal override void OnLateFrame()
     {
-        if (!Live) return;
+        if (!content.IsAlive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateScrollbarVisibility();
         UpdateBounds(UpdateItemsOnEveryStep);
         float dt = Time.UnscaledDelta;
         var offset = RellixScrolling.CalculateOffset(m_ViewBounds, m_ContentBounds, Vector2.Zero, movementType, horizontal, vertical);
@@ -408,8 +589,183 @@ public abstract class RecycledScrollList : Component, IPotentialDragHandler, IBe
                 movementType, horizontal, vertical, elasticity, inertia, decelerationRate, dt, out var position))
             SetContentAnchoredPosition(position);
         if (m_Dragging && inertia && dt > 0)
-            m_Velocity = RellixScrolling.BlendDragVelocity(m_Velocity, content!.AnchoredPosition, m_PrevPosition, dt);
-        m_PrevPosition = content!.AnchoredPosition;
+            m_Velocity = ScrollMotion.BlendDragVelocity(m_Velocity, content!.AnchoredPosition, m_PrevPosition, dt);
+        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || !RellixScrolling.IsZero(content!.AnchoredPosition - m_PrevPosition))
+        {
+            UpdateScrollbars(offset);
+            // The event boxes its value for stored calls even when nobody listens: raise it only for someone.
+            if (m_OnValueChanged.ListenerCount > 0 || m_OnValueChanged.Calls.Count > 0) m_OnValueChanged.Invoke(new Vector2(Normalized(0), Normalized(1)));
+            UpdatePrevData();
+        }
+    }
+
+    /// <summary>Remembers the content position and both boxes, against which the next frame looks for a change.</summary>
+    protected void UpdatePrevData()
+    {
+        m_PrevPosition = content.IsAlive() ? content!.AnchoredPosition : Vector2.Zero;
+        m_PrevViewBounds = m_ViewBounds;
+        m_PrevContentBounds = m_ContentBounds;
+    }
+
+    // ---- normalized position and scrollbars ----
+
+    /// <summary>The item-based position on one axis (0 x, 1 y) from the boxes measured last.</summary>
+    private float Normalized(int axis) => RellixScrolling.NormalizedPosition(axis, m_ViewBounds, m_ContentBounds, totalCount, itemTypeStart, itemTypeEnd);
+
+    /// <summary>Moves the content so that the list shows normalized position <paramref name="value"/> on one axis (0 x, 1 y).</summary>
+    protected void SetNormalizedPosition(float value, int axis)
+    {
+        if (totalCount <= 0 || itemTypeEnd <= itemTypeStart || !content.IsAlive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds(UpdateItemsOnEveryStep);
+        var local = content!.LocalPosition;
+        float current = axis == 0 ? local.X : local.Y;
+        if (!RellixScrolling.PositionForNormalized(axis, value, current, m_ViewBounds, m_ContentBounds, totalCount, itemTypeStart, itemTypeEnd, out float target)) return;
+        if (axis == 0)
+        {
+            local.X = target;
+            m_Velocity.X = 0;
+        }
+        else
+        {
+            local.Y = target;
+            m_Velocity.Y = 0;
+        }
+        content.LocalPosition = local;
+        UpdateBounds(true);
+    }
+
+    /// <summary>Sizes the scrollbars to the window's share of the whole list and puts their values at the list's position, without feeding back.</summary>
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (m_HorizontalScrollbar.IsAlive())
+        {
+            m_HorizontalScrollbar!.Size = RellixScrolling.ScrollbarSize(m_ViewBounds.Size.X, offset.X, m_ContentBounds.Size.X, totalCount, itemTypeStart, itemTypeEnd);
+            m_HorizontalScrollbar.SetValueWithoutNotify(Normalized(0));
+        }
+        if (m_VerticalScrollbar.IsAlive())
+        {
+            m_VerticalScrollbar!.Size = RellixScrolling.ScrollbarSize(m_ViewBounds.Size.Y, offset.Y, m_ContentBounds.Size.Y, totalCount, itemTypeStart, itemTypeEnd);
+            m_VerticalScrollbar.SetValueWithoutNotify(Normalized(1));
+        }
+    }
+
+    /// <summary>Whether the shown content overflows the window on an axis.</summary>
+    private bool ScrollingNeeded(int axis) =>
+        axis == 0 ? m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f : m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+
+    /// <summary>Shows or hides the auto-hiding scrollbars and gives an expanding window the room of the hidden ones.</summary>
+    private void UpdateScrollbarVisibility()
+    {
+        if (m_HorizontalScrollbar.IsAlive())
+            ScrollMotion.ShowScrollbar(m_HorizontalScrollbar!, 0, (ScrollRect.ScrollbarVisibility)m_HorizontalScrollbarVisibility, m_HorizontalScrollbarSpacing, ScrollingNeeded(0), m_Viewport);
+        if (m_VerticalScrollbar.IsAlive())
+            ScrollMotion.ShowScrollbar(m_VerticalScrollbar!, 1, (ScrollRect.ScrollbarVisibility)m_VerticalScrollbarVisibility, m_VerticalScrollbarSpacing, ScrollingNeeded(1), m_Viewport);
+    }
+
+    // ---- canvas rebuild and layout ----
+
+    Component ICanvasRebuildable.Owner => this;
+
+    /// <summary>After the layout of the canvas: measure without changing items, place the scrollbars, remember the state.</summary>
+    public virtual void Rebuild(CanvasUpdateStep executing)
+    {
+        if (executing != CanvasUpdateStep.LayoutFinish) return;
+        UpdateBounds(false);
+        UpdateScrollbars(Vector2.Zero);
+        UpdatePrevData();
+        m_HasRebuiltLayout = true;
+    }
+
+    public virtual void LayoutComplete() { }
+
+    public virtual void GraphicUpdateComplete() { }
+
+    void ICanvasRebuildable.LayoutDone() => LayoutComplete();
+
+    void ICanvasRebuildable.MeshDone() => GraphicUpdateComplete();
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+
+    public virtual void CalculateLayoutInputVertical() { }
+
+    /// <summary>An expanding window makes room for the vertical scrollbar while it shows.</summary>
+    public virtual void SetLayoutHorizontal()
+    {
+        if (m_VerticalScrollbar.IsAlive() && m_VerticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport)
+        {
+            UpdateBounds(false);
+            ScrollMotion.ShowScrollbar(m_VerticalScrollbar!, 1, ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, m_VerticalScrollbarSpacing, ScrollingNeeded(1), m_Viewport);
+        }
+    }
+
+    /// <summary>An expanding window makes room for the horizontal scrollbar while it shows.</summary>
+    public virtual void SetLayoutVertical()
+    {
+        if (m_HorizontalScrollbar.IsAlive() && m_HorizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport)
+        {
+            UpdateBounds(false);
+            ScrollMotion.ShowScrollbar(m_HorizontalScrollbar!, 0, ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, m_HorizontalScrollbarSpacing, ScrollingNeeded(0), m_Viewport);
+        }
+        UpdateBounds(false);
+    }
+
+    float ILayoutElement.MinWidth => minWidth;
+    float ILayoutElement.PreferredWidth => preferredWidth;
+    float ILayoutElement.FlexibleWidth => flexibleWidth;
+    float ILayoutElement.MinHeight => minHeight;
+    float ILayoutElement.PreferredHeight => preferredHeight;
+    float ILayoutElement.FlexibleHeight => flexibleHeight;
+    int ILayoutElement.LayoutPriority => layoutPriority;
+
+    /// <summary>Lays the canvas out now unless that already happened since the list was enabled or changed.</summary>
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (!m_HasRebuiltLayout && !CanvasUpdates.IsLayingOut) Canvas.ForceUpdateCanvases();
+    }
+
+    /// <summary>Asks for a layout of the list's own rect.</summary>
+    protected void SetDirty()
+    {
+        if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild((RectTransform)Transform);
+    }
+
+    /// <summary>Asks for a layout and for the canvas rebuild that measures the list again.</summary>
+    protected void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdates.QueueLayout(this);
+        LayoutRebuilder.MarkLayoutForRebuild((RectTransform)Transform);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        CanvasUpdates.QueueLayout(this);
+        m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontalFromBar);
+        m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVerticalFromBar);
+        m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontalFromBar);
+        m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVerticalFromBar);
+        SetDirty();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        CanvasUpdates.Unqueue(this);
+        m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontalFromBar);
+        m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVerticalFromBar);
+        m_HasRebuiltLayout = false;
+        m_Dragging = false;
+        m_Velocity = Vector2.Zero;
+        if (SceneObject.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild((RectTransform)Transform);
+    }
+
+    protected internal override void CopyStateTo(Component copy, CloneMap map)
+    {
+        base.CopyStateTo(copy, map);
+        var list = (RecycledScrollList)copy;
+        list.m_OnValueChanged = (RellixRect.ScrollRectEvent)m_OnValueChanged.CopyFor(map);
+        list.m_Dragging = list.m_HasRebuiltLayout = false;
+        list.m_Velocity = Vector2.Zero;
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// The recycled scroll list. This part holds what every list shares: its enumerations and the
@@ -19,6 +21,9 @@ public abstract partial class RellixRect
         AutoHide = 1,
         AutoHideAndExpandViewport = 2,
     }
+
+    /// <summary>The list's change event: the normalized position (horizontal, vertical).</summary>
+    public class ScrollRectEvent : UiEvent<Vector2> { }
 
     /// <summary>Data index → item that last showed it, one map for every list of the process.</summary>
     public static Dictionary<int, RectTransform> rectDic = new();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using MovementType = RellixRect.MovementType;
 
 namespace Velmora.Lists;
@@ -17,28 +18,12 @@ internal static class RellixScrolling
 
     internal static bool IsZero(Vector2 v) => v.LengthSquared() < Negligible;
 
-    /// <summary>How far an over-stretch of <paramref name="overStretching"/> shows in a view of <paramref name="viewSize"/>.</summary>
-    internal static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
-
     /// <summary>The move that brings the content, shifted by <paramref name="delta"/>, back into its allowed range.</summary>
     internal static Vector2 CalculateOffset(in Bounds view, in Bounds content, Vector2 delta, MovementType movement, bool horizontal, bool vertical)
     {
-        var offset = Vector2.Zero;
-        if (movement == MovementType.Unrestricted) return offset;
-        var min = new Vector2(content.Min.X + delta.X, content.Min.Y + delta.Y);
-        var max = new Vector2(content.Max.X + delta.X, content.Max.Y + delta.Y);
-        if (horizontal)
-        {
-            if (min.X > view.Min.X) offset.X = view.Min.X - min.X;
-            else if (max.X < view.Max.X) offset.X = view.Max.X - max.X;
-        }
-        if (vertical)
-        {
-            if (max.Y < view.Max.Y) offset.Y = view.Max.Y - max.Y;
-            else if (min.Y > view.Min.Y) offset.Y = view.Min.Y - min.Y;
-        }
-        return offset;
+        if (movement == MovementType.Unrestricted) return Vector2.Zero;
+        return ScrollMotion.EdgeOffset(new Vector2(content.Min.X + delta.X, content.Min.Y + delta.Y), new Vector2(content.Max.X + delta.X, content.Max.Y + delta.Y),
+            new Vector2(view.Min.X, view.Min.Y), new Vector2(view.Max.X, view.Max.Y), horizontal, vertical);
     }
 
     /// <summary>
@@ -53,39 +38,10 @@ internal static class RellixScrolling
         position += offset;
         if (movement == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, view.Size.X) * rubberScale;
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, view.Size.Y) * rubberScale;
+            if (offset.X != 0) position.X -= ScrollMotion.RubberDelta(offset.X, view.Size.X) * rubberScale;
+            if (offset.Y != 0) position.Y -= ScrollMotion.RubberDelta(offset.Y, view.Size.Y) * rubberScale;
         }
         return position;
-    }
-
-    /// <summary>The content move of one wheel event (screen wheel y points the other way); a single axis takes the larger component.</summary>
-    internal static Vector2 WheelDelta(Vector2 scroll, bool horizontal, bool vertical)
-    {
-        var delta = new Vector2(scroll.X, -scroll.Y);
-        if (vertical && !horizontal) return new Vector2(0, MathF.Abs(delta.X) > MathF.Abs(delta.Y) ? delta.X : delta.Y);
-        if (horizontal && !vertical) return new Vector2(MathF.Abs(delta.Y) > MathF.Abs(delta.X) ? delta.Y : delta.X, 0);
-        return delta;
-    }
-
-    /// <summary>A critically damped spring from <paramref name="current"/> to <paramref name="target"/>, no maximum speed.</summary>
-    internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        // Never overshoot the target.
-        if (target - current > 0 == result > target)
-        {
-            result = target;
-            velocity = dt > 0 ? (result - target) / dt : 0;
-        }
-        return result;
     }
 
     /// <summary>
@@ -96,15 +52,13 @@ internal static class RellixScrolling
         float elasticity, bool inertia, float decelerationRate, float dt)
     {
         if (movement == MovementType.Elastic && offset != 0)
-            return SmoothDamp(position, position + offset, ref velocity, elasticity, dt);
+            return ScrollMotion.SmoothDamp(position, position + offset, ref velocity, elasticity, dt);
         if (!inertia)
         {
             velocity = 0;
             return position;
         }
-        velocity *= MathF.Pow(decelerationRate, dt);
-        if (MathF.Abs(velocity) < 1) velocity = 0;
-        return position + velocity * dt;
+        return ScrollMotion.Glide(position, ref velocity, decelerationRate, dt);
     }
 
     /// <summary>
@@ -124,13 +78,6 @@ internal static class RellixScrolling
         if (IsZero(velocity)) return false;
         if (movement == MovementType.Clamped) position += CalculateOffset(view, content, position - contentPosition, movement, horizontal, vertical);
         return true;
-    }
-
-    /// <summary>While dragging with inertia: the velocity follows the content's own speed, smoothed over about a tenth of a second.</summary>
-    internal static Vector2 BlendDragVelocity(Vector2 velocity, Vector2 position, Vector2 previous, float dt)
-    {
-        var measured = (position - previous) / dt;
-        return velocity + (measured - velocity) * MathUtil.Clamp01(dt * 10);
     }
 
     /// <summary>Grows the content box to at least the view's size, keeping the content's pivot where it was.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Velmora.Lists;
 using MovementType = RellixRect.MovementType;
 
@@ -35,8 +36,8 @@ public sealed class RellixScrollingTests
             View, content, MovementType.Unrestricted, false, true, 1).Y, 3);
         Assert.Equal(300, RellixScrolling.DragPosition(new Vector2(0, 100), new Vector2(5, 5), new Vector2(5, 205), new Vector2(0, 100),
             View, Box(0, -1900, 500, 100), MovementType.Elastic, false, true, 1).Y, 3);
-        Assert.Equal(-RellixScrolling.RubberDelta(100, 500), RellixScrolling.RubberDelta(-100, 500));
-        Assert.Equal(0, RellixScrolling.RubberDelta(0, 500));
+        Assert.Equal(-ScrollMotion.RubberDelta(100, 500), ScrollMotion.RubberDelta(-100, 500));
+        Assert.Equal(0, ScrollMotion.RubberDelta(0, 500));
     }
 
     public static TheoryData<Bounds, Vector2, MovementType, bool, bool, Vector2> Offsets => new()
@@ -65,7 +66,7 @@ public sealed class RellixScrollingTests
     [InlineData(true, false, 7, 5, 7, 0)]
     [InlineData(false, false, 3, 5, 3, -5)]
     public void The_wheel_moves_a_single_axis_list_by_its_larger_component(bool horizontal, bool vertical, float x, float y, float dx, float dy) =>
-        Assert.Equal(new Vector2(dx, dy), RellixScrolling.WheelDelta(new Vector2(x, y), horizontal, vertical));
+        Assert.Equal(new Vector2(dx, dy), ScrollMotion.WheelDelta(new Vector2(x, y), horizontal, vertical));
 
     [Fact]
     public void Released_inertia_decays_by_the_rate_per_second_and_stops_below_one_unit()
@@ -132,9 +133,9 @@ public sealed class RellixScrollingTests
     [Fact]
     public void While_dragged_the_velocity_follows_the_content_speed_smoothed()
     {
-        var v = RellixScrolling.BlendDragVelocity(Vector2.Zero, new Vector2(0, 10), Vector2.Zero, 1 / 60f);
+        var v = ScrollMotion.BlendDragVelocity(Vector2.Zero, new Vector2(0, 10), Vector2.Zero, 1 / 60f);
         Assert.Equal(600 / 6f, v.Y, 2);
-        Assert.Equal(new Vector2(0, 100), RellixScrolling.BlendDragVelocity(Vector2.Zero, new Vector2(0, 20), Vector2.Zero, 0.2f));
+        Assert.Equal(new Vector2(0, 100), ScrollMotion.BlendDragVelocity(Vector2.Zero, new Vector2(0, 20), Vector2.Zero, 0.2f));
     }
 
     [Fact]

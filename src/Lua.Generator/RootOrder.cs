@@ -1,0 +1,88 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Lua.Generator
+{
+    /// <summary>
+    /// Puts the root-module registrations of every manifest of a namespace into the one order its
+    /// root-order list gives. The root openings of all manifests become a single opening holding,
+    /// in this order: the root types (listed ones in the listed order, then the unlisted ones in
+    /// manifest order), the root delegate constructors (the same rule), then the child modules in
+    /// manifest order. Child modules therefore open after every root class is registered, which a
+    /// nested-type module needs. Names are compared without the build prefix, so a list may name
+    /// `Korvane_Foo` for a type registered as `Foo` and the other way round. A listed name that no
+    /// manifest registers at the root is passed over: the list may be written ahead of the code.
+    /// </summary>
+    internal static class RootOrder
+    {
+        /// <summary>Reports every name listed a second time; true when there was none.</summary>
+        public static bool CheckRepeats(Manifest m, Action<Diagnostic> report)
+        {
+            if (m.RootOrder is null) return true;
+            var first = new Dictionary<string, int>(StringComparer.Ordinal);
+            bool ok = true;
+            for (int i = 0; i < m.RootOrder.Count; i++)
+            {
+                string plain = Plain(m, m.RootOrder[i]);
+                int line = m.RootOrderLines[i];
+                if (first.TryGetValue(plain, out int at))
+                {
+                    report(Diagnostic.Create(Diagnostics.RootOrderRepeat, Diagnostics.ManifestLine(m.RootOrderPath, line),
+                        Path.GetFileName(m.RootOrderPath), line, m.RootOrder[i], at));
+                    ok = false;
+                }
+                else first[plain] = line;
+            }
+            return ok;
+        }
+
+        /// <summary>The manifest's top-level modules with its root openings merged and ordered.</summary>
+        public static List<ManifestEntry> Arrange(Manifest m, Compilation c, IReadOnlyList<BridgedDelegate> delegates)
+        {
+            var roots = m.Modules.Where(e => e.Name.Length == 0).ToList();
+            if (m.RootOrder is null || roots.Count == 0) return m.Modules;
+
+            var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (string name in m.RootOrder)
+            {
+                string plain = Plain(m, name);
+                if (!rank.ContainsKey(plain)) rank[plain] = rank.Count;
+            }
+            var children = roots.SelectMany(r => r.Children).ToList();
+            List<ManifestEntry> Ordered(IEnumerable<ManifestEntry> entries) => entries
+                .Select((e, i) => (e, i))
+                .OrderBy(x => rank.TryGetValue(Plain(m, LuaName(x.e, c, delegates)), out int r) ? r : rank.Count + x.i)
+                .Select(x => x.e)
+                .ToList();
+
+            var merged = new ManifestEntry { Kind = ManifestEntryKind.Module, Name = "", Path = roots[0].Path, Line = roots[0].Line };
+            merged.Children.AddRange(Ordered(children.Where(e => e.Kind == ManifestEntryKind.Class || e.Kind == ManifestEntryKind.Static || e.Kind == ManifestEntryKind.Enum)));
+            merged.Children.AddRange(Ordered(children.Where(e => e.Kind == ManifestEntryKind.Delegate)));
+            merged.Children.AddRange(children.Where(e => e.Kind == ManifestEntryKind.Module));
+
+            var result = new List<ManifestEntry>();
+            foreach (var e in m.Modules)
+            {
+                if (e.Name.Length != 0) result.Add(e);
+                else if (ReferenceEquals(e, roots[0])) result.Add(merged);
+            }
+            return result;
+        }
+
+        /// <summary>The name an entry registers under at the root (a type's Lua name, a constructor's name).</summary>
+        private static string LuaName(ManifestEntry e, Compilation c, IReadOnlyList<BridgedDelegate> delegates)
+        {
+            var sym = TypeNames.Resolve(c, e.Name) as INamedTypeSymbol;
+            if (e.Kind == ManifestEntryKind.Delegate)
+                return delegates.FirstOrDefault(d => SymbolEqualityComparer.Default.Equals(d.Symbol, sym))?.LuaName ?? e.Name;
+            return e.LuaName ?? sym?.Name ?? e.Name;
+        }
+
+        private static string Plain(Manifest m, string name) =>
+            m.Prefix.Length > 0 && name.Length > m.Prefix.Length && name.StartsWith(m.Prefix, StringComparison.Ordinal)
+                ? name.Substring(m.Prefix.Length) : name;
+    }
+}
