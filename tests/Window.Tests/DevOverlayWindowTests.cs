@@ -3,6 +3,7 @@ using App;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
+using static Window.Tests.SceneEffectWindowTests;
 
 namespace Window.Tests;
 
@@ -16,12 +17,6 @@ public sealed class DevOverlayWindowTests
 {
     private const int W = 320, H = 200;
     private static readonly Color32 Background = new(0, 0, 128, 255);
-
-    private static int Distance(Color32 c, Color32 expected) => SceneEffectWindowTests.Distance(c, expected);
-
-    /// <summary>The pixel nearest in colour to <paramref name="expected"/> within two pixels of where a world point projects: a line is one pixel wide.</summary>
-    private static Color32 ProbeNear(Texture shot, Camera camera, Vector3 world, Color32 expected) =>
-        SceneEffectWindowTests.ProbeNear(shot, camera.WorldToScreenPoint(world), expected);
 
     private static Texture Shot(RaylibHost host)
     {
@@ -77,7 +72,7 @@ public sealed class DevOverlayWindowTests
         ];
         foreach (var (what, at, colour) in probes)
         {
-            var got = ProbeNear(on, main, at, colour);
+            var got = ProbeNear(on, main.WorldToScreenPoint(at), colour); // a line is one pixel wide
             Assert.True(Distance(got, colour) <= 40, $"{what}: expected about {(Color32)colour}, got {got}");
         }
 
@@ -86,7 +81,7 @@ public sealed class DevOverlayWindowTests
         var off = Shot(host);
         foreach (var (what, at, colour) in probes)
         {
-            var got = ProbeNear(off, main, at, colour);
+            var got = ProbeNear(off, main.WorldToScreenPoint(at), colour);
             Assert.True(Distance(got, Background) <= 8, $"{what} without the overlay: expected the background, got {got}");
         }
         Assert.True(Math.Abs(view.posG1.Y) < 1e-3f, "the view still works without the overlay");
