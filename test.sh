@@ -7,20 +7,21 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Velmora.slnx -c Release -nologo -v q
 
 # Window tests need a display: start a private Xvfb when there is none.
+# Xvfb picks a free display itself and writes its number (-displayfd), so runs started at the same
+# moment never share one server.
 xvfb_pid=""
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 91 120); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/tmp/xvfb-$n.log 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    break
-  done
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/${DISPLAY#:}" ] && break; sleep 0.1; done
-  [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] || sleep 1
+  xvfb_dir=$(mktemp -d)
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$xvfb_dir/display" >"$xvfb_dir/log" 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 100); do [ -s "$xvfb_dir/display" ] && break; sleep 0.1; done
+  if [ ! -s "$xvfb_dir/display" ]; then
+    echo "Xvfb did not start within 10 s:" >&2; cat "$xvfb_dir/log" >&2; exit 1
+  fi
+  export DISPLAY=":$(head -n1 "$xvfb_dir/display")"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 
 log=$(mktemp)
 status=0
