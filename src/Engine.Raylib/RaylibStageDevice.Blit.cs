@@ -159,7 +159,6 @@ public sealed partial class RaylibStageDevice : IBlitDevice
             GuideShader => GuideFragmentSource,
             _ => LibrarySource(material.ShaderName + ".frag"),
         };
-        fragment ??= SceneEffectFragment(material.ShaderName);
         if (fragment is null) return null;
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())

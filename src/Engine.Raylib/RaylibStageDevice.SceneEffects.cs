@@ -1,10 +1,11 @@
 namespace Engine.Raylib;
 
 /// <summary>
-/// The scene effects' image shaders: "effects/screenwave", rings running out from the image's
-/// centre that push each pixel's read along the ring's radius by up to "_Amplitude" (a fraction of
-/// the image), "_Frequency" radians per image width, moving at "_Speed" radians per second of
-/// "_Time" (the engine's scaled time since start, set by the device on every effect shader).
+/// The scene effects' image shaders. "effects/screenwave" (Shaders/effects/screenwave.frag): rings
+/// running out from the image's centre that push each pixel's read along the ring's radius by up to
+/// "_Amplitude" (a fraction of the image), "_Frequency" radians per image width, moving at "_Speed"
+/// radians per second of "_Time" (the engine's scaled time since start, set by the device on every
+/// effect shader).
 /// </summary>
 public sealed partial class RaylibStageDevice
 {
@@ -12,31 +13,4 @@ public sealed partial class RaylibStageDevice
 
     /// <summary>The uniform every effect shader may read for the engine's scaled seconds since start.</summary>
     public const string TimeUniform = "_Time";
-
-    private const string ScreenWaveFragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec2 texelSize;
-        uniform float _Frequency, _Amplitude, _Speed, _Time;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 fromCentre = fragTexCoord - vec2(0.5);
-            float dist = length(fromCentre);
-            vec2 along = dist > 0.0 ? fromCentre / dist : vec2(0.0);
-            vec2 uv = fragTexCoord + along * sin(dist * _Frequency - _Time * _Speed) * _Amplitude;
-            // kept half a texel inside: the image's textures repeat, so its very edge would read the other side
-            uv = clamp(uv, texelSize * 0.5, vec2(1.0) - texelSize * 0.5);
-            finalColor = texture(texture0, uv) * colDiffuse * fragColor;
-        }
-        """;
-
-    private static string? SceneEffectFragment(string shaderName) => shaderName switch
-    {
-        ScreenWaveShader => ScreenWaveFragmentSource,
-        _ => null,
-    };
 }
