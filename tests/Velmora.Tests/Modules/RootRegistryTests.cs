@@ -20,4 +20,18 @@ public sealed class RootRegistryTests
         int lastListed = registered.FindLastIndex(listed.Contains);
         Assert.All(registered.Take(lastListed), n => Assert.Contains(n, listed));
     }
+
+    [Fact]
+    public void The_top_level_modules_open_after_the_root_types_in_the_module_order()
+    {
+        // the alias chunk names the types in the registry's order: the module of each path shows
+        // when its module is open; root names carry no dot
+        var paths = LuaWrapCompatible.LuaWrapStr.Split("\r\n").Select(s => s.Trim('\t')).Where(s => s.Length > 0)
+            .Select(s => s.Split(" = ")[0]).ToList();
+        int firstModule = paths.FindIndex(p => p.Contains('.'));
+        Assert.DoesNotContain(paths.Skip(firstModule), p => !p.Contains('.') && !paths.Any(q => q.StartsWith(p + ".", StringComparison.Ordinal)));
+        var modules = paths.Where(p => p.Contains('.')).Select(p => p[..p.IndexOf('.')]).Distinct().ToList();
+        // the lightmap controller's nested-type module (its enum) is not in the order and opens last
+        Assert.Equal(["Engine", "Velmora", "Oskaro", "IO", "BPL", "SG_BJL", "DGS_LightmapController"], modules);
+    }
 }
