@@ -34,4 +34,28 @@ public sealed class RootRegistryTests
         // the lightmap controller's nested-type module (its enum) is not in the order and opens last
         Assert.Equal(["Engine", "Velmora", "Oskaro", "IO", "BPL", "SG_BJL", "DGS_LightmapController"], modules);
     }
+
+    [Fact]
+    public void The_alias_chunk_moves_every_prefixed_type_to_its_plain_name_in_registry_order()
+    {
+        var statements = LuaWrapCompatible.LuaWrapStr.Split("\r\n").Select(s => s.Trim('\t')).Where(s => s.Length > 0).ToList();
+        var renamed = new List<string>();
+        for (int i = 0; i < statements.Count; i++)
+        {
+            var p = statements[i].Split(" = ");
+            string last = p[1][(p[1].LastIndexOf('.') + 1)..];
+            if (!last.StartsWith("Korvane_", StringComparison.Ordinal)) continue;
+            // the plain path takes the table, then the prefixed path is cleared
+            Assert.Equal(p[1].Replace("Korvane_", ""), p[0]);
+            Assert.Equal(p[1] + " = nil", statements[i + 1]);
+            renamed.Add(p[0]);
+        }
+        Assert.Equal(
+        [
+            "NotificationToLua", "DropdownUI", "TweenChain", "SocketClient", "ActionManager", "AnimatorManager", "MessageCenter",
+            "MessageFunc", "UIEvent",
+            "Velmora.ByteBuffer", "Velmora.ResourceManager", "Velmora.SceneManager", "Velmora.GameManager", "Velmora.AppConst",
+            "Velmora.SoundManager", "Velmora.ThreadDownloadFile",
+        ], renamed);
+    }
 }
