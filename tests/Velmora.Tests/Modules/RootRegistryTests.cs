@@ -54,8 +54,9 @@ public sealed class RootRegistryTests
         [
             "NotificationToLua", "DropdownUI", "TweenChain", "SocketClient", "ActionManager", "AnimatorManager", "MessageCenter",
             "MessageFunc", "UIEvent",
-            "Velmora.ByteBuffer", "Velmora.ResourceManager", "Velmora.SceneManager", "Velmora.GameManager", "Velmora.AppConst",
-            "Velmora.SoundManager", "Velmora.ThreadDownloadFile",
+            "Velmora.ByteBuffer", "Velmora.SoundManager", "Velmora.ResourceManager", "Velmora.SceneManager", "Velmora.GameManager", "Velmora.AppConst",
+            "Velmora.ThreadDownloadFile",
+            "IO.Launcher", "IO.EngineLogger", "IO.LauncherArgs", "IO.WebSocketDispatcher", "IO.WebSocketLauncher", "IO.WebSocketDelegate",
         ], renamed);
     }
 }
