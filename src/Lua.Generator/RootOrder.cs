@@ -75,8 +75,9 @@ namespace Lua.Generator
         /// The root's child modules: the listed ones in the listed order, then the unlisted ones in
         /// manifest order. An opening is placed by the longest dotted path the list names along its
         /// chain of sole child modules (so `Engine.Sub` places an opening of `Engine` that holds
-        /// only `Sub`), else by its own name. Neighbouring openings of one module placed by the same
-        /// name become one opening, so a module the manifests reopen is opened once.
+        /// only `Sub`), else by its own name. The openings of a module placed by its own listed name
+        /// become one opening, and so do, inside it, the openings of each child module (at the first
+        /// one's place), so a module the manifests reopen is opened once.
         /// </summary>
         private static List<ManifestEntry> OrderedModules(Manifest m, List<ManifestEntry> modules)
         {
@@ -95,23 +96,44 @@ namespace Lua.Generator
                 return (e, key, r: r >= 0 ? r : rank.Count + i);
             }).OrderBy(x => x.r).ToList();
 
+            // neighbouring openings placed by one listed name become one opening, and inside it the
+            // openings of each child module become one too
             var result = new List<ManifestEntry>();
-            string lastKey = "";
-            foreach (var (e, key, _) in placed)
+            int at = 0;
+            while (at < placed.Count)
             {
-                var last = result.Count > 0 ? result[result.Count - 1] : null;
-                if (last != null && key.Length > 0 && key == lastKey && !key.Contains('.'))
-                {
-                    var joined = new ManifestEntry { Kind = ManifestEntryKind.Module, Name = last.Name, Path = last.Path, Line = last.Line };
-                    joined.Children.AddRange(last.Children);
-                    joined.Children.AddRange(e.Children);
-                    result[result.Count - 1] = joined;
-                    continue;
-                }
-                result.Add(e);
-                lastKey = key;
+                var (e, key, _) = placed[at++];
+                if (key.Length == 0 || key.Contains('.')) { result.Add(e); continue; }
+                var joined = new ManifestEntry { Kind = ManifestEntryKind.Module, Name = e.Name, Path = e.Path, Line = e.Line };
+                joined.Children.AddRange(e.Children);
+                for (; at < placed.Count && placed[at].key == key && placed[at].e.Name == e.Name; at++) joined.Children.AddRange(placed[at].e.Children);
+                result.Add(Joined(joined));
             }
             return result;
+        }
+
+        /// <summary>
+        /// The module with the openings of each child module joined into one, at the place of the
+        /// first and with their contents in manifest order, all the way down.
+        /// </summary>
+        private static ManifestEntry Joined(ManifestEntry module)
+        {
+            var copy = new ManifestEntry { Kind = module.Kind, Name = module.Name, Path = module.Path, Line = module.Line };
+            var byName = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+            foreach (var child in module.Children)
+            {
+                if (child.Kind != ManifestEntryKind.Module) { copy.Children.Add(child); continue; }
+                if (!byName.TryGetValue(child.Name, out var first))
+                {
+                    first = new ManifestEntry { Kind = child.Kind, Name = child.Name, Path = child.Path, Line = child.Line };
+                    byName[child.Name] = first;
+                    copy.Children.Add(first);
+                }
+                first.Children.AddRange(child.Children);
+            }
+            for (int i = 0; i < copy.Children.Count; i++)
+                if (copy.Children[i].Kind == ManifestEntryKind.Module) copy.Children[i] = Joined(copy.Children[i]);
+            return copy;
         }
 
         private static Dictionary<string, int> Ranks(Manifest m, List<string>? names)

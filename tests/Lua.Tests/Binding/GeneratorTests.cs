@@ -185,17 +185,18 @@ public sealed class GeneratorTests
     [Fact]
     public void ModuleOrderPlacesTheRootsChildModulesAndOpensEachOnce()
     {
-        // The list names T (opened in both manifests: one opening, First's part first), the
-        // nested-type module A by its prefixed name, the path T.Sub (an opening of T that holds
-        // only Sub, placed apart from T) and a module nobody opens; Late is unlisted and comes last.
+        // The list names T (opened in both manifests: one opening, First's part first, and its
+        // child U opened once at the first U's place), the nested-type module A by its prefixed
+        // name, the path T.Sub (an opening of T that holds only Sub, placed apart from T) and a
+        // module nobody opens; Late is unlisted and comes last.
         var (diagnostics, output) = Run(Source,
-            new Manifest("namespace G\nmodule\n class T.A skip Takes N S Field\n module Late\n  class T.R\n end\n module T\n  class T.P\n end\nend\n", "/x/a/First.luabind"),
+            new Manifest("namespace G\nmodule\n class T.A skip Takes N S Field\n module Late\n  class T.R\n end\n module T\n  module U\n   class T.P\n  end\n  class T.P\n end\nend\n", "/x/a/First.luabind"),
             new Manifest("namespace G\nprefix Korvane_\nmodule-order\n T Korvane_A\n T.Sub Nobody\nend\nmodule\n class T.Korvane_B\n module T\n  module Sub\n   class T.R\n  end\n end\n" +
-                         " module A\n  class T.R\n end\n module T\n  class T.R\n end\nend\n", "/x/b/Second.luabind"));
+                         " module A\n  class T.R\n end\n module T\n  class T.R\n  module U\n   class T.R\n  end\n end\nend\n", "/x/b/Second.luabind"));
         Assert.Empty(diagnostics);
         Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
-        Assert.Equal(["+", "T_A", "T_Korvane_B", "+T", "T_P", "T_R", "-", "+A", "T_R", "-", "+T", "+Sub", "T_R", "-", "-", "+Late", "T_R", "-", "-"],
-            Steps(Binder(output)));
+        Assert.Equal(["+", "T_A", "T_Korvane_B", "+T", "+U", "T_P", "T_R", "-", "T_P", "T_R", "-", "+A", "T_R", "-", "+T", "+Sub", "T_R", "-", "-",
+            "+Late", "T_R", "-", "-"], Steps(Binder(output)));
     }
 
     [Fact]
