@@ -96,8 +96,8 @@ namespace Lua.Generator
                 return (e, key, r: r >= 0 ? r : rank.Count + i);
             }).OrderBy(x => x.r).ToList();
 
-            // neighbouring openings placed by one listed name become one opening, and inside it the
-            // openings of each child module become one too
+            // the openings placed by one listed name (neighbours after the sort) become one opening,
+            // and inside it the openings of each child module become one too
             var result = new List<ManifestEntry>();
             int at = 0;
             while (at < placed.Count)
