@@ -41,7 +41,7 @@ namespace Lua.Generator
                 foreach (var group in parsed.GroupBy(m => m.Namespace))
                 {
                     // one root order per registry: a second list would leave it unclear which holds
-                    var orders = group.Where(m => m.RootOrder != null).ToList();
+                    var orders = group.Where(m => m.OrdersRoot).ToList();
                     foreach (var extra in orders.Skip(1))
                         spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.RootOrderTwice, Location.Create(extra.Path, new TextSpan(0, 0), new LinePositionSpan()),
                             Path.GetFileName(extra.Path), group.Key, Path.GetFileName(orders[0].Path)));

@@ -32,7 +32,7 @@ namespace Lua.Generator
             "LB008", "Manifest names a missing member", "{0}({1}): the '{2}' name '{3}' matches no {4} of '{5}'", Category, DiagnosticSeverity.Error, true);
 
         public static readonly DiagnosticDescriptor RootOrderRepeat = new DiagnosticDescriptor(
-            "LB009", "Root order names a registration twice", "{0}({1}): the root order lists '{2}' again (first on line {3})", Category, DiagnosticSeverity.Error, true);
+            "LB009", "Root order names a registration twice", "{0}({1}): the {4} lists '{2}' again (first on line {3})", Category, DiagnosticSeverity.Error, true);
 
         public static readonly DiagnosticDescriptor RootOrderTwice = new DiagnosticDescriptor(
             "LB010", "Two root orders in one registry", "{0}: a second root order for the namespace '{1}', which has one in {2}", Category, DiagnosticSeverity.Error, true);

@@ -53,6 +53,9 @@ namespace Lua.Generator
     /// root-order                       root registrations of the whole namespace, in this order
     ///   Korvane_Foo Bar                (names with or without the prefix, several a line)
     /// end
+    /// module-order                     the root's child modules of the whole namespace, in this order
+    ///   Engine System Game.Sub         (a dotted name: an opening that holds only that path)
+    /// end
     /// module                           root module (no name); "module Name" opens a child
     ///   class Game.Foo                 also: static, enum, delegate (constructor placement)
     ///   class Game.Bar as Korvane_Bar  registered name
@@ -79,8 +82,19 @@ namespace Lua.Generator
         public List<string>? RootOrder;
         /// <summary>Manifest line of each <see cref="RootOrder"/> name.</summary>
         public List<int> RootOrderLines = new List<int>();
-        /// <summary>Manifest that gave <see cref="RootOrder"/>.</summary>
+        /// <summary>Manifest that gave <see cref="RootOrder"/> or <see cref="ModuleOrder"/>.</summary>
         public string RootOrderPath = "";
+        /// <summary>
+        /// The order of the root module's child modules across every manifest of the namespace:
+        /// module names, or dotted paths for an opening that holds nothing but that path; null when
+        /// the manifest gives none. It belongs to the root order: both come from one manifest.
+        /// </summary>
+        public List<string>? ModuleOrder;
+        /// <summary>Manifest line of each <see cref="ModuleOrder"/> name.</summary>
+        public List<int> ModuleOrderLines = new List<int>();
+
+        /// <summary>True when the manifest orders the root module (its types or its child modules).</summary>
+        public bool OrdersRoot => RootOrder != null || ModuleOrder != null;
         public List<(int Line, string Message)> Errors = new List<(int, string)>();
 
         /// <summary>
@@ -99,10 +113,12 @@ namespace Lua.Generator
                 if (p.EngineObject != "Engine.EngineObject") m.EngineObject = p.EngineObject;
                 m.Delegates.AddRange(p.Delegates);
                 m.Modules.AddRange(p.Modules);
-                if (m.RootOrder is null && p.RootOrder != null)
+                if (!m.OrdersRoot && p.OrdersRoot)
                 {
                     m.RootOrder = p.RootOrder;
                     m.RootOrderLines = p.RootOrderLines;
+                    m.ModuleOrder = p.ModuleOrder;
+                    m.ModuleOrderLines = p.ModuleOrderLines;
                     m.RootOrderPath = p.RootOrderPath;
                 }
             }
@@ -113,7 +129,11 @@ namespace Lua.Generator
         {
             var m = new Manifest { Path = path };
             var stack = new Stack<ManifestEntry>();
-            bool inDelegates = false, inRootOrder = false;
+            bool inDelegates = false;
+            // the order list being read (root-order or module-order), with its lines
+            List<string>? inList = null;
+            List<int>? inListLines = null;
+            string listName = "";
             string[] lines = text.Split('\n');
             for (int i = 0; i < lines.Length; i++)
             {
@@ -126,13 +146,13 @@ namespace Lua.Generator
                 List<string> words = SplitWords(line);
                 string head = words[0];
 
-                if (inRootOrder)
+                if (inList != null)
                 {
-                    if (head == "end" && words.Count == 1) { inRootOrder = false; continue; }
+                    if (head == "end" && words.Count == 1) { inList = null; continue; }
                     foreach (string name in words)
                     {
-                        m.RootOrder!.Add(name);
-                        m.RootOrderLines.Add(lineNo);
+                        inList.Add(name);
+                        inListLines!.Add(lineNo);
                     }
                     continue;
                 }
@@ -156,10 +176,21 @@ namespace Lua.Generator
                     case "engine-object" when words.Count == 2 && stack.Count == 0: m.EngineObject = words[1]; continue;
                     case "delegates" when words.Count == 1 && stack.Count == 0: inDelegates = true; continue;
                     case "root-order" when words.Count == 1 && stack.Count == 0:
-                        if (m.RootOrder != null) m.Errors.Add((lineNo, "a second 'root-order' list in one manifest"));
-                        else { m.RootOrder = new List<string>(); m.RootOrderPath = path; }
-                        inRootOrder = true;
+                    case "module-order" when words.Count == 1 && stack.Count == 0:
+                    {
+                        bool modules = head == "module-order";
+                        listName = head;
+                        m.RootOrderPath = path;
+                        if ((modules ? m.ModuleOrder : m.RootOrder) != null)
+                        {
+                            m.Errors.Add((lineNo, $"a second '{head}' list in one manifest"));
+                            inList = new List<string>();
+                            inListLines = new List<int>();
+                        }
+                        else if (modules) { inList = m.ModuleOrder = new List<string>(); inListLines = m.ModuleOrderLines; }
+                        else { inList = m.RootOrder = new List<string>(); inListLines = m.RootOrderLines; }
                         continue;
+                    }
                     case "module":
                     {
                         if (words.Count > 2) { m.Errors.Add((lineNo, "expected 'module' or 'module NAME'")); continue; }
@@ -225,7 +256,7 @@ namespace Lua.Generator
                 }
             }
             if (inDelegates) m.Errors.Add((lines.Length, "the delegates list is not closed with 'end'"));
-            if (inRootOrder) m.Errors.Add((lines.Length, "the root-order list is not closed with 'end'"));
+            if (inList != null) m.Errors.Add((lines.Length, $"the {listName} list is not closed with 'end'"));
             if (stack.Count != 0) m.Errors.Add((lines.Length, "a module is not closed with 'end'"));
             return m;
         }

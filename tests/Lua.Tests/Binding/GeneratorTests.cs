@@ -171,6 +171,34 @@ public sealed class GeneratorTests
         Assert.Contains("\\t\\tB = Korvane_B\\r\\n\\t\\tKorvane_B = nil\\r\\n\\t\\tA = A\\r\\n\\t\\tR = R\\r\\n\\t\\tT.P = T.P", binder);
     }
 
+    /// <summary>The registry's steps in short form: "+Name" opens, "-" closes, a unit name registers.</summary>
+    private static List<string> Steps(string binder) =>
+        binder.Split('\n').Select(l => l.Trim())
+            .SkipWhile(l => !l.StartsWith("float t = ", StringComparison.Ordinal)).Skip(1)
+            .TakeWhile(l => !l.StartsWith("B.LogInfo", StringComparison.Ordinal))
+            .Select(l => l == "L.BeginModule(null);" ? "+"
+                : l.StartsWith("L.BeginModule(\"", StringComparison.Ordinal) ? "+" + l["L.BeginModule(\"".Length..^3]
+                : l == "L.EndModule();" ? "-"
+                : l["global::G.".Length..l.IndexOf("Wrap.Register", StringComparison.Ordinal)])
+            .ToList();
+
+    [Fact]
+    public void ModuleOrderPlacesTheRootsChildModulesAndOpensEachOnce()
+    {
+        // The list names T (opened in both manifests: one opening, First's part first, and its
+        // child U opened once at the first U's place), the nested-type module A by its prefixed
+        // name, the path T.Sub (an opening of T that holds only Sub, placed apart from T) and a
+        // module nobody opens; Late is unlisted and comes last.
+        var (diagnostics, output) = Run(Source,
+            new Manifest("namespace G\nmodule\n class T.A skip Takes N S Field\n module Late\n  class T.R\n end\n module T\n  module U\n   class T.P\n  end\n  class T.P\n end\nend\n", "/x/a/First.luabind"),
+            new Manifest("namespace G\nprefix Korvane_\nmodule-order\n T Korvane_A\n T.Sub Nobody\nend\nmodule\n class T.Korvane_B\n module T\n  module Sub\n   class T.R\n  end\n end\n" +
+                         " module A\n  class T.R\n end\n module T\n  class T.R\n  module U\n   class T.R\n  end\n end\nend\n", "/x/b/Second.luabind"));
+        Assert.Empty(diagnostics);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+        Assert.Equal(["+", "T_A", "T_Korvane_B", "+T", "+U", "T_P", "T_R", "-", "T_P", "T_R", "-", "+A", "T_R", "-", "+T", "+Sub", "T_R", "-", "-",
+            "+Late", "T_R", "-", "-"], Steps(Binder(output)));
+    }
+
     [Fact]
     public void WithoutARootOrderEachManifestKeepsItsOwnRootOpening()
     {
@@ -188,7 +216,12 @@ public sealed class GeneratorTests
         "Test.luabind(5): the root order lists 'Korvane_R' again (first on line 4)")]
     [InlineData("namespace G\nroot-order\n R\nend\nmodule\n class T.R\nend\n", "namespace G\nroot-order\n P\nend\nmodule\n class T.P\nend\n", "LB010",
         "Other.luabind: a second root order for the namespace 'G', which has one in Test.luabind")]
+    [InlineData("namespace G\nmodule-order\n T\n Sub T\nend\nmodule\n class T.R\nend\n", null, "LB009",
+        "Test.luabind(4): the module order lists 'T' again (first on line 3)")]
+    [InlineData("namespace G\nroot-order\n R\nend\nmodule\n class T.R\nend\n", "namespace G\nmodule-order\n T\nend\nmodule\n class T.P\nend\n", "LB010",
+        "Other.luabind: a second root order for the namespace 'G', which has one in Test.luabind")]
     [InlineData("root-order\n R\n", null, "LB001", "Test.luabind(3): the root-order list is not closed with 'end'")]
+    [InlineData("module-order\n R\n", null, "LB001", "Test.luabind(3): the module-order list is not closed with 'end'")]
     [InlineData("root-order\nend\nroot-order\nend\n", null, "LB001", "Test.luabind(3): a second 'root-order' list in one manifest")]
     [InlineData("module\n root-order\nend\n", null, "LB001", "Test.luabind(2): unknown directive 'root-order'")]
     public void RootOrderMistakesAreErrors(string manifest, string? other, string id, string message)

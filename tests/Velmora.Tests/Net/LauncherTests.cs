@@ -155,7 +155,7 @@ public sealed class LauncherTests : NetScriptFixture
             Eval("(function(a) return a.ConnectionStr .. ' ' .. a.ReconnectDelay .. ' ' .. a.KeepAliveInterval .. ' ' .. a.KeepAliveCountDeadLine .. ' ' .. tostring(a.AutoReconnectEnabled) end)(IO.LauncherArgs.New())"));
         Assert.Equal(4294967295.0, Eval("(function() local a = IO.LauncherArgs.New() a.ReconnectDelay = -1.7 return a.ReconnectDelay end)()"));
         Assert.Equal(2.0, Eval("(function() local a = IO.LauncherArgs.New() a.KeepAliveInterval = 2.9 return a.KeepAliveInterval end)()"));
-        Assert.Contains("IO.LauncherArgs.New", (string)Eval("err(IO.LauncherArgs.New, 1)")!);
+        Assert.Contains("IO.Korvane_LauncherArgs.New", (string)Eval("err(IO.LauncherArgs.New, 1)")!);
         Assert.Contains("no overload", (string)Eval("err(IO.Launcher.Request, 't', 'x')")!);
     }
 }

@@ -64,7 +64,7 @@ public sealed class WebSocketDelegateTests : NetScriptFixture
             local D = IO.WebSocketDelegate
             D.Open(nil) D.Close(nil) D.Send(nil, 'x') D.WebSocketOnOpenDelegate(nil, function() end)
             """);
-        Assert.Contains("IO.WebSocketDelegate.CreateWebSocket", (string)Eval("err(IO.WebSocketDelegate.CreateWebSocket, 'ws://127.0.0.1:1/', true)")!);
+        Assert.Contains("IO.Korvane_WebSocketDelegate.CreateWebSocket", (string)Eval("err(IO.WebSocketDelegate.CreateWebSocket, 'ws://127.0.0.1:1/', true)")!);
         Assert.Equal(true, Eval("IO.WebSocketDelegate.New() ~= nil"));
     }
 
@@ -81,6 +81,6 @@ public sealed class WebSocketDelegateTests : NetScriptFixture
         StepUntil("#events == 4");
         Assert.Equal("OnOpen 0 0 | OnPush 0 3 | OnClose Stop 0 | OnError bad 0", Events());
         Assert.Contains("Warn Client shouldn't handle request!", log.Lines);
-        Assert.Contains("IO.WebSocketDispatcher.New", (string)Eval("err(IO.WebSocketDispatcher.New)")!);
+        Assert.Contains("IO.Korvane_WebSocketDispatcher.New", (string)Eval("err(IO.WebSocketDispatcher.New)")!);
     }
 }

@@ -136,4 +136,15 @@ public sealed class VisualEffectTests : UiAnimationFixture
         Assert.Null(unprepared.SimplifiedMesh);
         Assert.Equal(2, Lines().Count(l => l.Contains("You should delete and reCompute the data on the prefab!!!")));
     }
+
+    [Fact]
+    public void The_simplifier_sits_at_the_root_and_its_progress_constructor_on_its_namespace_path()
+    {
+        var (root, _) = Character(100);
+        root.Unstage();
+        Set("mgr", root.GetComponent<MeshReduceMgr>()!);
+        Assert.Equal(true, Eval("type(MeshSimplify) == 'table' and Engine.MeshSimplification.MeshSimplify ~= MeshSimplify"));
+        Run("mgr:ComputeMesh(false, Engine.MeshSimplification.MeshSimplify.ProgressDelegate(function(title, message, p) last = p end))");
+        Assert.Equal(1.0, Eval("last"));
+    }
 }
