@@ -13,16 +13,7 @@ public sealed class RawImageWindowTests
 
     private static Color32 Probe(Texture shot, int x, int y) => EffectWindowTests.Probe(shot, x, y);
 
-    private static void Box(string name, Vector3 at, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = at;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.CreateBox(size);
-        var m = new Material(RaylibStageDevice.UnlitShader);
-        m.SetColor(RaylibStageDevice.ColorProperty, color);
-        r.SharedMaterial = m;
-    }
+    private static void Box(string name, Vector3 at, Vector3 size, Color color) => SceneEffectWindowTests.Box(name, at, size, color);
 
     [WindowFact]
     public void A_camera_image_shows_its_box_the_right_way_up_in_a_corner_of_the_screen()
