@@ -242,6 +242,18 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
         return t;
     }
 
+    /// <summary>
+    /// The colour texture of a render target a camera has drawn into (its rows bottom-up), sampled
+    /// as the target's filter asks; null while nothing has made its GPU side.
+    /// </summary>
+    internal Texture2D? ColorTextureOf(RenderTexture texture)
+    {
+        if (texture.DeviceData is not GpuTarget { Target.Id: not 0 } g) return null;
+        var colour = g.Target.Texture;
+        Raylib_cs.Raylib.SetTextureFilter(colour, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return colour;
+    }
+
     private void OnAssetTornDown(Asset asset)
     {
         if (asset.DeviceData is GpuMesh or GpuTarget) Free(asset.DeviceData);

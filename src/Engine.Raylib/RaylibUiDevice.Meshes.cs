@@ -4,6 +4,7 @@ using Engine.UI;
 using Raylib_cs;
 using GlyphInfo = Engine.UI.GlyphInfo;
 using RlGlyph = Raylib_cs.GlyphInfo;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
@@ -31,12 +32,21 @@ public sealed unsafe partial class RaylibUiDevice
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint)
+    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint) =>
+        DrawQuads(Gpu(texture), vertices, indices, tint, QuadPick.All);
+
+    /// <summary>Which quads of a mesh a draw takes: all, those without a picture (second coordinates zero), or the pictures alone.</summary>
+    private enum QuadPick { All, Glyphs, Pictures }
+
+    /// <summary>A picture quad carries its sheet coordinates in the second channel; glyph quads leave it zero.</summary>
+    private static bool IsPicture(in UiVertex v) => v.Uv1.X != 0f || v.Uv1.Y != 0f;
+
+    private static void DrawQuads(RlTexture tex, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint, QuadPick pick)
     {
-        var tex = Gpu(texture);
         if (tex.Id == 0 || indices.Length < 3) return;
         float h = Raylib_cs.Raylib.GetScreenHeight();
         var t = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        bool pictures = pick == QuadPick.Pictures;
         int n = indices.Length - indices.Length % 3;
         // Textured geometry goes through the batch's quad mode, as raylib's own shapes do: the texture
         // is taken when the quads begin. A quad's two triangles (a b c, c d a) make one quad; any other
@@ -45,34 +55,32 @@ public sealed unsafe partial class RaylibUiDevice
         Rlgl.Begin(QuadsMode);
         for (int i = 0; i < n;)
         {
-            Rlgl.CheckRenderBatchLimit(4);
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if (i + 5 < n && indices[i + 3] == c && indices[i + 5] == a)
-            {
-                Corner(vertices[a], t, h);
-                Corner(vertices[b], t, h);
-                Corner(vertices[c], t, h);
-                Corner(vertices[indices[i + 4]], t, h);
-                i += 6;
-            }
-            else
-            {
-                Corner(vertices[a], t, h);
-                Corner(vertices[b], t, h);
-                Corner(vertices[c], t, h);
-                Corner(vertices[c], t, h);
-                i += 3;
-            }
+            bool quad = i + 5 < n && indices[i + 3] == c && indices[i + 5] == a;
+            int d = quad ? indices[i + 4] : c;
+            i += quad ? 6 : 3;
+            if (pick != QuadPick.All && IsPicture(vertices[a]) != pictures) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Corner(vertices[a], t, h, pictures);
+            Corner(vertices[b], t, h, pictures);
+            Corner(vertices[c], t, h, pictures);
+            Corner(vertices[d], t, h, pictures);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(in UiVertex v, Vector4 tint, float screenHeight)
+    /// <summary>
+    /// One corner: a glyph or image corner takes its first coordinates and its colour times the tint;
+    /// a picture corner its second coordinates and the picture's own colours, faded by the alphas only.
+    /// </summary>
+    private static void Corner(in UiVertex v, Vector4 tint, float screenHeight, bool picture = false)
     {
-        if (tint == Vector4.One) Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        if (picture) Rlgl.Color4ub(255, 255, 255, Scale(v.Color.A, tint.W));
+        else if (tint == Vector4.One) Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         else Rlgl.Color4ub(Scale(v.Color.R, tint.X), Scale(v.Color.G, tint.Y), Scale(v.Color.B, tint.Z), Scale(v.Color.A, tint.W));
-        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
+        var uv = picture ? v.Uv1 : v.Uv0;
+        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 

@@ -158,6 +158,17 @@ public sealed unsafe partial class RaylibUiDevice : IUiDrawDevice, IScreenReader
         Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRl(color));
     }
 
+    public void DrawRenderTexture(RenderTexture texture, Rect screen, Rect source, Color color)
+    {
+        if (Effects?.ColorTextureOf(texture) is not { } tex) return;
+        float h = Raylib_cs.Raylib.GetScreenHeight();
+        // The target's rows are stored bottom-up: the source's top row is texture row height - Y,
+        // and a negative source height draws it the right way up.
+        var src = new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
+        var dst = new Rectangle(screen.X, h - screen.YMax, screen.Width, screen.Height);
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRl(color));
+    }
+
     public void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color)
     {
         float h = Raylib_cs.Raylib.GetScreenHeight();

@@ -8,8 +8,11 @@ internal sealed class RecordingDevice : IUiDrawDevice
 {
     public readonly List<(Texture? Texture, Rect Screen, Rect Source, Color Color)> Images = new();
     public readonly List<(string Text, float Size, Vector2 TopLeft)> Texts = new();
+    public readonly List<(RenderTexture Texture, Rect Screen, Rect Source)> Targets = new();
 
     public void DrawImage(Texture? texture, Rect screen, Rect source, Color color) => Images.Add((texture, screen, source, color));
+
+    public void DrawRenderTexture(RenderTexture texture, Rect screen, Rect source, Color color) => Targets.Add((texture, screen, source));
 
     public void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color) => Texts.Add((text.ToString(), size, topLeft));
 
@@ -66,6 +69,7 @@ public sealed class UiTests : IDisposable
     {
         _device.Images.Clear();
         _device.Texts.Clear();
+        _device.Targets.Clear();
         UiRenderer.Draw(_device);
     }
 
@@ -143,6 +147,41 @@ public sealed class UiTests : IDisposable
         sliced.FillAmount = 0;
         Draw();
         Assert.Empty(_device.Images);
+    }
+
+    [Fact]
+    public void A_raw_image_shows_a_render_texture_through_the_device_and_a_texture_set_later_replaces_it()
+    {
+        var canvas = NewCanvas("c");
+        var raw = Add<RawImage>(canvas, "raw", new Vector2(200, 100));
+        var rt = (RectTransform)raw.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        var target = new RenderTexture(400, 200);
+        raw.RenderTexture = target;
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 0.5f);
+        // Effects act on textures only: a render texture still goes through the device's primitive.
+        raw.Material = new Material("m");
+
+        Draw();
+
+        Assert.Empty(_device.Images);
+        Assert.Equal((target, new Rect(0, 0, 200, 100), new Rect(200, 0, 200, 100)), Assert.Single(_device.Targets));
+        Assert.Null(raw.Texture);
+
+        var tex = Texture.FromPixels(2, 2, new byte[16]);
+        raw.Texture = tex;
+        raw.Material = null;
+        Draw();
+        Assert.Empty(_device.Targets);
+        Assert.Same(tex, Assert.Single(_device.Images).Texture);
+        Assert.Null(raw.RenderTexture);
+
+        // A destroyed target shows the plain colour, as no source does.
+        raw.RenderTexture = target;
+        EngineObject.DestroyNow(target);
+        Draw();
+        Assert.Empty(_device.Targets);
+        Assert.Null(Assert.Single(_device.Images).Texture);
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public sealed class SceneEffectWindowTests
         return capture.Texture!;
     }
 
-    private static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)
+    internal static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;

@@ -46,17 +46,24 @@ public sealed class UiMeshWindowTests
         Assert.True(near, $"{what}: expected about {expected}, got {got}");
     }
 
+    /// <summary>A canvas with a full-screen backdrop of <paramref name="grey"/>.</summary>
+    private static (Canvas Canvas, Image Back) GreyCanvas(Color32 grey)
+    {
+        var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
+        var back = Add<Image>(canvas, "back", Vector2.Zero, Vector2.Zero);
+        ((RectTransform)back.Transform).AnchorMin = Vector2.Zero;
+        ((RectTransform)back.Transform).AnchorMax = Vector2.One;
+        back.Sprite = Solid(grey);
+        return (canvas, back);
+    }
+
     [WindowFact]
     public void Rich_text_effects_pictures_masks_and_nested_canvases_draw_where_their_meshes_say()
     {
         using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
         using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
         var grey = new Color32(64, 64, 64);
-        var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
-        var back = Add<Image>(canvas, "back", Vector2.Zero, Vector2.Zero);
-        ((RectTransform)back.Transform).AnchorMin = Vector2.Zero;
-        ((RectTransform)back.Transform).AnchorMax = Vector2.One;
-        back.Sprite = Solid(grey);
+        var (canvas, back) = GreyCanvas(grey);
 
         var glyph = Add<RichText>(canvas, "glyph", new Vector2(60, 60), new Vector2(-120, 50));
         glyph.fontSize = 40;
@@ -126,5 +133,57 @@ public sealed class UiMeshWindowTests
         AssertNear(grey, At(shot, new Vector2(160 + 40, 50)), "clipped by the mask");
 
         AssertNear(new Color32(255, 0, 255), At(shot, new Vector2(270, 50)), "nested override canvas on top");
+    }
+
+    [WindowFact]
+    public void Emoji_text_draws_its_picture_from_the_sheet_and_its_letters_from_the_font()
+    {
+        using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
+        using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
+        EmojiText.ResetIndexForTests();
+        try
+        {
+            var (canvas, _) = GreyCanvas(new Color32(64, 64, 64));
+
+            // An 8 x 8 sheet: magenta in its bottom-right quarter (sheet coordinates 0.5-1, 0-0.5), cyan elsewhere.
+            var px = new byte[8 * 8 * 4];
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    int at = (y * 8 + x) * 4;
+                    bool magenta = x >= 4 && y >= 4; // rows run top to bottom
+                    (px[at], px[at + 1], px[at + 2], px[at + 3]) = magenta ? ((byte)255, (byte)0, (byte)255, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255);
+                }
+            var material = new Material(RaylibUiDevice.EmojiShader);
+            material.SetTexture(RaylibUiDevice.EmojiSheetProperty, Texture.FromPixels(8, 8, px, "emoji sheet"));
+
+            var text = Add<EmojiText>(canvas, "chat", new Vector2(260, 60), Vector2.Zero);
+            text.m_Emoji = new TextAsset("emoji/index.txt", System.Text.Encoding.UTF8.GetBytes("name\tkey\tframe\tx\ty\tsize\nbox\t[1]\t0\t0.5\t0\t0.5\n"));
+            text.RichText = true;
+            text.FontSize = 40;
+            text.Color = Color.White;
+            text.Material = material;
+            text.Content = "hi[1]";
+
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            var shot = EffectWindowTests.Shot(host);
+
+            int picture = Enumerable.Range(0, text.Mesh.Vertices.Count).First(v => text.Mesh.Vertices[v].Uv1 != Vector4.Zero);
+            Assert.Equal(8, picture); // after the quads of "h" and "i"
+            AssertNear(new Color32(255, 0, 255), At(shot, QuadCentre(text, picture)), "emoji picture");
+            // The letters still come from the font atlas: the "h" quad holds white strokes on the grey.
+            var m = text.Transform.LocalToWorld;
+            var tl = Vector3.Transform(text.Mesh.Vertices[0].Position, m);
+            var br = Vector3.Transform(text.Mesh.Vertices[2].Position, m);
+            int brightest = 0;
+            for (int y = (int)br.Y; y <= (int)tl.Y; y++)
+                for (int x = (int)tl.X; x <= (int)br.X; x++)
+                    brightest = Math.Max(brightest, At(shot, new Vector2(x, y)).R);
+            Assert.InRange(brightest, 200, 255);
+        }
+        finally
+        {
+            EmojiText.ResetIndexForTests();
+        }
     }
 }

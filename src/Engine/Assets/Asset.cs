@@ -62,11 +62,19 @@ public enum ImageEncoding
     Rgba32,
 }
 
+/// <summary>Something a raw image can show: a <see cref="Texture"/> or a <see cref="RenderTexture"/> a camera draws into.</summary>
+public interface ITextureSource
+{
+    int Width { get; }
+
+    int Height { get; }
+}
+
 /// <summary>
 /// An image: either encoded (PNG, JPEG), decoded by the device layer on first use, or raw RGBA
 /// pixels (screen read-back, generated images).
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, ITextureSource
 {
     public Texture(string path, ReadOnlyMemory<byte> encoded) : base(path)
     {

@@ -206,7 +206,7 @@ public sealed class Camera : Component
 }
 
 /// <summary>A colour target cameras can draw into; the device makes its GPU side on first use.</summary>
-public sealed class RenderTexture : Asset
+public sealed class RenderTexture : Asset, ITextureSource
 {
     public RenderTexture(int width, int height, string path = "rendertexture") : this(width, height, 0, RenderTextureFormat.Default, path) { }
 

@@ -184,10 +184,21 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>Draws a texture (or a part of it given in 0-1 coordinates, origin top-left) in its rect.</summary>
+/// <summary>
+/// Draws a texture or a camera's render texture (or a part of it given in 0-1 coordinates, origin
+/// top-left) in its rect. A render texture is drawn by the device's primitive as the camera saw it;
+/// a material or mesh effects apply to textures only.
+/// </summary>
 public sealed class RawImage : Graphic
 {
-    public Texture? Texture { get; set; }
+    /// <summary>What it shows: a <see cref="Engine.Texture"/>, a <see cref="Engine.RenderTexture"/>, or null for a plain colour.</summary>
+    public ITextureSource? Source { get; set; }
+
+    /// <summary>The shown texture; null while a render texture is shown. Setting it replaces the source.</summary>
+    public Texture? Texture { get => Source as Texture; set => Source = value; }
+
+    /// <summary>The shown render texture; null while a texture is shown. Setting it replaces the source.</summary>
+    public RenderTexture? RenderTexture { get => Source as RenderTexture; set => Source = value; }
 
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
@@ -203,7 +214,8 @@ public sealed class RawImage : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
-        if (Material is not null || HasMeshModifier)
+        var target = RenderTexture;
+        if (target is null && (Material is not null || HasMeshModifier))
         {
             base.Draw(device);
             return;
@@ -213,7 +225,17 @@ public sealed class RawImage : Graphic
         color.A *= UiRenderer.CurrentGroupAlpha;
         if (screen.Width <= 0 || screen.Height <= 0 || color.A <= 0f) return;
         var uv = UvRect;
-        var src = Texture is { } t ? new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height) : new Rect(0, 0, 1, 1);
+        if (target is not null)
+        {
+            // A destroyed target shows as no source at all: the plain colour.
+            if (target.IsAlive()) device.DrawRenderTexture(target, screen, SourcePixels(target, uv), color);
+            else device.DrawImage(null, screen, new Rect(0, 0, 1, 1), color);
+            return;
+        }
+        var src = Texture is { } t ? SourcePixels(t, uv) : new Rect(0, 0, 1, 1);
         device.DrawImage(Texture, screen, src, color);
     }
+
+    private static Rect SourcePixels(ITextureSource t, Rect uv) =>
+        new(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
 }

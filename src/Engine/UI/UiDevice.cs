@@ -17,6 +17,13 @@ public interface IUiDrawDevice : ITextMeasurer
     /// </summary>
     void DrawImage(Texture? texture, Rect screen, Rect source, Color color);
 
+    /// <summary>
+    /// Draws <paramref name="source"/> (pixels, origin top-left, as the camera saw it) of what cameras
+    /// drew into <paramref name="texture"/> stretched over <paramref name="screen"/>, tinted by
+    /// <paramref name="color"/>. A target nothing has drawn into yet shows nothing.
+    /// </summary>
+    void DrawRenderTexture(RenderTexture texture, Rect screen, Rect source, Color color) { }
+
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color);
 

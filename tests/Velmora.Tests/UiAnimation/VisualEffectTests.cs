@@ -82,16 +82,24 @@ public sealed class VisualEffectTests : UiAnimationFixture
         var camObj = new SceneObject("cam3d");
         var cam = camObj.AddComponent<Camera>();
         camObj.SetActive(false);
+        var rawObj = new SceneObject("raw", withRectTransform: true);
+        var raw = rawObj.AddComponent<Engine.UI.RawImage>();
+        rawObj.SetActive(false);
         var bridge = new SceneObject("bridge").AddComponent<CameraRawImage>();
         bridge.camera = cam;
+        bridge.rawImage = raw;
         Host.Step();
         Assert.True(camObj.ActiveSelf);
+        Assert.True(rawObj.ActiveSelf);
         var target = cam.TargetTexture!;
         Assert.Equal((1136, 640, 16, RenderTextureFormat.ARGB32), (target.Width, target.Height, target.DepthBits, target.Format));
+        Assert.Same(target, raw.RenderTexture);
+        Assert.Null(raw.Texture);
         EngineObject.Destroy(bridge.SceneObject);
         Host.Step();
         Assert.False(target.IsAlive());
         Assert.Null(cam.TargetTexture);
+        Assert.Null(raw.Source);
     }
 
     private static (SceneObject Root, MeshSimplify Part) Character(int vertices)

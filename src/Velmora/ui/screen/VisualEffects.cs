@@ -108,7 +108,7 @@ public sealed class Rotate : Component
 
 /// <summary>
 /// Shows a 3D camera inside the UI: at start the camera draws into a 1136 × 640 render target
-/// (16-bit depth, 32-bit ARGB) meant for the raw image to show. The target is released with the component.
+/// (16-bit depth, 32-bit ARGB) that the raw image shows. The target is released with the component.
 /// </summary>
 public sealed class CameraRawImage : Component
 {
@@ -122,6 +122,7 @@ public sealed class CameraRawImage : Component
         if (rawImage.IsAlive()) rawImage!.SceneObject.SetActive(true);
         _target = new RenderTexture(1136, 640, 16, RenderTextureFormat.ARGB32, "CameraRawImage");
         if (camera.IsAlive()) camera!.TargetTexture = _target;
+        if (rawImage.IsAlive()) rawImage!.RenderTexture = _target;
     }
 
     protected internal override void OnDestroyed()
@@ -130,6 +131,7 @@ public sealed class CameraRawImage : Component
         _target = null;
         if (t is null) return;
         if (camera.IsAlive() && ReferenceEquals(camera!.TargetTexture, t)) camera.TargetTexture = null;
+        if (rawImage.IsAlive() && ReferenceEquals(rawImage!.Source, t)) rawImage.Source = null;
         DestroyNow(t);
     }
 }
