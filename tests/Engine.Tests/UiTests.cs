@@ -9,12 +9,20 @@ internal sealed class RecordingDevice : IUiDrawDevice
     public readonly List<(Texture? Texture, Rect Screen, Rect Source, Color Color)> Images = new();
     public readonly List<(string Text, float Size, Vector2 TopLeft)> Texts = new();
     public readonly List<(RenderTexture Texture, Rect Screen, Rect Source)> Targets = new();
+    public readonly List<Vector2[]> Meshes = new();
 
     public void DrawImage(Texture? texture, Rect screen, Rect source, Color color) => Images.Add((texture, screen, source, color));
 
     public void DrawRenderTexture(RenderTexture texture, Rect screen, Rect source, Color color) => Targets.Add((texture, screen, source));
 
     public void DrawText(FontAsset? font, float size, ReadOnlySpan<char> text, Vector2 topLeft, Color color) => Texts.Add((text.ToString(), size, topLeft));
+
+    public void DrawMesh(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Color tint)
+    {
+        var corners = new Vector2[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) corners[i] = new Vector2(vertices[i].Position.X, vertices[i].Position.Y);
+        Meshes.Add(corners);
+    }
 
     public float MeasureWidth(FontAsset? font, float size, ReadOnlySpan<char> text) => EstimatedTextMeasurer.Instance.MeasureWidth(font, size, text);
 
@@ -70,6 +78,7 @@ public sealed class UiTests : IDisposable
         _device.Images.Clear();
         _device.Texts.Clear();
         _device.Targets.Clear();
+        _device.Meshes.Clear();
         UiRenderer.Draw(_device);
     }
 
@@ -113,6 +122,34 @@ public sealed class UiTests : IDisposable
         Assert.Same(bottom, EventSystem.Raycast(new Vector2(650, 370)));
         top.SceneObject.SetActive(false);
         Draw();
+        Assert.Single(_device.Images);
+    }
+
+    private sealed class RectMarker : Component { }
+
+    [Fact]
+    public void A_turned_or_mirrored_image_draws_through_its_mesh_and_an_upright_one_by_the_primitive()
+    {
+        var canvas = NewCanvas("c");
+        var holder = Add<RectMarker>(canvas, "holder", new Vector2(10, 10), new Vector2(-300, 0));
+        var image = Add<Image>(holder, "wheel", new Vector2(200, 100));
+        Add<Image>(canvas, "upright", new Vector2(50, 50));
+        Draw();
+        Assert.Equal(2, _device.Images.Count);
+        Assert.Empty(_device.Meshes);
+
+        // A quarter turn of the parent: the 200 x 100 image stands 100 wide and 200 high around its centre.
+        holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        Draw();
+        Assert.Single(_device.Images);
+        var turned = Assert.Single(_device.Meshes);
+        Assert.Equal(new Vector2(290, 260), new Vector2(MathF.Round(turned.Min(v => v.X)), MathF.Round(turned.Min(v => v.Y))));
+        Assert.Equal(new Vector2(390, 460), new Vector2(MathF.Round(turned.Max(v => v.X)), MathF.Round(turned.Max(v => v.Y))));
+
+        holder.Transform.LocalRotation = Quaternion.Identity;
+        image.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Draw();
+        Assert.Single(_device.Meshes);
         Assert.Single(_device.Images);
     }
 

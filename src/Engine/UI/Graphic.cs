@@ -219,6 +219,22 @@ public abstract class Graphic : Component, ICanvasRebuildable
         }
     }
 
+    /// <summary>
+    /// True when the graphic's transform turns or mirrors it (a rotation, tilt or negative scale
+    /// anywhere up its parents): the device's image primitive draws upright rectangles, so such
+    /// graphics draw through their mesh, which follows the whole transform.
+    /// </summary>
+    protected bool IsTurned
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            float scale = MathF.Abs(m.M11) + MathF.Abs(m.M22);
+            float off = MathF.Abs(m.M12) + MathF.Abs(m.M21) + MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M31) + MathF.Abs(m.M32);
+            return off > 1e-5f * scale || m.M11 < 0f || m.M22 < 0f;
+        }
+    }
+
     // ---- cross-fades ----
 
     /// <summary>

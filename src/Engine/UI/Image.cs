@@ -55,8 +55,8 @@ public sealed class Image : Graphic
     /// <summary>The sprite's texture, else the material's.</summary>
     public override Texture? MainTexture => _sprite is { } s && s.IsAlive() ? s.Texture : base.MainTexture;
 
-    /// <summary>Drawn through the mesh when effects or a material are on it; else by the device's image primitive.</summary>
-    private bool UsesMesh => Material is not null || HasMeshModifier;
+    /// <summary>Drawn through the mesh when effects or a material are on it or it is turned; else by the device's image primitive.</summary>
+    private bool UsesMesh => Material is not null || HasMeshModifier || IsTurned;
 
     /// <summary>The mesh: the same pieces the primitive path draws, in local units, texture coordinates from the sprite region.</summary>
     protected override void BuildMesh(MeshBuilder builder)
