@@ -128,21 +128,26 @@ public sealed class UiTests : IDisposable
     private sealed class RectMarker : Component { }
 
     [Fact]
-    public void A_turned_or_mirrored_image_draws_through_its_mesh_and_an_upright_one_by_the_primitive()
+    public void Turned_or_mirrored_graphics_draw_through_their_mesh_and_upright_ones_by_the_primitives()
     {
         var canvas = NewCanvas("c");
         var holder = Add<RectMarker>(canvas, "holder", new Vector2(10, 10), new Vector2(-300, 0));
         var image = Add<Image>(holder, "wheel", new Vector2(200, 100));
         Add<Image>(canvas, "upright", new Vector2(50, 50));
+        var label = Add<Text>(holder, "label", new Vector2(200, 40));
+        label.Content = "7";
         Draw();
         Assert.Equal(2, _device.Images.Count);
+        Assert.Single(_device.Texts);
         Assert.Empty(_device.Meshes);
 
         // A quarter turn of the parent: the 200 x 100 image stands 100 wide and 200 high around its centre.
         holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         Draw();
         Assert.Single(_device.Images);
-        var turned = Assert.Single(_device.Meshes);
+        Assert.Empty(_device.Texts);
+        Assert.Equal(2, _device.Meshes.Count);
+        var turned = _device.Meshes[0];
         Assert.Equal(new Vector2(290, 260), new Vector2(MathF.Round(turned.Min(v => v.X)), MathF.Round(turned.Min(v => v.Y))));
         Assert.Equal(new Vector2(390, 460), new Vector2(MathF.Round(turned.Max(v => v.X)), MathF.Round(turned.Max(v => v.Y))));
 
@@ -151,6 +156,7 @@ public sealed class UiTests : IDisposable
         Draw();
         Assert.Single(_device.Meshes);
         Assert.Single(_device.Images);
+        Assert.Single(_device.Texts);
     }
 
     [Fact]

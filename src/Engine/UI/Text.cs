@@ -53,8 +53,8 @@ public class Text : Graphic
     /// <summary>The font's glyph atlas.</summary>
     public override Texture? MainTexture => UiDevice.Glyphs.GetAtlas(Font) ?? base.MainTexture;
 
-    /// <summary>Rich text, a style, effects or a material draw through the generated mesh; plain text by the device's text primitive.</summary>
-    protected virtual bool DrawsMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier;
+    /// <summary>Rich text, a style, effects, a material or a turned or mirrored transform draw through the generated mesh; plain upright text by the device's text primitive.</summary>
+    protected virtual bool DrawsMesh => _richText || _fontStyle != FontStyle.Normal || Material is not null || HasMeshModifier || IsTurned;
 
     protected internal override void OnEnabled()
     {
