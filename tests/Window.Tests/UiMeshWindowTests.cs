@@ -58,6 +58,26 @@ public sealed class UiMeshWindowTests
     }
 
     [WindowFact]
+    public void A_bar_turned_by_an_eighth_lies_on_its_diagonal_not_over_its_bounds()
+    {
+        using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
+        using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
+        var grey = new Color32(64, 64, 64);
+        var (canvas, _) = GreyCanvas(grey);
+        var bar = Add<Image>(canvas, "bar", new Vector2(120, 16), Vector2.Zero);
+        bar.Sprite = Solid(new Color32(255, 0, 0));
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        var shot = EffectWindowTests.Shot(host);
+        var centre = new Vector2(W / 2f, H / 2f);
+        AssertNear(new Color32(255, 0, 0), At(shot, centre + new Vector2(30, 30)), "up the diagonal");
+        AssertNear(new Color32(255, 0, 0), At(shot, centre - new Vector2(30, 30)), "down the diagonal");
+        AssertNear(grey, At(shot, centre + new Vector2(30, -30)), "across the diagonal, right");
+        AssertNear(grey, At(shot, centre + new Vector2(-30, 30)), "across the diagonal, left");
+    }
+
+    [WindowFact]
     public void Rich_text_effects_pictures_masks_and_nested_canvases_draw_where_their_meshes_say()
     {
         using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
