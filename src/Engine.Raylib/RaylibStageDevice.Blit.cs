@@ -94,7 +94,8 @@ public sealed partial class RaylibStageDevice : IBlitDevice
         }
         """;
 
-    private readonly Dictionary<string, Shader> _effectShaders = new(StringComparer.Ordinal);
+    // failures are kept as null: an unknown shader or one that does not compile is looked for and reported once
+    private readonly Dictionary<string, Shader?> _effectShaders = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
 
     public void Blit(Asset? source, RenderTexture? destination, Material? material)
@@ -159,14 +160,13 @@ public sealed partial class RaylibStageDevice : IBlitDevice
             GuideShader => GuideFragmentSource,
             _ => LibrarySource(material.ShaderName + ".frag"),
         };
-        if (fragment is null) return null;
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        Shader? shader = null;
+        if (fragment is not null)
         {
+            var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(BlitVertexSource, fragment);
             // raylib falls back to its default shader when ours does not compile: copy plainly instead
-            Log.Error($"Blit: the shader \"{material.ShaderName}\" did not compile");
-            _effectShaders.Remove(material.ShaderName);
-            return null;
+            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault()) Log.Error($"Blit: the shader \"{material.ShaderName}\" did not compile");
+            else shader = loaded;
         }
         _effectShaders[material.ShaderName] = shader;
         return shader;
@@ -202,7 +202,7 @@ public sealed partial class RaylibStageDevice : IBlitDevice
     private void UnloadEffectShaders()
     {
         foreach (var s in _effectShaders.Values)
-            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib_cs.Raylib.UnloadShader(s);
+            if (s is { } loaded) Raylib_cs.Raylib.UnloadShader(loaded);
         _effectShaders.Clear();
         _locations.Clear();
     }

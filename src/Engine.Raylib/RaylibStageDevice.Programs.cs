@@ -23,7 +23,8 @@ public sealed unsafe partial class RaylibStageDevice
 
     private static readonly Lazy<Dictionary<string, string>> s_library = new(LoadLibrary);
 
-    private readonly Dictionary<string, Shader?> _programs = new(StringComparer.Ordinal);
+    // keyed by shader name and sub-shader tag ("" for none), so a draw finds its program without building file names
+    private readonly Dictionary<(string Shader, string Tag), Shader?> _programs = new();
     private RlMaterial _programMaterial;
 
     private static Dictionary<string, string> LoadLibrary()
@@ -45,11 +46,14 @@ public sealed unsafe partial class RaylibStageDevice
     /// <summary>The library file of that name ("effects/kuwahara.frag"), or null.</summary>
     internal static string? LibrarySource(string file) => s_library.Value.GetValueOrDefault(file);
 
-    /// <summary>A compiled library program (cached, failures too): <paramref name="fragment"/> with the file's own vertex stage or <paramref name="vertexFallback"/>.</summary>
-    private Shader? Program(string name, string fragment, string vertexFallback)
+    /// <summary>
+    /// A compiled library program (cached, failures too): "name.frag", or "name.Tag.frag" for a
+    /// sub-shader, with the file's own vertex stage or <paramref name="vertexFallback"/>.
+    /// </summary>
+    private Shader? Program(string name, string tag, string vertexFallback)
     {
-        string key = name + "|" + fragment;
-        if (_programs.TryGetValue(key, out var cached)) return cached;
+        if (_programs.TryGetValue((name, tag), out var cached)) return cached;
+        string fragment = tag.Length > 0 ? $"{name}.{tag}.frag" : name + ".frag";
         Shader? program = null;
         if (LibrarySource(fragment) is { } fs)
         {
@@ -58,15 +62,15 @@ public sealed unsafe partial class RaylibStageDevice
             if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) Log.Error($"Stage: the shader \"{fragment}\" did not compile");
             else program = s;
         }
-        _programs[key] = program;
+        _programs[(name, tag)] = program;
         return program;
     }
 
     public void DrawReplaced(Engine.Mesh mesh, in Matrix4x4 world, Material? material, StageShader shader, int subShader)
     {
         var tag = shader.SubShaderTag(subShader);
-        var program = (tag.Length > 0 ? Program(shader.ShaderName, $"{shader.ShaderName}.{tag}.frag", VertexSource) : null)
-            ?? Program(shader.ShaderName, shader.ShaderName + ".frag", VertexSource);
+        var program = (tag.Length > 0 ? Program(shader.ShaderName, tag, VertexSource) : null)
+            ?? Program(shader.ShaderName, "", VertexSource);
         if (program is not { } p)
         {
             DrawMesh(mesh, world, material);
@@ -81,7 +85,7 @@ public sealed unsafe partial class RaylibStageDevice
     public void DrawProjected(Engine.Mesh mesh, in Matrix4x4 world, in ProjectorPass projector)
     {
         var shaderName = projector.Material.ShaderName;
-        if (Program(shaderName, shaderName + ".frag", VertexSource) is not { } p) return;
+        if (Program(shaderName, "", VertexSource) is not { } p) return;
         var gpu = Upload(mesh);
         if (gpu is null) return;
         var texture = projector.Texture switch

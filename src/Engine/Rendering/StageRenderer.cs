@@ -78,6 +78,8 @@ public static class StageRenderer
         var main = Camera.Main;
         try
         {
+            // projections belong to the frame, not the camera: every camera without a replacement shader draws them
+            GetProjectors(s_projectors);
             foreach (var camera in s_cameras)
             {
                 var pass = PassOf(camera);
@@ -96,7 +98,6 @@ public static class StageRenderer
                 {
                     Renderer.GetDrawList(camera, s_renderers);
                     var replacement = camera.ReplacementShader.IsAlive() ? camera.ReplacementShader : null;
-                    if (replacement is null) GetProjectors(s_projectors);
                     foreach (var r in s_renderers)
                     {
                         if (r is LineRenderer line)
