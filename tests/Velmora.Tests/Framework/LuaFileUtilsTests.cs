@@ -132,6 +132,17 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
     }
 
     [Theory]
+    [InlineData("GetFileNamesInDirectory", "../*.txt")]
+    [InlineData("GetFilePathsInDirectory", "../*.txt")]
+    [InlineData("GetFileNamesInDirectory", "sub/*.txt")]
+    public void AListingPatternThatReachesOutsideTheFolderGivesAnEmptyList(string operation, string pattern)
+    {
+        Put("p/top.txt", "1"); Put("p/inner/mid.txt", "2"); Put("p/inner/sub/low.txt", "3");
+        Assert.Equal("", ListText($"LuaFileUtils.{operation}('{Dir}/p/inner', '{pattern}')"));
+        Assert.StartsWith(operation + ": ", Assert.Single(Failures()));
+    }
+
+    [Theory]
     [InlineData("'a', 'b', 'c'", "a/b/c")]
     [InlineData("'a', '/b'", "/b")]
     [InlineData("'a/', 'b'", "a/b")]
@@ -256,5 +267,35 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
         Assert.False(File.Exists(Dir + "/evil.txt"));
         Assert.Equal("ok", File.ReadAllText(Dir + "/target/good.txt"));
         Assert.Contains("'../evil.txt' would be extracted outside", Assert.Single(Failures()));
+    }
+
+    [Fact]
+    public void AnEntryReachingOutsideThroughALinkInTheTargetIsRefused()
+    {
+        // target/d is a link to a folder outside the target; the zip tool's d/b.txt would land there
+        Put("z/a.txt", "A"); Put("z/d/b.txt", "B");
+        Peer.Ok("zip", ["-r", "-q", Dir + "/tool.zip", "a.txt", "d"], workingDirectory: Dir + "/z");
+        Directory.CreateDirectory(Dir + "/outside");
+        Directory.CreateDirectory(Dir + "/target");
+        Directory.CreateSymbolicLink(Dir + "/target/d", Dir + "/outside");
+
+        Assert.Equal(false, Eval($"LuaFileUtils.ExtractToDirectory('{Dir}/tool.zip', '{Dir}/target')"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Dir + "/outside"));
+        Assert.Contains("would be extracted outside", Assert.Single(Failures()));
+
+        // a link deeper down, and one that points back into the target, are followed as well
+        Capture.Clear();
+        File.Delete(Dir + "/target/a.txt");
+        Directory.Delete(Dir + "/target/d");
+        Directory.CreateDirectory(Dir + "/target/inner");
+        Directory.CreateSymbolicLink(Dir + "/target/d", "inner");
+        Assert.True(LuaFileUtils.ExtractToDirectory(Dir + "/tool.zip", Dir + "/target"));
+        Assert.Equal("B", File.ReadAllText(Dir + "/target/inner/b.txt"));
+        Assert.Empty(Failures());
+
+        // a target that is itself a link is the folder it points to
+        Directory.CreateSymbolicLink(Dir + "/alias", Dir + "/outside");
+        Assert.True(LuaFileUtils.ExtractToDirectory(Dir + "/tool.zip", Dir + "/alias"));
+        Assert.Equal("B", File.ReadAllText(Dir + "/outside/d/b.txt"));
     }
 }
