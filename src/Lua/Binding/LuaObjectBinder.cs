@@ -382,6 +382,8 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             LuaApi.RawSetField(L, -2, ".base");
         }
         AttachTable(L, name);
+        // a bound list class also converts to a Lua table
+        if (!t.IsArray && typeof(System.Collections.IList).IsAssignableFrom(t)) RegFunction("ToTable", BinderFunctions.ListToTable);
     }
 
     /// <summary>

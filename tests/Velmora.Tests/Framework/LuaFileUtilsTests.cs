@@ -131,6 +131,46 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
         static string Sort(string joined) => string.Join('|', joined.Split('|').Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// Reads a list object in Lua by its count, by index from 0 and as a Lua table, checks that the
+    /// three agree and gives the items joined with "|".
+    /// </summary>
+    private const string ReadList = """
+        function __readList(l)
+          local t = l:ToTable()
+          assert(type(t) == 'table' and #t == l.Count, 'count')
+          for i = 0, l.Count - 1 do assert(l[i] == t[i + 1] and l:get_Item(i) == l[i], 'item ' .. i) end
+          return table.concat(t, '|')
+        end
+        """;
+
+    [Theory]
+    [InlineData("GetFileNamesInDirectory('{0}/r', '*.txt')", "a.txt")]
+    [InlineData("GetFileNamesInDirectory('{0}/none')", "")]
+    [InlineData("GetFilePathsInDirectory('{0}/r', '*.txt')", "{0}/r/a.txt")]
+    [InlineData("GetSubDirectoryNames('{0}/r')", "sub")]
+    [InlineData("ReadLinesFromStart('{0}/r/a.txt')", "one|two||four")]
+    [InlineData("ReadLinesFromStart('{0}/r/a.txt', 2)", "one|two")]
+    [InlineData("ReadLinesFromEnd('{0}/r/a.txt', 2)", "two|four")]
+    [InlineData("ReadLastBytesAsLines('{0}/r/a.txt', 11)", "two|four")]
+    public void ListsOfTextsAreReadInLuaByCountIndexAndTable(string call, string items)
+    {
+        Put("r/a.txt", "one\ntwo\n\nfour"); Put("r/b.png", "x"); Put("r/sub/c.txt", "y");
+        Lua.DoString(ReadList);
+        Assert.Equal(string.Format(items, Dir), Eval($"__readList(LuaFileUtils.{string.Format(call, Dir)})"));
+    }
+
+    [Fact]
+    public void AListObjectRefusesAnIndexOutsideItself()
+    {
+        Put("r/a.txt", "one\ntwo");
+        Lua.DoString($"lines = LuaFileUtils.ReadLinesFromStart('{Dir}/r/a.txt')");
+        Assert.Equal("two", Eval("lines[1]"));
+        Assert.Contains("Index was out of range", Err("function() return lines[2] end"));
+        Assert.Contains("Index was out of range", Err("function() return lines[-1] end"));
+        Assert.Equal("userdata", Eval("type(lines)"));
+    }
+
     [Theory]
     [InlineData("GetFileNamesInDirectory", "../*.txt")]
     [InlineData("GetFilePathsInDirectory", "../*.txt")]
