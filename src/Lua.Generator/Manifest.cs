@@ -13,6 +13,8 @@ namespace Lua.Generator
         public string? LuaName;
         /// <summary>Registered only as a base of other types: left out of the alias chunk.</summary>
         public bool BaseOnly;
+        /// <summary>Further names under which the same class table is put into its module.</summary>
+        public List<string> Also = new List<string>();
         /// <summary>Member names kept out of the unit.</summary>
         public HashSet<string> Skip = new HashSet<string>(StringComparer.Ordinal);
         /// <summary>
@@ -60,6 +62,7 @@ namespace Lua.Generator
     ///   class Game.Foo                 also: static, enum, delegate (constructor placement)
     ///   class Game.Bar as Korvane_Bar  registered name
     ///   class Game.Base base-only      registered, but not named by the alias chunk
+    ///   class Game.Two also Other      the same class table also under the name Other
     ///   class Game.Baz skip M1 M2      members kept out of the unit
     ///     order M2 M1                  function order of the class above (repeatable)
     /// end
@@ -241,6 +244,7 @@ namespace Lua.Generator
                         {
                             if (words[w] == "as" && w + 1 < words.Count) e.LuaName = words[++w];
                             else if (words[w] == "base-only") e.BaseOnly = true;
+                            else if (words[w] == "also" && w + 1 < words.Count && head == "class") e.Also.Add(words[++w]);
                             else if (words[w] == "skip")
                             {
                                 for (w++; w < words.Count; w++) e.Skip.Add(words[w]);

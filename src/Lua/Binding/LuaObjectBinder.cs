@@ -464,6 +464,20 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         }
     }
 
+    /// <summary>Puts the entry <paramref name="name"/> of the open module under <paramref name="alias"/> as well.</summary>
+    public void RegAlias(string name, string alias)
+    {
+        RequireModule("alias registration");
+        nint L = State.L;
+        LuaApi.RawGetField(L, -1, name);
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_settop(L, -2);
+            throw new LuaScriptException("alias " + alias + " names no entry " + name);
+        }
+        LuaApi.RawSetField(L, -2, alias);
+    }
+
     public void RegConstant(string name, double value)
     {
         RequireModule("constant registration");
