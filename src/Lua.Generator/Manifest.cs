@@ -25,6 +25,8 @@ namespace Lua.Generator
         public List<string> Order = new List<string>();
         /// <summary>Manifest line of each <see cref="Order"/> name.</summary>
         public List<int> OrderLines = new List<int>();
+        /// <summary>Methods registered under another name than their own: C# name → Lua name, with its manifest line.</summary>
+        public Dictionary<string, (string LuaName, int Line)> Renames = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
         public List<ManifestEntry> Children = new List<ManifestEntry>();
         /// <summary>Manifest file and line of the entry (the line of its skip list too).</summary>
         public string Path = "";
@@ -65,6 +67,7 @@ namespace Lua.Generator
     ///   class Game.Two also Other      the same class table also under the name Other
     ///   class Game.Baz skip M1 M2      members kept out of the unit
     ///     order M2 M1                  function order of the class above (repeatable)
+    ///     rename M3 OnThing            the method M3 registered as OnThing
     /// end
     /// </code>
     /// </summary>
@@ -217,6 +220,16 @@ namespace Lua.Generator
                             owner.Order.Add(words[w]);
                             owner.OrderLines.Add(lineNo);
                         }
+                        continue;
+                    }
+                    case "rename":
+                    {
+                        var kids = stack.Count == 0 ? null : stack.Peek().Children;
+                        var owner = kids is { Count: > 0 } ? kids[kids.Count - 1] : null;
+                        if (owner is null || (owner.Kind != ManifestEntryKind.Class && owner.Kind != ManifestEntryKind.Static))
+                            m.Errors.Add((lineNo, "'rename' must follow a 'class' or 'static' line"));
+                        else if (words.Count != 3) m.Errors.Add((lineNo, "expected 'rename METHOD LUANAME'"));
+                        else owner.Renames[words[1]] = (words[2], lineNo);
                         continue;
                     }
                     case "end" when words.Count == 1:

@@ -118,6 +118,19 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void RenameRegistersAMethodUnderTheGivenName()
+    {
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   rename S Says\n   order N Says\n end\nend\n";
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        string unit = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("T_AWrap.g.cs")).ToString();
+        Assert.Contains("RegisteredFunctions = { \"N\", \"Says\",", unit);
+        Assert.DoesNotContain("RegFunction(\"S\"", unit);
+        Assert.Contains("invalid arguments to method: T.A.Says", unit);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+    }
+
+    [Fact]
     public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
     {
         const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S N\n end\nend\n";
@@ -139,6 +152,8 @@ public sealed class GeneratorTests
         "Test.luabind(6): the 'skip' name 'Vanished' matches no member of 'T.A'")]
     [InlineData("module\n module T\n  class T.A skip Takes\n   order Field\n end\nend\n",
         "Test.luabind(7): the 'order' name 'Field' matches no bound function of 'T.A'")]
+    [InlineData("module\n module T\n  class T.A skip Takes\n   rename Gone X\n end\nend\n",
+        "Test.luabind(7): the 'rename' name 'Gone' matches no bound function of 'T.A'")]
     public void ManifestNamesThatMatchNoMemberFailTheBuild(string manifest, string message)
     {
         var (diagnostics, _) = Run(Source, "delegates\n T.Bridged\nend\n" + manifest);
