@@ -431,8 +431,7 @@ public static class LuaFileUtils
     {
         const int maxLinks = 40;
         int links = 0;
-        string current = Path.GetPathRoot(fullPath)!;
-        var rest = new Queue<string>(fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        var rest = Parts(fullPath, out string current);
         while (rest.Count > 0)
         {
             string next = Path.Combine(current, rest.Dequeue());
@@ -440,13 +439,10 @@ public static class LuaFileUtils
             if (info.LinkTarget is { } pointsTo)
             {
                 if (++links > maxLinks) throw new IOException("too many levels of links in " + fullPath);
-                // the link's target, resolved again from the root, followed by what is left
-                string target = Path.GetFullPath(pointsTo, current);
-                string targetRoot = Path.GetPathRoot(target)!;
-                var again = new Queue<string>(target[targetRoot.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+                // the link's target, walked again from its root, followed by what is left
+                var again = Parts(Path.GetFullPath(pointsTo, current), out current);
                 foreach (string part in rest) again.Enqueue(part);
                 rest = again;
-                current = targetRoot;
                 continue;
             }
             if (!info.Exists && !Directory.Exists(next))
@@ -454,6 +450,12 @@ public static class LuaFileUtils
             current = next;
         }
         return current;
+
+        static Queue<string> Parts(string path, out string root)
+        {
+            root = Path.GetPathRoot(path)!;
+            return new Queue<string>(path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        }
     }
 
     /// <summary>Creates the folder part of filePath when it is not empty and missing; does not catch.</summary>
