@@ -172,31 +172,17 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>
-    /// Writes a copied file under a temporary name beside its place and renames it into place, so
-    /// a process killed mid-write never leaves a torn file under the real name.
-    /// </summary>
+    /// <summary>Writes a copied file into place through a temporary name; a file that cannot be written leaves the copy incomplete.</summary>
     private void WriteInPlace(string writePath, string name, Action<string> write)
     {
-        string target = writePath + name, partial = target + PartialSuffix;
         try
         {
-            Directory.CreateDirectory(writePath);
-            write(partial);
-            File.Move(partial, target, overwrite: true);
+            WriteThroughTemporary(writePath + name, write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError("Init file not written: " + writePath + Engine.Log.Shorten(name) + ": " + e.Message);
             _releaseFailed = true;
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // What is left under the temporary name is overwritten by the next copy.
-            }
         }
     }
 
@@ -210,7 +196,9 @@ public sealed partial class GameManager
         {
             _filesContent = Util.ReadFile(listPath);
             _filesMap = LoadFilesMap(_filesContent, true);
-            yield return LoadMultipleBundles(string.Empty, [.. _filesMap.Keys], false, GetDefaultLoadCount(), "base");
+            var faults = new List<BundleFault>();
+            yield return LoadMultipleBundles(string.Empty, [.. _filesMap.Keys], false, GetDefaultLoadCount(), "base", faults);
+            StartupDamage = faults.Where(f => f.Line is not null).Select(f => f.Line!).ToArray();
         }
         watch.Stop();
         Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager OnExtractResource End at : {0}. Cost :{1} ms", Now(), watch.ElapsedMilliseconds));
@@ -263,8 +251,10 @@ public sealed partial class GameManager
         _loadGameCallback = null;
         _loadExtendABStatus = LoadStatus.UNLOAD;
         _activeRequests = new Dictionary<string, BundleLoadRequest>(StringComparer.Ordinal);
+        s_moduleSwitch = 0;
         s_cancelGeneration = 0;
         StartScripts = static () => Util.LogWarning("no Lua state host to start");
+        StartupDamage = [];
     }
 }
 
