@@ -50,6 +50,15 @@ public sealed class ModuleVisitTests : FrameworkFixture
             Assert.Equal(0, Count("Hall menu back"));
         }
 
+        // Back while the battle's scene is still loading: the battle never comes up over the hall.
+        SceneObject.Find("Hall")!.Transform.Find("Modules/Battle")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(Host.StepUntil(() => Count("Battle module starting") == 4, 600), Tail());
+        Host.TapKey(Key.Escape);
+        Assert.True(Host.StepUntil(() => HallOnScreen() && SceneObject.Find("Desktop") is null, 60), Tail());
+        Host.Step(60);
+        Assert.Equal(3, Count("Battle ready"));
+        Assert.True(HallOnScreen() && SceneObject.Find("Root") is null, Tail());
+
         // In the hall, Back does what the hall's script says.
         Host.TapKey(Key.Escape);
         Assert.Equal(1, Count("Hall menu back"));
