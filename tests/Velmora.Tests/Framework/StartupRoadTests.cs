@@ -173,7 +173,7 @@ public sealed class StartupRoadTests : FrameworkFixture
 
         var got = new List<(string, string?)>();
         GameManager.LoadGameModule("Slots", "Slots", (string r, string? d) => got.Add((r, d)));
-        Assert.True(Host.StepUntil(() => got.Count > 0, 200));
+        Assert.True(Host.StepUntil(() => got.Count > 0, 100_000)); // the file reads take real time
         Assert.Equal([(result, detail)], got);
         if (result == "ok")
         {

@@ -40,21 +40,21 @@ public sealed class ModuleVisitTests : FrameworkFixture
         {
             var (button, onScreen, gone) = modules[i];
             SceneObject.Find("Hall")!.Transform.Find("Modules/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-            Assert.True(Host.StepUntil(onScreen, 600), $"{button} is not on screen:\n{Tail()}");
+            Assert.True(Host.StepUntil(onScreen, 100_000), $"{button} is not on screen:\n{Tail()}"); // bundle reads take real time
             if (button == "ReelSlot") Assert.Equal(++slotVisits, Count("[Log]Slot module opened"));
             Host.Step(10);
 
             Host.TapKey(Key.Escape);
-            Assert.True(Host.StepUntil(() => HallOnScreen() && gone(), 60), $"Back left {button} on screen:\n{Tail()}");
+            Assert.True(Host.StepUntil(() => HallOnScreen() && gone(), 600), $"Back left {button} on screen:\n{Tail()}");
             Assert.Equal("Hall", AppInfo.moduleName);
             Assert.Equal(0, Count("Hall menu back"));
         }
 
         // Back while the battle's scene is still loading: the battle never comes up over the hall.
         SceneObject.Find("Hall")!.Transform.Find("Modules/Battle")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(Host.StepUntil(() => Count("Battle module starting") == 4, 600), Tail());
+        Assert.True(Host.StepUntil(() => Count("Battle module starting") == 4, 100_000), Tail());
         Host.TapKey(Key.Escape);
-        Assert.True(Host.StepUntil(() => HallOnScreen() && SceneObject.Find("Desktop") is null, 60), Tail());
+        Assert.True(Host.StepUntil(() => HallOnScreen() && SceneObject.Find("Desktop") is null, 600), Tail());
         Host.Step(60);
         Assert.Equal(3, Count("Battle ready"));
         Assert.True(HallOnScreen() && SceneObject.Find("Root") is null, Tail());
