@@ -6,10 +6,6 @@ source "$(dirname "$0")/lib.sh"
 copy_package
 data="$SCRATCH/d"
 bundle="$data/Data/hall_lua.u3d"
-flip_byte() { # FILE OFFSET: changes one byte in place
-  local b; b=$(od -An -tu1 -j "$2" -N1 "$1" | tr -d ' ')
-  printf "\\x$(printf %02x $(( b ^ 0x5A )))" | dd of="$1" bs=1 seek="$2" conv=notrunc status=none
-}
 app 60 --headless --frames 60 --data "$data" --package "$SCRATCH/package"
 expect_rc 0 "first start"
 size=$(stat -c %s "$bundle")

@@ -32,10 +32,6 @@ main="$SCRATCH/content/bundles/hall_lua/main.bytes"
 { echo "require('driver')"; cat "$main"; } > "$main.new" && mv "$main.new" "$main"
 out=$(timeout -k 5 60 dotnet "$PACK_DLL" "$SCRATCH/content" "$SCRATCH/package" 2>&1) || fail "packing the driven hall: $out"
 
-flip_byte() { # FILE OFFSET: changes one byte in place
-  local b; b=$(od -An -tu1 -j "$2" -N1 "$1" | tr -d ' ')
-  printf "\\x$(printf %02x $(( b ^ 0x5A )))" | dd of="$1" bs=1 seek="$2" conv=notrunc status=none
-}
 run_case() { # NAME MESSAGE LOGGED
   rm -rf "$SCRATCH/d"
   log="$SCRATCH/d/outLog.txt"
