@@ -35,21 +35,22 @@ public static unsafe partial class SprotoCore
         bool raw = !PushMetaField(L, top, "__newindex"u8);
         if (!raw) LuaApi.lua_settop(L, top);
         CheckStack(L, 8);
-        int consumed = DecodeStruct(L, type, data, top, raw, 0, nested: false);
+        int names = PushNames(L, LuaRuntime.UpvalueIndex(1), type.Schema);
+        int consumed = DecodeStruct(L, names, type, data, top, raw, 0, nested: false);
         LuaApi.lua_settop(L, top);
         LuaApi.lua_pushnumber(L, consumed);
         return 2;
     }
 
     /// <summary>Sets every present field into the table at <paramref name="tbl"/>; returns the bytes the struct used.</summary>
-    private static int DecodeStruct(nint L, SprotoType type, ReadOnlySpan<byte> data, int tbl, bool raw, int depth, bool nested)
+    private static int DecodeStruct(nint L, int names, SprotoType type, ReadOnlySpan<byte> data, int tbl, bool raw, int depth, bool nested)
     {
         SprotoStructReader r = nested ? SprotoStructReader.Nested(type, data) : new SprotoStructReader(type, data);
         while (r.Next(out SprotoField f, out SprotoValue v))
         {
             if (depth >= MaxDepth) throw new SprotoException(TooDeepText);
-            PushName(L, f.Name);
-            if (f.IsArray) DecodeList(L, f, v.Bytes, depth);
+            LuaApi.lua_rawgeti(L, names, f.Slot);
+            if (f.IsArray) DecodeList(L, names, f, v.Bytes, depth);
             else
             {
                 switch (f.Kind)
@@ -67,7 +68,7 @@ public static unsafe partial class SprotoCore
                         LuaApi.PushBytes(L, v.Bytes);
                         break;
                     default:
-                        PushStruct(L, f.Type!, v.Bytes, depth + 1);
+                        PushStruct(L, names, f.Type!, v.Bytes, depth + 1);
                         break;
                 }
             }
@@ -78,15 +79,15 @@ public static unsafe partial class SprotoCore
     }
 
     /// <summary>Pushes a new table holding the nested struct in <paramref name="data"/>.</summary>
-    private static void PushStruct(nint L, SprotoType type, ReadOnlySpan<byte> data, int depth)
+    private static void PushStruct(nint L, int names, SprotoType type, ReadOnlySpan<byte> data, int depth)
     {
         CheckStack(L, 8);
         LuaApi.lua_createtable(L, 0, Math.Min(type.Fields.Length, 32));
-        DecodeStruct(L, type, data, LuaApi.lua_gettop(L), true, depth, nested: true);
+        DecodeStruct(L, names, type, data, LuaApi.lua_gettop(L), true, depth, nested: true);
     }
 
     /// <summary>Pushes a new table holding the list in <paramref name="data"/>.</summary>
-    private static void DecodeList(nint L, SprotoField f, ReadOnlySpan<byte> data, int depth)
+    private static void DecodeList(nint L, int names, SprotoField f, ReadOnlySpan<byte> data, int depth)
     {
         switch (f.Kind)
         {
@@ -133,12 +134,12 @@ public static unsafe partial class SprotoCore
                 return;
             }
             default:
-                DecodeStructList(L, f, data, depth);
+                DecodeStructList(L, names, f, data, depth);
                 return;
         }
     }
 
-    private static void DecodeStructList(nint L, SprotoField f, ReadOnlySpan<byte> data, int depth)
+    private static void DecodeStructList(nint L, int names, SprotoField f, ReadOnlySpan<byte> data, int depth)
     {
         SprotoType element = f.Type!;
         CheckStack(L, 8);
@@ -147,15 +148,15 @@ public static unsafe partial class SprotoCore
         var items = new SprotoBlobList(data);
         for (int i = 1; items.Next(out ReadOnlySpan<byte> s); i++)
         {
-            PushStruct(L, element, s, depth + 1);
+            PushStruct(L, names, element, s, depth + 1);
             if (f.IsMap)
             {
                 int entry = arr + 1;
-                PushName(L, element.Fields[0].Name);
+                LuaApi.lua_rawgeti(L, names, element.Fields[0].Slot);
                 LuaApi.lua_rawget(L, entry);
                 if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL) throw new SprotoException($"Can't find key field in [{f.Name}]");
                 CheckKey(L);
-                PushName(L, element.Fields[1].Name);
+                LuaApi.lua_rawgeti(L, names, element.Fields[1].Slot);
                 LuaApi.lua_rawget(L, entry);
                 if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL) throw new SprotoException($"Can't find value field in [{f.Name}]");
                 LuaApi.lua_rawset(L, arr);
@@ -166,7 +167,7 @@ public static unsafe partial class SprotoCore
                 int entry = arr + 1;
                 if (f.KeyField is { } key)
                 {
-                    PushName(L, key.Name);
+                    LuaApi.lua_rawgeti(L, names, key.Slot);
                     LuaApi.lua_rawget(L, entry);
                 }
                 else LuaApi.lua_pushnil(L);

@@ -21,6 +21,7 @@ public static unsafe partial class SprotoCore
         public nint L;
         public SprotoWriter W;
         public int Helpers;
+        public int Names;
         public int LuaCalls;
     }
 
@@ -53,7 +54,8 @@ public static unsafe partial class SprotoCore
         SprotoWriter w = SprotoWriter.Rent();
         try
         {
-            var walk = new EncodeWalk { L = L, W = w, Helpers = LuaRuntime.UpvalueIndex(1) };
+            int helpers = LuaRuntime.UpvalueIndex(1);
+            var walk = new EncodeWalk { L = L, W = w, Helpers = helpers, Names = PushNames(L, helpers, type.Schema) };
             SprotoStructFrame frame = w.BeginStruct(type);
             EncodeFields(ref walk, type, ref frame, 2, 0, 0);
             w.EndStruct(ref frame);
@@ -89,7 +91,7 @@ public static unsafe partial class SprotoCore
             }
             else
             {
-                PushName(L, f.Name);
+                LuaApi.lua_rawgeti(L, k.Names, f.Slot);
                 if (raw) LuaApi.lua_rawget(L, tbl);
                 else Index(ref k, tbl);
             }

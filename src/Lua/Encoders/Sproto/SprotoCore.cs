@@ -21,8 +21,9 @@ public static unsafe partial class SprotoCore
     private const string NeedType = "Need a sproto_type object";
 
     /// <summary>
-    /// Lua functions the module calls under protected calls where a value's metamethods may run:
-    /// index, new-index and next, kept as upvalue 1 of encode and decode.
+    /// Upvalue 1 of encode, decode and deleteproto: the Lua functions the module calls under
+    /// protected calls where a value's metamethods may run (index, new-index, next), and the
+    /// state's cache of field-name strings, one table per schema number, indexed by field slot.
     /// </summary>
     private const string HelperChunk = """
         local next = next
@@ -30,10 +31,11 @@ public static unsafe partial class SprotoCore
           function(t, k) return t[k] end,
           function(t, k, v) t[k] = v end,
           function(t, k) return next(t, k) end,
+          {},
         }
         """;
 
-    private const int HelperIndex = 1, HelperNewIndex = 2, HelperNext = 3;
+    private const int HelperIndex = 1, HelperNewIndex = 2, HelperNext = 3, HelperNames = 4;
 
     [ThreadStatic] private static byte[]? t_scratch;
 
@@ -76,7 +78,6 @@ public static unsafe partial class SprotoCore
         int helpers = LuaApi.lua_gettop(L);
 
         LuaRuntime.SetFunction(L, m, "newproto", &NewProto);
-        LuaRuntime.SetFunction(L, m, "deleteproto", &DeleteProto);
         LuaRuntime.SetFunction(L, m, "dumpproto", &DumpProto);
         LuaRuntime.SetFunction(L, m, "querytype", &QueryType);
         LuaRuntime.SetFunction(L, m, "protocol", &Protocol);
@@ -91,6 +92,9 @@ public static unsafe partial class SprotoCore
         LuaApi.lua_pushvalue(L, helpers);
         LuaRuntime.PushFunction(L, &Decode, 1);
         LuaApi.RawSetField(L, m, "decode");
+        LuaApi.lua_pushvalue(L, helpers);
+        LuaRuntime.PushFunction(L, &DeleteProto, 1);
+        LuaApi.RawSetField(L, m, "deleteproto");
         LuaApi.lua_settop(L, m);
 
         LuaApi.RawGetField(L, LuaApi.LUA_REGISTRYINDEX, "_LOADED");
@@ -191,6 +195,35 @@ public static unsafe partial class SprotoCore
         return SprotoValues.TryTruncate(d, out long v) ? v : long.MinValue;
     }
 
+    /// <summary>
+    /// Pushes this state's table of the schema's field-name strings (made on first use) and
+    /// returns its stack index: a cached string is pushed without hashing its bytes again.
+    /// </summary>
+    private static int PushNames(nint L, int helpers, SprotoSchema schema)
+    {
+        LuaApi.lua_rawgeti(L, helpers, HelperNames);
+        LuaApi.lua_pushnumber(L, schema.Id);
+        LuaApi.lua_rawget(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+        {
+            LuaApi.lua_settop(L, -2);
+            LuaApi.lua_createtable(L, schema.FieldCount, 0);
+            foreach (SprotoType t in schema.Types)
+            {
+                foreach (SprotoField f in t.Fields)
+                {
+                    PushName(L, f.Name);
+                    LuaApi.lua_rawseti(L, -2, f.Slot);
+                }
+            }
+            LuaApi.lua_pushnumber(L, schema.Id);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawset(L, -4);
+        }
+        LuaApi.lua_remove(L, -2);
+        return LuaApi.lua_gettop(L);
+    }
+
     private static void PushName(nint L, in SprotoName name) => LuaApi.lua_pushlstring(L, name.Bytes, (nuint)name.Length);
 
     private static void PushType(nint L, SprotoType? t)
@@ -239,7 +272,14 @@ public static unsafe partial class SprotoCore
             if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TLIGHTUSERDATA || LuaApi.lua_touserdata(L, 1) == null)
                 throw LuaErrors.ArgError(L, 1, NeedProto);
             // Deleting twice, or a value that names no live schema, does nothing.
-            if (SprotoHandles.Schema(LuaApi.lua_touserdata(L, 1)) is { } s) SprotoHandles.Delete(s);
+            if (SprotoHandles.Schema(LuaApi.lua_touserdata(L, 1)) is { } s)
+            {
+                SprotoHandles.Delete(s);
+                LuaApi.lua_rawgeti(L, LuaRuntime.UpvalueIndex(1), HelperNames);
+                LuaApi.lua_pushnumber(L, s.Id);
+                LuaApi.lua_pushnil(L);
+                LuaApi.lua_rawset(L, -3);
+            }
             return 0;
         }
         catch (Exception e)

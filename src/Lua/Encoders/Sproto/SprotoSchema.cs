@@ -78,6 +78,9 @@ public sealed class SprotoField
 
     public bool IsKeyed => KeyTag >= 0 || IsMap;
 
+    /// <summary>The field's place (1-based) among all fields of its schema: where a Lua state caches its name string.</summary>
+    public int Slot { get; internal set; }
+
     public override string ToString() => Name.Text;
 }
 
@@ -183,6 +186,9 @@ public sealed unsafe class SprotoSchema
 
     public SprotoType[] Types { get; private set; }
 
+    /// <summary>The number of fields over all types (the highest <see cref="SprotoField.Slot"/>).</summary>
+    public int FieldCount { get; private set; }
+
     /// <summary>Protocols in ascending tag order.</summary>
     public SprotoProtocol[] Protocols { get; private set; }
 
@@ -269,7 +275,11 @@ public sealed unsafe class SprotoSchema
         {
             RawField[] raw = raws[i];
             var fields = new SprotoField[raw.Length];
-            for (int j = 0; j < raw.Length; j++) fields[j] = MakeField(raw[j], typeCount);
+            for (int j = 0; j < raw.Length; j++)
+            {
+                fields[j] = MakeField(raw[j], typeCount);
+                fields[j].Slot = ++schema.FieldCount;
+            }
             fieldLists[i] = fields;
             built[i] = new SprotoType(schema, i, names[i], fields);
         }
