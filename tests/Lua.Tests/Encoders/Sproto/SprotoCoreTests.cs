@@ -228,6 +228,24 @@ public sealed class SprotoCoreTests : IDisposable
     }
 
     [Fact]
+    public void Messages_and_unpacked_streams_stop_at_16_MiB()
+    {
+        object?[] r = _lua.Run("""
+            local big = string.rep("x", 16777216)
+            local e1 = select(2, pcall(core.encode, Person, { name = big }))
+            local e2 = select(2, pcall(core.pack, big))
+            local e3 = select(2, pcall(core.unpack, string.rep("\0", 2097153)))
+            local fits = #core.unpack(string.rep("\0", 2097152))
+            return e1, e2, e3, fits, #core.encode(Person, { name = big:sub(1, 16777200) })
+            """);
+        Assert.Equal(new object?[]
+        {
+            "object is too large (>16777216)", "object is too large (>16777216)", "object is too large (>16777216)",
+            16777216.0, 16777208.0,
+        }, r);
+    }
+
+    [Fact]
     public void Keyed_lists_report_elements_missing_their_key()
     {
         _lua.Load("all", AllKindsSchema());
