@@ -246,6 +246,18 @@ public sealed class SprotoCoreTests : IDisposable
     }
 
     [Fact]
+    public void Errors_are_the_same_under_the_Lua_closure_trampoline()
+    {
+        using var lua = new SprotoLua(LuaTrampoline.LuaClosure);
+        lua.Load("ex", ExampleSchema());
+        lua.Run("Person = core.querytype(ex, 'Person')");
+        Assert.Equal("bad argument #2 to 'encode' (table expected, got number)", lua.Error("core.encode(Person, 5)"));
+        Assert.Equal("Person.age[0] is not an integer (Is a boolean)", lua.Error("core.encode(Person, {age = true})"));
+        Assert.Equal(7.0, lua.Eval("select(2, pcall(core.encode, Person, setmetatable({}, {__index = function() error({code = 7}) end}))).code"));
+        Assert.Equal("Alice", lua.Eval("core.decode(Person, core.encode(Person, {name = 'Alice'})).name"));
+    }
+
+    [Fact]
     public void Keyed_lists_report_elements_missing_their_key()
     {
         _lua.Load("all", AllKindsSchema());

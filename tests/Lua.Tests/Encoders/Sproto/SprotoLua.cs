@@ -33,9 +33,9 @@ internal sealed class SprotoLua : IDisposable
         end
         """;
 
-    public SprotoLua()
+    public SprotoLua(LuaTrampoline? trampoline = null)
     {
-        Test = new LuaTestState();
+        Test = new LuaTestState(trampoline);
         SprotoCore.Open(Test.State);
         Test.State.DoString(Prelude);
     }
