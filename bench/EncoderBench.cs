@@ -17,7 +17,7 @@ namespace Bench;
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class EncoderBench
 {
-    private const int Calls = 1000;
+    private const int Calls = TrampolineBench.Calls;
 
     private const string Order = """
         order = {
@@ -71,27 +71,17 @@ public class EncoderBench
         _jsonDecode = _lua.GetFunction("json_decode")!;
     }
 
-    private static double Run(LuaFunction loop)
-    {
-        loop.BeginPCall();
-        loop.Push(Calls);
-        loop.PCall();
-        double r = loop.CheckNumber();
-        loop.EndPCall();
-        return r;
-    }
-
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public double CjsonEncode() => Run(_jsonEncode);
+    public double CjsonEncode() => TrampolineBench.Run(_jsonEncode);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double SprotoEncodePack() => Run(_sprotoEncode);
+    public double SprotoEncodePack() => TrampolineBench.Run(_sprotoEncode);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double CjsonDecode() => Run(_jsonDecode);
+    public double CjsonDecode() => TrampolineBench.Run(_jsonDecode);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double SprotoUnpackDecode() => Run(_sprotoDecode);
+    public double SprotoUnpackDecode() => TrampolineBench.Run(_sprotoDecode);
 
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
