@@ -143,7 +143,9 @@ public sealed class AssetsPackerTests : IDisposable
     private (string Content, string Package) TemplateContent(string panel)
     {
         Content("bundles/ui/pics/coin.png", AssetsFixtures.Png(4, 4, new Color32(1, 2, 3)));
-        Content("bundles/ui/spark.template.json", AssetsFixtures.Utf8("""{ "root": { "name": "Spark" } }"""));
+        // Comments and trailing commas, which the template and animator readers allow.
+        Content("bundles/ui/spark.template.json", AssetsFixtures.Utf8("""{ /* one spark */ "root": { "name": "Spark", }, }"""));
+        Content("bundles/ui/anim/spark.animator.json", AssetsFixtures.Utf8("// the spark's only state\n{ \"states\": [ \"idle\", ] }"));
         Content("bundles/ui/panel.template.json", AssetsFixtures.Utf8(panel));
         Content("modules/Game/art/fx/glow.material.json", AssetsFixtures.Utf8("""{ "shader": "stage/unlit" }"""));
         Content("modules/Game/art/meshes/box.mesh.json", AssetsFixtures.Utf8("{}"));
@@ -153,7 +155,7 @@ public sealed class AssetsPackerTests : IDisposable
     private static string Panel(string components) => $$"""{ "root": { "name": "Panel", "children": [ { "name": "Part", "components": [ {{components}} ] } ] } }""";
 
     [Fact]
-    public void Templates_whose_types_and_references_are_all_there_pack()
+    public void Templates_whose_types_and_references_are_there_pack_with_the_comments_their_readers_allow()
     {
         var (content, package) = TemplateContent(Panel("""
             { "type": "Engine.UI.Image", "fields": { "Sprite": { "asset": "pics/coin" }, "Material": { "asset": "fx/glow", "bundle": "art" } } },

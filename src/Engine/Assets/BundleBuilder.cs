@@ -65,8 +65,8 @@ public sealed class BundleBuilder
             case AssetKind.Template or AssetKind.Scene or AssetKind.Sprite or AssetKind.Material or AssetKind.AnimatorController or AssetKind.Mesh:
                 try
                 {
-                    // Templates and scenes are read with comments and trailing commas allowed; so are they checked.
-                    var options = kind is AssetKind.Template or AssetKind.Scene ? TemplateReader.Options : default;
+                    // Checked as they are read: templates, scenes and animator controllers allow comments and trailing commas.
+                    var options = kind is AssetKind.Template or AssetKind.Scene or AssetKind.AnimatorController ? TemplateReader.Options : default;
                     using var _ = System.Text.Json.JsonDocument.Parse(data, options);
                 }
                 catch (System.Text.Json.JsonException ex)
