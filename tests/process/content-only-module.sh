@@ -5,11 +5,7 @@
 source "$(dirname "$0")/lib.sh"
 content="$SCRATCH/content" package="$SCRATCH/package" data="$SCRATCH/d"
 cp -r "$ROOT/content" "$content"
-pack() {
-  out=$(timeout -k 5 120 dotnet "$PACK_DLL" "$content" "$package" "$APP_DLL" 2>&1); rc=$?
-  expect_rc 0 "packer"
-}
-pack
+pack "$content" "$package"; expect_rc 0 "packer"
 app 60 --headless --frames 60 --data "$data" --package "$package"
 expect_rc 0 "the first start"
 [ -f "$data/Data/buildtime.txt" ] || fail "the first start wrote no stamp: ${out:0:2000}"
@@ -18,7 +14,7 @@ first_stamp=$(cat "$data/Data/buildtime.txt")
 mkdir -p "$content/modules/Dice/dice_lua/dice" "$content/files/Dice"
 printf "return { Open = function() Velmora.Util.Log('Dice opened') end }\n" > "$content/modules/Dice/dice_lua/dice/main.bytes"
 printf 'dice_lua.u3d=base\n' > "$content/files/Dice/DiceAssetsList.ini"
-pack
+pack "$content" "$package"; expect_rc 0 "packer"
 grep -qx "Dice" "$package/InPackGameName.txt" || fail "the package does not list the new module: $(cat "$package/InPackGameName.txt")"
 
 app 60 --headless --frames 60 --data "$data" --package "$package"
