@@ -148,8 +148,8 @@ public sealed class LuaManager : Component
 
 /// <summary>
 /// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
-/// protobuf.c. This build ships no encoder: each opener registers an empty module table, so the
-/// opening order and require behave as the scripts expect; calling an encoder function fails.
+/// protobuf.c, in that order. pb is the real library; the others still register an empty module
+/// table, so the opening order and require behave as the scripts expect.
 /// </summary>
 internal static class NativeProtocolLibraries
 {
@@ -159,6 +159,11 @@ internal static class NativeProtocolLibraries
     {
         foreach (string name in ModuleNames)
         {
+            if (name == "pb")
+            {
+                Lua.Encoders.Pb.PbModule.Open(state);
+                continue;
+            }
             // The names are our own constants, so they can be spliced into the chunk as literals.
             state.DoString(
                 "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
