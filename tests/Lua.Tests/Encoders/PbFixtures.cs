@@ -88,7 +88,7 @@ public sealed class PbLuaState : IDisposable
           return true
         end
         function show(v)
-          if type(v) == 'string' then return string.format('%q', v) end
+          if type(v) == 'string' then return (string.format('%q', v):gsub('[\128-\255]', function(c) return '\\' .. c:byte() end)) end
           if type(v) ~= 'table' then return tostring(v) end
           local keys, parts, n = {}, {}, #v
           for i = 1, n do parts[i] = show(rawget(v, i)) end

@@ -637,10 +637,10 @@ public static unsafe class PbModule
         }
         else
         {
-            foreach (var f in s_formats)
-                if (f.Name == text) (result, id) = (f.Letter.ToString(), f.Id);
             foreach (var w in s_wireFormats)
                 if (w.Name == text) (result, id) = (w.Letter.ToString(), w.Id);
+            foreach (var f in s_formats)
+                if (f.Name == text) (result, id) = (f.Letter.ToString(), f.Id);
         }
         PushString(L, result);
         lua_pushnumber(L, id);
