@@ -83,6 +83,7 @@ internal static unsafe class PbSliceModule
     private static int New(nint L)
     {
         if (lua_type(L, 1) == LUA_TTABLE) lua_remove(L, 1); // called as slice(...)
+        lua_settop(L, 3);
         var s = new PbSlice();
         PbLua.PushUserdata(L, s, PbLua.SliceMeta);
         int ud = lua_gettop(L);
@@ -127,6 +128,7 @@ internal static unsafe class PbSliceModule
     private static int Reset(nint L)
     {
         PbSlice s = Check(L, 1);
+        lua_settop(L, 4);
         if (lua_type(L, 2) > LUA_TNIL) Attach(L, s, 1, 2);
         else Detach(L, s, 1);
         lua_settop(L, 1);

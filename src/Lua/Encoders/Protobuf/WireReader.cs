@@ -196,7 +196,7 @@ public ref struct WireReader
     /// </summary>
     public bool TrySkip(int wireType, int field)
     {
-        int tagAt = _pos;
+        int tagAt = _pos - Wire.VarintSize(Wire.MakeTag(field, (WireType)wireType));
         switch ((WireType)wireType)
         {
             case WireType.Varint: return TryReadVarint(out _);
