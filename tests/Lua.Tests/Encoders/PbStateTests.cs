@@ -110,6 +110,20 @@ public sealed class PbStateTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_that_changes_the_schema_mid_decode_loses_no_decoded_value()
+    {
+        // The hook drops a field of the message being decoded, so the fields after it move.
+        Assert.Equal(new object?[] { 7.0, "x", 0.0 }, _pb.Run("""
+            local bytes = pb.encode('mix.All', { d = 1.5, leaf = { tag = 'x' }, u32 = 7 })
+            pb.hook('mix.Leaf', function(leaf) pb.clear('mix.All', 'd') return leaf end)
+            pb.option 'enable_hooks'
+            local t = pb.decode('mix.All', bytes)
+            pb.option 'disable_hooks'
+            return t.u32, t.leaf.tag, select('#', pb.field('mix.All', 'd'))
+            """));
+    }
+
+    [Fact]
     public void Errors_raised_in_hooks_reach_the_caller_unchanged()
     {
         Assert.Equal(new object?[] { false, true, false, "boom", true }, _pb.Run("""

@@ -19,7 +19,7 @@ internal sealed unsafe class PbDecoder
     private readonly List<PbType> _chain = new();
     private nint L;
     private PbState _st = null!;
-    private int _names, _defaults, _hooks, _arrayMeta, _mapMeta;
+    private int _env, _names, _hooks;
     private bool _useHooks;
 
     /// <summary>A decoder for the state at <paramref name="stateIdx"/>; pushes the state's tables it reads.</summary>
@@ -33,19 +33,14 @@ internal sealed unsafe class PbDecoder
         d._chain.Clear();
         lua_getfenv(L, stateIdx);
         int env = lua_gettop(L);
+        d._env = env;
         lua_rawgeti(L, env, PbLua.EnvNames);
         d._names = env + 1;
-        lua_rawgeti(L, env, PbLua.EnvDefaults);
-        d._defaults = env + 2;
-        lua_rawgeti(L, env, PbLua.EnvArrayMeta);
-        d._arrayMeta = env + 3;
-        lua_rawgeti(L, env, PbLua.EnvMapMeta);
-        d._mapMeta = env + 4;
         d._useHooks = st.Hooks;
         if (d._useHooks)
         {
             lua_rawgeti(L, env, PbLua.EnvHooks);
-            d._hooks = env + 5;
+            d._hooks = env + 2;
         }
         return d;
     }
@@ -66,9 +61,16 @@ internal sealed unsafe class PbDecoder
 
     // ------------------------------------------------------------------ messages
 
-    public void DecodeMessage(PbType t, ref WireReader r, int tidx, int depth)
+    /// <summary>
+    /// Decodes the records of one message into the table at <paramref name="tidx"/>. Returns which
+    /// of the first 64 fields of <paramref name="fields"/> (the type's fields when the decode began)
+    /// the data held; <paramref name="exact"/> turns false when a hook changed the type meanwhile.
+    /// </summary>
+    public ulong DecodeMessage(PbType t, PbField[] fields, ref WireReader r, int tidx, int depth, out bool exact)
     {
         if (lua_checkstack(L, 16) == 0) throw new LuaScriptException("stack overflow");
+        ulong seen = 0;
+        exact = true;
         while (!r.AtEnd)
         {
             int tagAt = r.Offset;
@@ -80,7 +82,11 @@ internal sealed unsafe class PbDecoder
                 continue;
             }
             DecodeField(f, ref r, wt, tagAt, tidx, depth);
+            int i = f.Index;
+            if ((uint)i >= (uint)fields.Length || !ReferenceEquals(fields[i], f)) exact = false;
+            else if (i < 64) seen |= 1UL << i;
         }
+        return seen;
     }
 
     private void DecodeField(PbField f, ref WireReader r, int wt, int tagAt, int tidx, int depth)
@@ -100,17 +106,17 @@ internal sealed unsafe class PbDecoder
                 if (wt != (int)WireType.Bytes) throw Mismatch(f, kind, tagAt, expected, wt);
                 if (!r.TryReadLengthDelimited(out int start, out int length)) throw Failure(ref r);
                 WireReader entry = r.Sub(start, length);
-                int map = PushContainer(f, tidx, _mapMeta);
+                int map = PushContainer(f, tidx, PbLua.EnvMapMeta, 0);
                 DecodeEntry(f, ref entry, map, depth);
                 lua_settop(L, top);
                 return;
             }
-            int arr = PushContainer(f, tidx, _arrayMeta);
-            int n = (int)lua_objlen(L, arr);
             if (wt == (int)WireType.Bytes && Wire.IsPackable(kind))
             {
                 if (!r.TryReadLengthDelimited(out int start, out int length)) throw Failure(ref r);
                 WireReader packed = r.Sub(start, length);
+                int arr = PushContainer(f, tidx, PbLua.EnvArrayMeta, CountPacked(kind, packed.Data));
+                int n = (int)lua_objlen(L, arr);
                 while (!packed.AtEnd)
                 {
                     PushScalar(f, kind, ref packed);
@@ -119,7 +125,8 @@ internal sealed unsafe class PbDecoder
             }
             else if (wt == (int)expected)
             {
-                if (PushValue(f, kind, ref r, depth)) lua_rawseti(L, arr, ++n);
+                int arr = PushContainer(f, tidx, PbLua.EnvArrayMeta, 0);
+                if (PushValue(f, kind, ref r, depth)) lua_rawseti(L, arr, (int)lua_objlen(L, arr) + 1);
             }
             else
             {
@@ -164,9 +171,9 @@ internal sealed unsafe class PbDecoder
         if (depth >= PbLua.MaxDepth)
             throw new LuaScriptException($"message nesting too deep (limit {PbLua.MaxDepth}) at offset {at + 1}");
         WireReader sub = r.Sub(start, length);
-        NewMessage(mt);
+        PushTable(mt);
         int sidx = lua_gettop(L);
-        DecodeMessage(mt, ref sub, sidx, depth + 1);
+        Decode(mt, ref sub, sidx, true, depth + 1);
         ApplyHook(mt, sidx);
         return true;
     }
@@ -301,28 +308,41 @@ internal sealed unsafe class PbDecoder
         return true;
     }
 
+    /// <summary>Values in a packed record, to size a new array.</summary>
+    private static int CountPacked(FieldType kind, ReadOnlySpan<byte> data)
+    {
+        switch (Wire.WireTypeOf(kind))
+        {
+            case WireType.Fixed32: return data.Length / 4;
+            case WireType.Fixed64: return data.Length / 8;
+        }
+        int n = 0;
+        foreach (byte b in data)
+            if (b < 0x80) n++;
+        return n;
+    }
+
     /// <summary>Pushes the array or map at t[field], made (with its metatable) when it is not a table yet.</summary>
-    private int PushContainer(PbField f, int tidx, int metaIdx)
+    private int PushContainer(PbField f, int tidx, int metaSlot, int size)
     {
         lua_rawgeti(L, _names, f.NameSlot);
         lua_rawget(L, tidx);
         if (lua_type(L, -1) == LUA_TTABLE) return lua_gettop(L);
         lua_settop(L, -2);
-        NewContainer(metaIdx);
+        NewContainer(metaSlot, size);
         lua_rawgeti(L, _names, f.NameSlot);
         lua_pushvalue(L, -2);
         lua_rawset(L, tidx);
         return lua_gettop(L);
     }
 
-    private void NewContainer(int metaIdx)
+    /// <summary>Pushes a new array or map table with the "*array" or "*map" metatable when one is set.</summary>
+    private void NewContainer(int metaSlot, int size = 0)
     {
-        lua_createtable(L, 0, 0);
-        if (lua_type(L, metaIdx) == LUA_TTABLE)
-        {
-            lua_pushvalue(L, metaIdx);
-            lua_setmetatable(L, -2);
-        }
+        lua_createtable(L, size, 0);
+        lua_rawgeti(L, _env, metaSlot);
+        if (lua_type(L, -1) == LUA_TTABLE) lua_setmetatable(L, -2);
+        else lua_settop(L, -2);
     }
 
     /// <summary>Runs a type's decode hook on the value at <paramref name="idx"/>; a non-nil result replaces it.</summary>
@@ -343,14 +363,43 @@ internal sealed unsafe class PbDecoder
 
     // ------------------------------------------------------------------ defaults
 
+    /// <summary>Pushes an empty table sized for a message of the type.</summary>
+    public void PushTable(PbType t) => lua_createtable(L, 0, Math.Min(t.Fields.Length, 16));
+
+    /// <summary>
+    /// Decodes a message into the table at <paramref name="tidx"/>. A table the decoder made
+    /// (<paramref name="fresh"/>) then gets what the default policy gives the fields the data left
+    /// out, which is what setting the defaults first and decoding over them would give.
+    /// </summary>
+    public void Decode(PbType t, ref WireReader r, int tidx, bool fresh, int depth)
+    {
+        PbField[] fields = t.Fields;
+        ulong seen = DecodeMessage(t, fields, ref r, tidx, depth, out bool exact);
+        if (fresh) FillDefaults(t, fields, tidx, seen, exact ? FillMode.Seen : FillMode.Check);
+    }
+
     /// <summary>Pushes a fresh message table with what the default policy gives it.</summary>
     public void NewMessage(PbType t)
     {
-        lua_createtable(L, 0, Math.Min(t.Fields.Length, 16));
-        ApplyDefaults(t, lua_gettop(L));
+        PushTable(t);
+        FillDefaults(t, t.Fields, lua_gettop(L), 0, FillMode.Empty);
     }
 
-    private void ApplyDefaults(PbType t, int tidx)
+    private enum FillMode
+    {
+        /// <summary>The table is empty: every field is absent.</summary>
+        Empty,
+        /// <summary>A field is absent when not in the seen mask (past 64 fields: when the table lacks it).</summary>
+        Seen,
+        /// <summary>A field is absent when the table lacks it.</summary>
+        Check,
+    }
+
+    /// <summary>
+    /// Gives a fresh table the defaults of the fields that are absent: those not in
+    /// <paramref name="seen"/>, or, past the first 64 fields, those the table does not hold.
+    /// </summary>
+    private void FillDefaults(PbType t, PbField[] fields, int tidx, ulong seen, FillMode fill)
     {
         DefaultMode mode = _st.Defaults;
         if (mode == DefaultMode.Auto) mode = t.IsProto3 ? DefaultMode.Copy : DefaultMode.None;
@@ -360,31 +409,47 @@ internal sealed unsafe class PbDecoder
         if (lua_checkstack(L, 16) == 0) throw new LuaScriptException("stack overflow");
         int top = lua_gettop(L);
         _chain.Add(t);
-        foreach (PbField f in t.Fields)
+        for (int i = 0; i < fields.Length; i++)
         {
+            PbField f = fields[i];
+            if (fill == FillMode.Seen && i < 64 && (seen & (1UL << i)) != 0) continue;
+            FieldType kind = f.Kind;
+            if (f.Repeated ? !arrays
+                : f.OneofIndex >= 0 || kind == FieldType.Group
+                  || (kind == FieldType.Message ? !messages : mode != DefaultMode.Copy))
+                continue;
+            lua_rawgeti(L, _names, f.NameSlot);
+            if (fill == FillMode.Check || (fill == FillMode.Seen && i >= 64))
+            {
+                lua_pushvalue(L, -1);
+                lua_rawget(L, tidx);
+                if (lua_type(L, -1) != LUA_TNIL)
+                {
+                    lua_settop(L, top);
+                    continue;
+                }
+                lua_settop(L, top + 1);
+            }
             if (f.Repeated)
             {
-                if (!arrays) continue;
-                lua_rawgeti(L, _names, f.NameSlot);
-                NewContainer(f.IsMap ? _mapMeta : _arrayMeta);
-                lua_rawset(L, tidx);
-                continue;
+                NewContainer(f.IsMap ? PbLua.EnvMapMeta : PbLua.EnvArrayMeta);
             }
-            if (f.OneofIndex >= 0) continue;
-            FieldType kind = f.Kind;
-            if (kind == FieldType.Message)
+            else if (kind == FieldType.Message)
             {
                 // Nested default messages stop where a type would contain itself.
-                if (!messages || f.Ref is not { IsLive: true } mt || _chain.Contains(mt)) continue;
-                lua_rawgeti(L, _names, f.NameSlot);
+                if (f.Ref is not { IsLive: true } mt || _chain.Contains(mt))
+                {
+                    lua_settop(L, top);
+                    continue;
+                }
                 NewMessage(mt);
-                lua_rawset(L, tidx);
+            }
+            else if (!PushDefault(f))
+            {
+                lua_settop(L, top);
                 continue;
             }
-            if (mode != DefaultMode.Copy || kind == FieldType.Group) continue;
-            lua_rawgeti(L, _names, f.NameSlot);
-            if (PushDefault(f)) lua_rawset(L, tidx);
-            else lua_settop(L, top);
+            lua_rawset(L, tidx);
         }
         _chain.RemoveAt(_chain.Count - 1);
         if (mode == DefaultMode.Metatable)
@@ -397,8 +462,14 @@ internal sealed unsafe class PbDecoder
     /// <summary>Pushes the type's default table, building and caching it on first use.</summary>
     public void PushDefaultTable(PbType t)
     {
-        lua_rawgeti(L, _defaults, t.Id);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
+        lua_rawgeti(L, _env, PbLua.EnvDefaults);
+        int defaults = lua_gettop(L);
+        lua_rawgeti(L, defaults, t.Id);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_remove(L, defaults);
+            return;
+        }
         lua_settop(L, -2);
         lua_createtable(L, 0, t.Fields.Length + 1);
         int dt = lua_gettop(L);
@@ -412,7 +483,8 @@ internal sealed unsafe class PbDecoder
         lua_pushvalue(L, dt);
         RawSetField(L, dt, "__index");
         lua_pushvalue(L, dt);
-        lua_rawseti(L, _defaults, t.Id);
+        lua_rawseti(L, defaults, t.Id);
+        lua_remove(L, defaults);
     }
 
     /// <summary>Pushes a scalar field's default (schema default, else the proto3 zero); false when it has none.</summary>

@@ -246,13 +246,14 @@ public static unsafe class PbModule
         try
         {
             int tidx = 3;
-            if (lua_type(L, 3) != LUA_TTABLE)
+            bool fresh = lua_type(L, 3) != LUA_TTABLE;
+            if (fresh)
             {
-                d.NewMessage(t);
+                d.PushTable(t);
                 tidx = lua_gettop(L);
             }
             var r = new WireReader(data);
-            d.DecodeMessage(t, ref r, tidx, 0);
+            d.Decode(t, ref r, tidx, fresh, 0);
             d.ApplyHook(t, tidx);
             lua_pushvalue(L, tidx);
             return 1;
@@ -308,10 +309,10 @@ public static unsafe class PbModule
         PbDecoder d = PbDecoder.Rent(L, st, si);
         try
         {
-            d.NewMessage(t);
+            d.PushTable(t);
             int tidx = lua_gettop(L);
             var r = new WireReader(data);
-            d.DecodeMessage(t, ref r, tidx, 0);
+            d.Decode(t, ref r, tidx, true, 0);
             PbField[] fields = t.Fields;
             if (lua_checkstack(L, fields.Length + 4) == 0) throw new LuaScriptException("too many results to unpack");
             foreach (PbField f in fields) d.PushField(f, tidx);

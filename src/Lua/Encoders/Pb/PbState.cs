@@ -185,7 +185,10 @@ internal static unsafe class PbLua
     public static PbState Current(nint L, out int stateIdx)
     {
         PushRegistry(L, StateKey);
-        PbState? st = Target<PbState>(L, -1, StateMeta);
+        // Only pb.state writes this slot, and only with a state, so its metatable need not be checked.
+        PbState? st = null;
+        if (lua_type(L, -1) == LUA_TUSERDATA && *(nint*)lua_touserdata(L, -1) is var h and not 0)
+            st = GCHandle.FromIntPtr(h).Target as PbState;
         if (st is null)
         {
             lua_settop(L, -2);

@@ -71,6 +71,7 @@ internal sealed class PbType
     {
         fields.Sort(static (a, b) => a.Number.CompareTo(b.Number));
         PbField[] arr = fields.ToArray();
+        for (int i = 0; i < arr.Length; i++) arr[i].Index = i;
         int max = arr.Length == 0 ? 0 : arr[^1].Number;
         PbField?[] dense;
         Dictionary<int, PbField>? sparse = null;
@@ -148,6 +149,9 @@ internal sealed class PbField
 
     /// <summary>Name-table index of the oneof's name, or 0.</summary>
     public int OneofSlot { get; init; }
+
+    /// <summary>Position in the owner's current field array.</summary>
+    public int Index { get; set; }
 
     /// <summary>Parsed default, made on first use.</summary>
     public PbDefault? Default { get; set; }
