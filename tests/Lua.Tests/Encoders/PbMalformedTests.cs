@@ -70,6 +70,35 @@ public sealed class PbMalformedTests : IDisposable
     }
 
     [Fact]
+    public void Default_messages_nest_no_deeper_than_the_limit_whatever_the_schema()
+    {
+        // 300 distinct types, each holding the next: no cycle stops the nesting, the limit does.
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "chain.proto", Package = "chain", Syntax = "proto3" };
+        for (int i = 0; i < 300; i++)
+        {
+            var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "T" + i };
+            m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+            {
+                Name = "next", Number = 1, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message,
+                Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional, TypeName = ".chain.T" + (i + 1) % 300,
+            });
+            file.MessageType.Add(m);
+        }
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+        _pb.Load(Google.Protobuf.MessageExtensions.ToByteArray(set));
+        Assert.Equal(99.0, _pb.Eval("""
+            (function()
+              pb.option 'decode_default_message'
+              local t, depth = pb.decode('chain.T0', ''), 0
+              pb.option 'no_decode_default_message'
+              while t.next do t, depth = t.next, depth + 1 end
+              return depth
+            end)()
+            """));
+    }
+
+    [Fact]
     public void Hostile_schemas_load_as_false_with_a_position()
     {
         object?[] r = _pb.Run("""

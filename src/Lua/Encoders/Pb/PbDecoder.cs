@@ -436,8 +436,8 @@ internal sealed unsafe class PbDecoder
             }
             else if (kind == FieldType.Message)
             {
-                // Nested default messages stop where a type would contain itself.
-                if (f.Ref is not { IsLive: true } mt || _chain.Contains(mt))
+                // Nested default messages stop where a type would contain itself, or at the nesting limit.
+                if (f.Ref is not { IsLive: true } mt || _chain.Count >= PbLua.MaxDepth || _chain.Contains(mt))
                 {
                     lua_settop(L, top);
                     continue;
