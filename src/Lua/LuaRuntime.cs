@@ -67,8 +67,8 @@ public static unsafe class LuaErrors
     }
 
     /// <summary>
-    /// Leaves the value on top of the stack (any Lua value, as a protected call inside the host
-    /// function returned it) as the pending Lua error, to be raised unchanged.
+    /// Raises the value on top of the stack as it is, whatever its kind: for example the error a
+    /// protected call into Lua made by the host function handed back, re-raised unchanged.
     /// </summary>
     public static int RaiseTop(nint L)
     {

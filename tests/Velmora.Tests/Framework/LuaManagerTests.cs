@@ -39,6 +39,22 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void CreationOpensTheRealSprotoCoreAndTheIntegerLimitsItsSchemaParserNeeds()
+    {
+        var host = CreateHost();
+        // The bundle of ".A { x 0 : integer }".
+        Assert.Equal("01 00 04 00", Eval(host, """
+            (function()
+              local core = require('sproto.core')
+              local bundle = '\1\0\0\0\38\0\0\0\34\0\0\0\2\0\0\0\0\0\1\0\0\0A\19\0\0\0\15\0\0\0\4\0\0\0\2\0\1\0\2\0\1\0\0\0x'
+              local A = core.querytype(assert(core.newproto(bundle)), 'A')
+              return (core.encode(A, { x = 1 }):gsub('.', function(c) return string.format(' %02X', c:byte()) end):sub(2))
+            end)()
+            """));
+        Assert.Equal(true, Eval(host, "math.maxinteger == 2^53 and math.mininteger == -2^53"));
+    }
+
+    [Fact]
     public void RequireFindsNothingBeforeTheBundlesAreInThenTheEntryChunkRunsFromTheStore()
     {
         var host = CreateHost();
@@ -90,6 +106,21 @@ public sealed class LuaManagerTests : FrameworkFixture
         host.lua.DoString("require('Slots.Reel')");
         Assert.Equal("Slots.Reel", Eval(host, "lastmodule"));
         Assert.Equal(1.0, Eval(host, "seen_at_load"));
+    }
+
+    [Theory]
+    [InlineData("function _vLualoadedFinish(n) seen = (seen or '') .. n end ", 0)]
+    [InlineData("", 1)]
+    public void TheEntryModulesOwnHookIsNotWarnedAboutWhileEveryLaterMissingHookIs(string hooks, int warnings)
+    {
+        // No script has run when the entry module loads, so none can have defined its hook yet.
+        var host = CreateHost();
+        AddScripts(false,
+            ("main.lua", hooks + "local Sub = require('hall.sub') return { Init = function() end, Start = function() end }"),
+            ("hall/sub.lua", "return {}"));
+        host.InitStart();
+        Assert.Equal(warnings, Capture.Texts(LogLevel.Warning).Count(t => t == "Lua function _G._vLualoadedFinish not exists"));
+        if (warnings == 0) Assert.Equal("hall.sub", Eval(host, "seen"));
     }
 
     [Fact]
