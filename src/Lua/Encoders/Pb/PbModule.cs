@@ -211,17 +211,41 @@ public static unsafe class PbModule
         lua_settop(L, 3);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        PbBuffer? buffer = null;
-        if (lua_type(L, 3) > LUA_TNIL) buffer = PbBufferModule.Get(L, 3) ?? throw PbLua.TypeError(L, 3, "pb.Buffer");
-        WireWriter? target = buffer?.Writer;
+        if (lua_type(L, 3) > LUA_TNIL && PbBufferModule.Get(L, 3) is null) throw PbLua.TypeError(L, 3, "pb.Buffer");
+        return EncodeOut(L, st, si, t, lua_type(L, 3) > LUA_TNIL ? 3 : 0, 2, -1);
+    }
+
+    /// <summary>
+    /// Encodes the table at <paramref name="valuesAt"/>, or, with <paramref name="nargs"/> of 0 or
+    /// more, the values from there on one per field; appends to the buffer at
+    /// <paramref name="bufferIdx"/> (left as it was on failure) and returns it, or returns a string.
+    /// </summary>
+    private static int EncodeOut(nint L, PbState st, int si, PbType t, int bufferIdx, int valuesAt, int nargs)
+    {
+        WireWriter? target = bufferIdx > 0 ? PbBufferModule.Get(L, bufferIdx)!.Writer : null;
         int before = target?.Length ?? 0;
-        PbEncoder e = PbEncoder.Rent(L, st, si, 2, target);
+        PbEncoder e = PbEncoder.Rent(L, st, si, valuesAt, target);
         try
         {
-            int tidx = e.ApplyHook(t, 2);
-            if (lua_type(L, tidx) != LUA_TTABLE) throw PbLua.ArgError(L, 2, $"table expected, got {TypeName(L, tidx)}");
-            e.EncodeMessage(t, tidx, 0);
-            if (buffer is not null) lua_pushvalue(L, 3);
+            if (nargs < 0)
+            {
+                int tidx = e.ApplyHook(t, valuesAt);
+                if (lua_type(L, tidx) != LUA_TTABLE) throw PbLua.ArgError(L, valuesAt, $"table expected, got {TypeName(L, tidx)}");
+                e.EncodeMessage(t, tidx, 0);
+            }
+            else
+            {
+                PbField[] fields = t.Fields;
+                for (int i = 0; i < fields.Length && valuesAt + i <= nargs; i++)
+                {
+                    int idx = valuesAt + i;
+                    int vt = lua_type(L, idx);
+                    if (vt == LUA_TNIL) continue;
+                    e.ErrorArgument = idx;
+                    e.EncodeField(fields[i], idx, vt, t.IsProto3, 0);
+                }
+            }
+            if (bufferIdx > 0) lua_pushvalue(L, bufferIdx);
             else PbLua.PushBytes(L, e.Writer.Written);
             return 1;
         }
@@ -269,35 +293,8 @@ public static unsafe class PbModule
         int nargs = lua_gettop(L);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        PbBuffer? buffer = nargs >= 2 ? PbBufferModule.Get(L, 2) : null;
-        int first = buffer is null ? 2 : 3;
-        WireWriter? target = buffer?.Writer;
-        int before = target?.Length ?? 0;
-        PbEncoder e = PbEncoder.Rent(L, st, si, first, target);
-        try
-        {
-            PbField[] fields = t.Fields;
-            for (int i = 0; i < fields.Length && first + i <= nargs; i++)
-            {
-                int idx = first + i;
-                int vt = lua_type(L, idx);
-                if (vt == LUA_TNIL) continue;
-                e.ErrorArgument = idx;
-                e.EncodeField(fields[i], idx, vt, t.IsProto3, 0);
-            }
-            if (buffer is not null) lua_pushvalue(L, 2);
-            else PbLua.PushBytes(L, e.Writer.Written);
-            return 1;
-        }
-        catch
-        {
-            target?.Truncate(before);
-            throw;
-        }
-        finally
-        {
-            e.Return();
-        }
+        bool toBuffer = nargs >= 2 && PbBufferModule.Get(L, 2) is not null;
+        return EncodeOut(L, st, si, t, toBuffer ? 2 : 0, toBuffer ? 3 : 2, nargs);
     }
 
     private static int Unpack(nint L)
