@@ -158,6 +158,28 @@ public sealed class DgsAnimatorTests : DgsFixture
     }
 
     [Fact]
+    public void Two_pooled_monsters_each_fire_only_their_own_state_callbacks()
+    {
+        var template = new SceneObject("Monster", staged: true);
+        template.AddComponent<Animator>().Controller = new AnimatorControllerData("anim/monster.animator.json", Encoding.UTF8.GetBytes(Controller));
+        template.AddComponent<DGS_AnimatorController>();
+        var pool = new SceneObject("TwinMonsterPool").AddComponent<DGS_SpawnPool>();
+        var first = pool.SpawnMonster(template.Transform)!.SceneObject;
+        var second = pool.SpawnMonster(template.Transform)!.SceneObject;
+        Host.Step(1, Dt);
+        first.GetComponent<DGS_AnimatorController>()!.AddAnimationCallback("fall", () => _fired.Add("first"), AnimatorParam.AniCallEnter);
+        second.GetComponent<DGS_AnimatorController>()!.AddAnimationCallback("fall", () => _fired.Add("second"), AnimatorParam.AniCallEnter);
+
+        second.GetComponent<Animator>()!.Play("a");
+        Host.Step(1, Dt);
+        Assert.Equal(["second"], _fired);
+        first.GetComponent<Animator>()!.Play("a");
+        Host.Step(1, Dt);
+        Assert.Equal(["second", "first"], _fired);
+        Assert.Empty(template.GetComponent<DGS_AnimatorController>()!.conditionNameToSmb);
+    }
+
+    [Fact]
     public void Unknown_condition_names_register_nothing_and_parameters_still_change()
     {
         Set("driver", _driver);

@@ -94,6 +94,26 @@ public sealed class DgsGlueTests : DgsFixture
         using var obj = Lua.GetTable("obj")!;
         Assert.Equal(1, obj.UseCount);
     }
+
+    [Fact]
+    public void A_destroyed_copy_leaves_the_original_forwarding_contacts_to_its_script()
+    {
+        var a = new SceneObject("a");
+        var bridge = a.AddComponent<DGS_LuaBridge>();
+        var other = new SceneObject("b").AddComponent<SphereCollider>();
+        Set("bridge", bridge);
+        Run("obj = {} function obj:OnTriggerEnter(go) log[#log + 1] = 'enter:' .. go.Name end bridge.luaObject = obj");
+        var copy = SceneObject.Clone(a).GetComponent<DGS_LuaBridge>()!;
+        copy.OnTriggerEnter(other);
+        Assert.Equal("enter:b", Log); // the copy forwards to the same script object
+
+        EngineObject.Destroy(copy.SceneObject);
+        Host.Step();
+        bridge.OnTriggerEnter(other);
+        Assert.Equal("enter:b enter:b", Log);
+        using var obj = Lua.GetTable("obj")!;
+        Assert.Equal(2, obj.UseCount); // the original's use and this look-up's
+    }
 }
 
 /// <summary>Scene switches through the empty scene, with the progress the script sees and the camera events.</summary>
