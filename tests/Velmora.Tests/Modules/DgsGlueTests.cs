@@ -200,6 +200,21 @@ public sealed class DgsSceneSwitchTests : DgsFixture
     }
 
     [Fact]
+    public void A_switch_after_one_without_a_finish_callback_reports_its_progress_and_finish()
+    {
+        Run("sw:OpenScene('Battle', 2, onProgress, nil)");
+        Host.Step(12);
+        Run("seen = {} sw:OpenScene('Room', 1, onProgress, onFinish)");
+        Host.Step(12);
+        var seen = Seen();
+        Assert.Equal(["100", "room", "finish"], seen.TakeLast(3));
+        Assert.Equal("0", seen[0]);
+        Assert.DoesNotContain(Capture.Texts(LogLevel.Warning), t => t.Contains("ended without its scene"));
+        Assert.NotNull(SceneObject.Find("Lobby"));
+        Assert.Equal((0, 0), (Uses("onProgress"), Uses("onFinish")));
+    }
+
+    [Fact]
     public void Without_a_finish_callback_the_progress_handle_is_still_released_and_a_missing_scene_ends_the_switch()
     {
         Run("sw:OpenScene('Battle', 2, onProgress, nil)");
