@@ -180,6 +180,21 @@ public sealed class DgsAnimatorTests : DgsFixture
     }
 
     [Fact]
+    public void Play_animation_takes_a_plain_function_where_its_forms_tie_on_argument_count()
+    {
+        Set("driver", _driver);
+        Run("""
+            hits = 0
+            driver:PlayAnimation('fall', function() hits = hits + 1 end, 0.125)
+            driver:PlayAnimation('fall', function() hits = hits + 10 end, 0.125, false)
+            """);
+        Assert.True(_animator.GetBool("fall"));
+        Enter();
+        Host.Step(1, Dt);
+        Assert.Equal(11.0, Eval("hits"));
+    }
+
+    [Fact]
     public void Unknown_condition_names_register_nothing_and_parameters_still_change()
     {
         Set("driver", _driver);
