@@ -95,28 +95,50 @@ public sealed class CloneMap
         return method.CreateDelegate<Func<object, CloneMap, object>>();
     }
 
-    private static object CopyList<T>(object o, CloneMap map)
+    private object FillItems<T>(IEnumerable<T> from, ICollection<T> into)
     {
-        var list = (List<T>)o;
-        var copy = new List<T>(list.Count);
-        foreach (var item in list) copy.Add(map.Item(item));
-        return copy;
+        foreach (var item in from) into.Add(Item(item));
+        return into;
+    }
+
+    private object FillPairs<TKey, TValue>(IEnumerable<KeyValuePair<TKey, TValue>> from, IDictionary<TKey, TValue> into)
+    {
+        foreach (var (key, value) in from) into[Item(key)] = Item(value);
+        return into;
+    }
+
+    private static object CopyList<T>(object o, CloneMap map) => map.FillItems((List<T>)o, new List<T>(((List<T>)o).Count));
+
+    private static object CopyLinkedList<T>(object o, CloneMap map) => map.FillItems((LinkedList<T>)o, new LinkedList<T>());
+
+    private static object CopyHashSet<T>(object o, CloneMap map)
+    {
+        var set = (HashSet<T>)o;
+        return map.FillItems(set, new HashSet<T>(set.Count, set.Comparer));
+    }
+
+    private static object CopySortedSet<T>(object o, CloneMap map)
+    {
+        var set = (SortedSet<T>)o;
+        return map.FillItems(set, new SortedSet<T>(set.Comparer));
     }
 
     private static object CopyDictionary<TKey, TValue>(object o, CloneMap map) where TKey : notnull
     {
         var dictionary = (Dictionary<TKey, TValue>)o;
-        var copy = new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer);
-        foreach (var (key, value) in dictionary) copy[map.Item(key)] = map.Item(value);
-        return copy;
+        return map.FillPairs(dictionary, new Dictionary<TKey, TValue>(dictionary.Count, dictionary.Comparer));
     }
 
-    private static object CopyHashSet<T>(object o, CloneMap map)
+    private static object CopySortedDictionary<TKey, TValue>(object o, CloneMap map) where TKey : notnull
     {
-        var set = (HashSet<T>)o;
-        var copy = new HashSet<T>(set.Count, set.Comparer);
-        foreach (var item in set) copy.Add(map.Item(item));
-        return copy;
+        var dictionary = (SortedDictionary<TKey, TValue>)o;
+        return map.FillPairs(dictionary, new SortedDictionary<TKey, TValue>(dictionary.Comparer));
+    }
+
+    private static object CopySortedList<TKey, TValue>(object o, CloneMap map) where TKey : notnull
+    {
+        var list = (SortedList<TKey, TValue>)o;
+        return map.FillPairs(list, new SortedList<TKey, TValue>(list.Count, list.Comparer));
     }
 
     private static object CopyQueue<T>(object o, CloneMap map)
@@ -132,37 +154,6 @@ public sealed class CloneMap
         var items = ((Stack<T>)o).ToArray(); // top first
         var copy = new Stack<T>(items.Length);
         for (int i = items.Length - 1; i >= 0; i--) copy.Push(map.Item(items[i]));
-        return copy;
-    }
-
-    private static object CopyLinkedList<T>(object o, CloneMap map)
-    {
-        var copy = new LinkedList<T>();
-        foreach (var item in (LinkedList<T>)o) copy.AddLast(map.Item(item));
-        return copy;
-    }
-
-    private static object CopySortedDictionary<TKey, TValue>(object o, CloneMap map) where TKey : notnull
-    {
-        var dictionary = (SortedDictionary<TKey, TValue>)o;
-        var copy = new SortedDictionary<TKey, TValue>(dictionary.Comparer);
-        foreach (var (key, value) in dictionary) copy[map.Item(key)] = map.Item(value);
-        return copy;
-    }
-
-    private static object CopySortedList<TKey, TValue>(object o, CloneMap map) where TKey : notnull
-    {
-        var list = (SortedList<TKey, TValue>)o;
-        var copy = new SortedList<TKey, TValue>(list.Count, list.Comparer);
-        foreach (var (key, value) in list) copy[map.Item(key)] = map.Item(value);
-        return copy;
-    }
-
-    private static object CopySortedSet<T>(object o, CloneMap map)
-    {
-        var set = (SortedSet<T>)o;
-        var copy = new SortedSet<T>(set.Comparer);
-        foreach (var item in set) copy.Add(map.Item(item));
         return copy;
     }
 }

@@ -180,35 +180,21 @@ public sealed class DgsAnimatorTests : DgsFixture
     }
 
     [Fact]
-    public void Play_animation_takes_a_plain_function_where_its_forms_tie_on_argument_count()
-    {
-        Set("driver", _driver);
-        Run("""
-            hits = 0
-            driver:PlayAnimation('fall', function() hits = hits + 1 end, 0.125)
-            driver:PlayAnimation('fall', function() hits = hits + 10 end, 0.125, false)
-            """);
-        Assert.True(_animator.GetBool("fall"));
-        Enter();
-        Host.Step(1, Dt);
-        Assert.Equal(11.0, Eval("hits"));
-    }
-
-    [Fact]
-    public void Unknown_condition_names_register_nothing_and_parameters_still_change()
+    public void Unknown_condition_names_register_nothing_plain_functions_are_taken_and_parameters_still_change()
     {
         Set("driver", _driver);
         Run("""
             hits = 0
             driver:AddAnimationCallback('nobody', function() hits = hits + 1 end, 0.5)
-            -- forms that tie on argument count with a text form take the bridge's constructor
+            -- forms that tie on argument count with a text form take the bridge's constructor or a plain function
             driver:PlayAnimation('fall', AnimCallback(function() hits = hits + 1 end), 0.125)
+            driver:PlayAnimation('fall', function() hits = hits + 10 end, 0.125)
             driver:PlayAnimation('ghost', AnimCallback(function() end), 0.5)
             """);
         Assert.True(_animator.GetBool("fall"));
         Enter();
         Host.Step(1, Dt);
-        Assert.Equal(1.0, Eval("hits"));
+        Assert.Equal(11.0, Eval("hits"));
         Run("driver:PlayAnimation('fall', 'moveSpeed', 2.5) driver:StopAnimation('fall')");
         Assert.Equal((2.5f, false), (_animator.GetFloat("moveSpeed"), _animator.GetBool("fall")));
     }
