@@ -195,6 +195,31 @@ public sealed class DgsEffectsTests : DgsFixture
         Assert.Null(RenderSettings.Skybox);
     }
 
+    private sealed class ClearRecorder : IBlitDevice
+    {
+        public readonly List<(RenderTexture? Target, Color Color)> Clears = new();
+        public void Blit(Asset? source, RenderTexture? destination, Material? material) { }
+        public void ClearColor(RenderTexture? target, Color color) => Clears.Add((target, color));
+    }
+
+    [Fact]
+    public void The_util_colour_clear_clears_the_screen_to_black_through_the_device()
+    {
+        var device = new ClearRecorder();
+        Graphics.Device = device;
+        try
+        {
+            int before = Graphics.ColorClearCount;
+            Run("DGS_Util.ClearColorBuffer()");
+            Assert.Equal([((RenderTexture?)null, Color.Black)], device.Clears);
+            Assert.Equal(before + 1, Graphics.ColorClearCount);
+        }
+        finally
+        {
+            Graphics.Device = null;
+        }
+    }
+
     [Fact]
     public void A_missing_texture_in_a_lightmap_array_is_a_script_error_and_changes_nothing()
     {

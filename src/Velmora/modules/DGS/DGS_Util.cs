@@ -284,8 +284,8 @@ public partial class DGS_Util
     /// <summary>Removes the skybox material from the render settings.</summary>
     public static void ClearSkybox() => RenderSettings.Skybox = null;
 
-    /// <summary>Nothing to clear outside a camera's draw: each camera clears its own target.</summary>
-    public static void ClearColorBuffer() { }
+    /// <summary>Clears the colour of the current render target (the screen: scripts run outside a camera's draw) to black; depth stays.</summary>
+    public static void ClearColorBuffer() => Graphics.ClearColor(null, Color.Black);
 
     /// <summary>
     /// The largest integer not above t. NaN gives 0; beyond the integer range (infinities
