@@ -240,20 +240,48 @@ public sealed partial class AssetBundle : EngineObject
 
     /// <summary>
     /// Unloads the bundle. With <paramref name="unloadLoadedAssets"/>, every asset made from it is
-    /// destroyed too; without, those assets stay usable until nothing references them.
+    /// destroyed too, except those an existing scene object still uses (see <see cref="AssetUse"/>):
+    /// they stay valid, leave the bundle, and are destroyed by a later unload with assets or release
+    /// of unused assets once nothing uses them. Without, every asset stays usable until nothing
+    /// references it.
     /// </summary>
     public void Unload(bool unloadLoadedAssets)
     {
         if (!IsLoaded) return;
         lock (s_registryLock) s_loaded.Remove(this);
-        for (int i = 0; i < _made.Length; i++)
-        {
-            if (unloadLoadedAssets && _made[i] is { } a) DestroyNow(a);
-            else if (_made[i] is { } kept) kept.Bundle = null;
-            _made[i] = null;
-        }
+        var made = _made.Where(a => a.IsAlive()).Cast<Asset>().ToList();
+        Array.Clear(_made);
         _file = null;
+        foreach (var a in made) a.Bundle = null;
+        if (unloadLoadedAssets) ReleaseUnused(made);
         DestroyNow(this);
+    }
+
+    /// <summary>Assets of unloaded bundles kept because a scene object used them when their bundle went.</summary>
+    private static readonly List<Asset> s_keptInUse = new();
+
+    internal static int KeptInUseCount => s_keptInUse.Count(a => a.IsAlive());
+
+    /// <summary>
+    /// Destroys the given assets and the kept ones that no existing scene object uses; keeps the
+    /// rest for a later check.
+    /// </summary>
+    internal static void ReleaseUnused(IReadOnlyCollection<Asset> released)
+    {
+        s_keptInUse.RemoveAll(a => !a.IsAlive());
+        var candidates = new HashSet<Asset>(released, ReferenceEqualityComparer.Instance);
+        candidates.UnionWith(s_keptInUse);
+        if (candidates.Count == 0) return;
+        var used = AssetUse.FindUsed(candidates);
+        s_keptInUse.Clear();
+        foreach (var a in candidates)
+        {
+            if (used.Contains(a)) s_keptInUse.Add(a);
+        }
+        foreach (var a in candidates)
+        {
+            if (!used.Contains(a)) DestroyNow(a);
+        }
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
@@ -265,6 +293,8 @@ public sealed partial class AssetBundle : EngineObject
     internal static void UnloadAllForTests()
     {
         UnloadAll(true);
+        foreach (var kept in s_keptInUse.ToArray()) DestroyNow(kept);
+        s_keptInUse.Clear();
         AssetOperations.ResetForTests();
         UnusedAssetsReleased = null;
     }
