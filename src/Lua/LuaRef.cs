@@ -7,7 +7,7 @@ namespace Lua;
 /// freed with the last one. A handle is nil when absent or released (number 0 or below).
 /// A handle dropped without disposal is released by the state's next collection step.
 /// </summary>
-public abstract class LuaRef : IEquatable<LuaRef>, IDisposable
+public abstract class LuaRef : IEquatable<LuaRef>, IDisposable, Engine.IScriptHandle
 {
     private int _uses = 1;
 
@@ -38,6 +38,12 @@ public abstract class LuaRef : IEquatable<LuaRef>, IDisposable
         if (Reference <= 0) return;
         if (--_uses > 0) return;
         State.ReleaseReference(this);
+    }
+
+    /// <summary>A holder's release (its holder was destroyed): one use, dropped at the next collection step.</summary>
+    void Engine.IScriptHandle.Release()
+    {
+        if (Reference > 0) State.DelayDispose(this);
     }
 
     internal void MarkReleased()
