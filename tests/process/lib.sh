@@ -27,3 +27,9 @@ copy_package() {
   [ -f "$ROOT/package/AssetsList.ini" ] || fail "no built package at $ROOT/package"
   cp -r "$ROOT/package" "$SCRATCH/package"
 }
+
+# flip_byte FILE OFFSET: changes one byte of the file in place (as a damaged disk would).
+flip_byte() {
+  local b; b=$(od -An -tu1 -j "$2" -N1 "$1" | tr -d ' ')
+  printf "\\x$(printf %02x $(( b ^ 0x5A )))" | dd of="$1" bs=1 seek="$2" conv=notrunc status=none
+}

@@ -51,12 +51,40 @@ public sealed class LuaManager : Component
         NativeProtocolLibraries.Open(lua);
         lua.OpenNativeModules();
         LuaApi.lua_settop(lua.L, 0);
-        lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
+        lua.ModuleHookCaller = static (hook, name) => CallModuleHook(hook, name);
         LuaBinder.Bind(lua);
         DelegateFactory.Init();
         ManualWrap.Register(lua);
         GameManager.StartScripts = static () => StartOrFail();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
+    }
+
+    /// <summary>True while the entry chunk's own require of the entry module runs.</summary>
+    private static bool s_loadingEntryModule;
+
+    /// <summary>
+    /// The loaded-module hook, called through <see cref="Util.CallMethod"/>, whose miss is logged
+    /// as a warning. The entry module is loaded before any script has run, so no script can have
+    /// defined its hook yet: for it the hook is called only when it exists.
+    /// </summary>
+    private static void CallModuleHook(string hook, string name)
+    {
+        if (s_loadingEntryModule && name == "Main")
+        {
+            s_loadingEntryModule = false;
+            if (!GlobalIsFunction(hook)) return;
+        }
+        Util.CallMethod("_G", hook, name);
+    }
+
+    private static bool GlobalIsFunction(string name)
+    {
+        nint L = inst?.lua?.L ?? 0;
+        if (L == 0) return false;
+        LuaApi.RawGetField(L, LuaApi.LUA_GLOBALSINDEX, name);
+        bool found = LuaApi.lua_type(L, -1) == LuaApi.LUA_TFUNCTION;
+        LuaApi.lua_settop(L, -2);
+        return found;
     }
 
     /// <summary>The start-up's call into <see cref="InitStart"/>: a failure ends the start-up as failed.</summary>
@@ -69,7 +97,15 @@ public sealed class LuaManager : Component
         }
         catch (Exception e)
         {
-            HallStartup.Fail("the scripts did not start: " + e.Message);
+            // A start-up bundle damaged past recovery is why, and its line says what to do; the
+            // script error that followed from it goes to the log.
+            if (GameManager.StartupDamage.Count == 0)
+            {
+                HallStartup.Fail("the scripts did not start: " + e.Message);
+                return;
+            }
+            Util.LogError("The scripts did not start: " + e.Message);
+            HallStartup.Fail(string.Join("\n", GameManager.StartupDamage));
         }
     }
 
@@ -90,7 +126,15 @@ public sealed class LuaManager : Component
             s.OpenValueTypeLibraries();
         };
         state.Start();
-        state.DoString(EntryChunk, EntryChunkName);
+        s_loadingEntryModule = true;
+        try
+        {
+            state.DoString(EntryChunk, EntryChunkName);
+        }
+        finally
+        {
+            s_loadingEntryModule = false;
+        }
         var looper = Main.AddComponent<LuaLooper>();
         looper.State = state;
         loop = looper;
@@ -142,6 +186,7 @@ public sealed class LuaManager : Component
     {
         if (inst is { } live) live.Close();
         isStartOk = false;
+        s_loadingEntryModule = false;
         inst = null;
     }
 }

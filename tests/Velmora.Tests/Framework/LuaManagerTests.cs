@@ -91,6 +91,21 @@ public sealed class LuaManagerTests : FrameworkFixture
         Assert.Equal(1.0, Eval(host, "seen_at_load"));
     }
 
+    [Theory]
+    [InlineData("function _vLualoadedFinish(n) seen = (seen or '') .. n end ", 0)]
+    [InlineData("", 1)]
+    public void TheEntryModulesOwnHookIsNotWarnedAboutWhileEveryLaterMissingHookIs(string hooks, int warnings)
+    {
+        // No script has run when the entry module loads, so none can have defined its hook yet.
+        var host = CreateHost();
+        AddScripts(false,
+            ("main.lua", hooks + "local Sub = require('hall.sub') return { Init = function() end, Start = function() end }"),
+            ("hall/sub.lua", "return {}"));
+        host.InitStart();
+        Assert.Equal(warnings, Capture.Texts(LogLevel.Warning).Count(t => t == "Lua function _G._vLualoadedFinish not exists"));
+        if (warnings == 0) Assert.Equal("hall.sub", Eval(host, "seen"));
+    }
+
     [Fact]
     public void AnEntryChunkErrorLeavesTheScriptsUnstarted()
     {
