@@ -40,33 +40,16 @@ public sealed class QuickClickWindowTests
     }
 
     [WindowFact]
-    public void A_click_of_no_length_opens_a_module_from_the_hall()
+    public void A_click_of_no_length_opens_a_module_from_the_hall() => HallStart.InWindow("quick-click", host =>
     {
-        EngineRuntime.Start();
-        Log.WriteToConsole = false;
-        string data = Path.Combine(Path.GetTempPath(), "velmora-quick-click-" + Guid.NewGuid().ToString("N"));
-        Application.SetFolders(persistentDataPath: data);
-        try
-        {
-            Velmora.HallStartup.Start();
-            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-            HallStart.WaitForScripts(host);
-            for (int i = 0; i < 3; i++) host.RunFrame();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        // The ReelSlot button, on the first row 80 px below the centre of the 1280 x 720 canvas.
+        int x = 640 + (int)((RectTransform)SceneObject.Find("Hall/Modules/ReelSlot")!.Transform).AnchoredPosition.X;
+        ZeroLengthClick(x, 360 + 80);
+        var watch = Stopwatch.StartNew();
+        while (SceneObject.Find("Slot") is not { ActiveInHierarchy: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
 
-            // The ReelSlot button, on the first row 80 px below the centre of the 1280 x 720 canvas.
-            int x = 640 + (int)((RectTransform)SceneObject.Find("Hall/Modules/ReelSlot")!.Transform).AnchoredPosition.X;
-            ZeroLengthClick(x, 360 + 80);
-            var watch = Stopwatch.StartNew();
-            while (SceneObject.Find("Slot") is not { ActiveInHierarchy: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
-
-            string log = File.ReadAllText(Velmora.Util.logPath);
-            Assert.Contains("\t[Log]Hall module clicked: ReelSlot\r\n", log);
-            Assert.True(SceneObject.Find("Slot") is { ActiveInHierarchy: true }, "the slot did not open");
-        }
-        finally
-        {
-            Velmora.FrameworkReset.ForTests();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        Assert.Contains("\t[Log]Hall module clicked: ReelSlot\r\n", File.ReadAllText(Velmora.Util.logPath));
+        Assert.True(SceneObject.Find("Slot") is { ActiveInHierarchy: true }, "the slot did not open");
+    });
 }

@@ -107,25 +107,10 @@ public sealed class SecondVisitWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void Every_module_shows_on_its_second_visit_what_it_showed_on_its_first()
+    public void Every_module_shows_on_its_second_visit_what_it_showed_on_its_first() => HallStart.InWindow("second-visit", host =>
     {
-        EngineRuntime.Start();
-        Log.WriteToConsole = false;
-        string data = Path.Combine(Path.GetTempPath(), "velmora-second-visit-" + Guid.NewGuid().ToString("N"));
-        Application.SetFolders(persistentDataPath: data);
-        try
-        {
-            Velmora.HallStartup.Start();
-            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-            HallStart.WaitForScripts(host);
-            AssertSameScreen(VisitSlot(host, 1), VisitSlot(host, 2), "ReelSlot");
-            AssertSameScreen(VisitBattle(host, 1), VisitBattle(host, 2), "Battle");
-            AssertSameScreen(VisitFishing(host, 1), VisitFishing(host, 2), "Fishing");
-        }
-        finally
-        {
-            Velmora.FrameworkReset.ForTests();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        AssertSameScreen(VisitSlot(host, 1), VisitSlot(host, 2), "ReelSlot");
+        AssertSameScreen(VisitBattle(host, 1), VisitBattle(host, 2), "Battle");
+        AssertSameScreen(VisitFishing(host, 1), VisitFishing(host, 2), "Fishing");
+    });
 }
