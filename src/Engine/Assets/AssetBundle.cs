@@ -248,13 +248,34 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool unloadLoadedAssets)
     {
         if (!IsLoaded) return;
+        var made = Detach();
+        if (unloadLoadedAssets) ReleaseUnused(made);
+    }
+
+    /// <summary>
+    /// Unloads several bundles as <see cref="Unload(bool)"/> does, looking once at what the scene
+    /// objects use for all of them.
+    /// </summary>
+    public static void Unload(IEnumerable<AssetBundle> bundles, bool unloadLoadedAssets)
+    {
+        var made = new List<Asset>();
+        foreach (var b in bundles.ToArray())
+        {
+            if (b.IsLoaded) made.AddRange(b.Detach());
+        }
+        if (unloadLoadedAssets) ReleaseUnused(made);
+    }
+
+    /// <summary>Leaves the loaded list and lets go of the file and of the assets made from it, which are returned.</summary>
+    private List<Asset> Detach()
+    {
         lock (s_registryLock) s_loaded.Remove(this);
         var made = _made.Where(a => a.IsAlive()).Cast<Asset>().ToList();
         Array.Clear(_made);
         _file = null;
         foreach (var a in made) a.Bundle = null;
-        if (unloadLoadedAssets) ReleaseUnused(made);
         DestroyNow(this);
+        return made;
     }
 
     /// <summary>Assets of unloaded bundles kept because a scene object used them when their bundle went.</summary>
@@ -285,10 +306,7 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
-    public static void UnloadAll(bool unloadLoadedAssets)
-    {
-        foreach (var b in GetAllLoaded()) b.Unload(unloadLoadedAssets);
-    }
+    public static void UnloadAll(bool unloadLoadedAssets) => Unload(GetAllLoaded(), unloadLoadedAssets);
 
     internal static void UnloadAllForTests()
     {
