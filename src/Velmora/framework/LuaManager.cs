@@ -193,8 +193,9 @@ public sealed class LuaManager : Component
 
 /// <summary>
 /// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
-/// protobuf.c. This build ships no encoder: each opener registers an empty module table, so the
-/// opening order and require behave as the scripts expect; calling an encoder function fails.
+/// protobuf.c, opened in that order. sproto.core is real; the other two are not built yet: each
+/// of their openers registers an empty module table, so the opening order and require behave as
+/// the scripts expect, and calling an encoder function fails.
 /// </summary>
 internal static class NativeProtocolLibraries
 {
@@ -202,12 +203,18 @@ internal static class NativeProtocolLibraries
 
     internal static void Open(LuaState state)
     {
-        foreach (string name in ModuleNames)
-        {
-            // The names are our own constants, so they can be spliced into the chunk as literals.
-            state.DoString(
-                "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
-                "=" + name);
-        }
+        OpenStub(state, "pb");
+        Lua.Encoders.Sproto.SprotoCore.Open(state);
+        OpenStub(state, "protobuf.c");
+        // The sproto schema parser compares against math.maxinteger, which LuaJIT lacks.
+        state.DoString("math.maxinteger = math.maxinteger or 2^53 math.mininteger = math.mininteger or -2^53", "=math");
+    }
+
+    private static void OpenStub(LuaState state, string name)
+    {
+        // The names are our own constants, so they can be spliced into the chunk as literals.
+        state.DoString(
+            "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
+            "=" + name);
     }
 }

@@ -38,6 +38,22 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void CreationOpensTheRealSprotoCoreAndTheIntegerLimitsItsSchemaParserNeeds()
+    {
+        var host = CreateHost();
+        // The bundle of ".A { x 0 : integer }".
+        Assert.Equal("01 00 04 00", Eval(host, """
+            (function()
+              local core = require('sproto.core')
+              local bundle = '\1\0\0\0\38\0\0\0\34\0\0\0\2\0\0\0\0\0\1\0\0\0A\19\0\0\0\15\0\0\0\4\0\0\0\2\0\1\0\2\0\1\0\0\0x'
+              local A = core.querytype(assert(core.newproto(bundle)), 'A')
+              return (core.encode(A, { x = 1 }):gsub('.', function(c) return string.format(' %02X', c:byte()) end):sub(2))
+            end)()
+            """));
+        Assert.Equal(true, Eval(host, "math.maxinteger == 2^53 and math.mininteger == -2^53"));
+    }
+
+    [Fact]
     public void RequireFindsNothingBeforeTheBundlesAreInThenTheEntryChunkRunsFromTheStore()
     {
         var host = CreateHost();
