@@ -108,7 +108,9 @@ public abstract class UiEventBase : IScriptHandleHolder
     /// Drops the listeners made from script functions and gives up their uses (the control was
     /// destroyed); listeners of host code stay.
     /// </summary>
-    public abstract void ReleaseScriptHandles();
+    void IScriptHandleHolder.ReleaseScriptHandles() => ReleaseScriptListeners();
+
+    private protected abstract void ReleaseScriptListeners();
 
     internal abstract UiEventBase CopyFor(CloneMap map);
 
@@ -155,7 +157,7 @@ public class UiEvent : UiEventBase
 
     public override void RemoveAllListeners() => _listeners.Clear();
 
-    public override void ReleaseScriptHandles() => ReleaseScripted(_listeners);
+    private protected override void ReleaseScriptListeners() => ReleaseScripted(_listeners);
 
     public void Invoke()
     {
@@ -186,7 +188,7 @@ public abstract class UiEvent<T> : UiEventBase
 
     public override void RemoveAllListeners() => _listeners.Clear();
 
-    public override void ReleaseScriptHandles() => ReleaseScripted(_listeners);
+    private protected override void ReleaseScriptListeners() => ReleaseScripted(_listeners);
 
     public void Invoke(T value)
     {
