@@ -31,6 +31,18 @@ internal static class OrderMessage
         LuaApi.RawSetField(lua.L, LuaApi.LUA_GLOBALSINDEX, name);
     }
 
+    /// <summary>Calls <c>run(name, n)</c> (a Lua function choosing one of a benchmark's loops) and returns its number.</summary>
+    public static double Run(LuaFunction run, string name, int n)
+    {
+        run.BeginPCall();
+        run.Push(name);
+        run.Push(n);
+        run.PCall();
+        double r = run.CheckNumber();
+        run.EndPCall();
+        return r;
+    }
+
     /// <summary>The order schema as a descriptor set.</summary>
     public static byte[] DescriptorSet()
     {

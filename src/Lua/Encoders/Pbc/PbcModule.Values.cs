@@ -274,6 +274,7 @@ public static unsafe partial class PbcModule
         return lua_tonumber(L, vidx);
     }
 
+    /// <summary>A number for an unsigned field: negatives are refused.</summary>
     private static ulong Unsigned(double d) =>
         d < 0 ? throw new LuaScriptException($"negative number : {LuaNumbers.ToLuaText(d)} passed to unsigned field") : PbcValues.TruncBits(d);
 

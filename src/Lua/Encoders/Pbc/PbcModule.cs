@@ -25,19 +25,7 @@ public static unsafe partial class PbcModule
     private static void* Anchors => s_keys + 2;
 
     /// <summary>Opens the module in <paramref name="state"/> under a protected call (start-up's call of <see cref="luaopen_protobuf_c"/>).</summary>
-    public static void Open(LuaState state)
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        LuaRuntime.PushFunction(L, &luaopen_protobuf_c);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
-        {
-            string text = ToStringUtf8(L, -1) ?? "error";
-            lua_settop(L, top);
-            throw new LuaException("luaopen_protobuf_c: " + text);
-        }
-        lua_settop(L, top);
-    }
+    public static void Open(LuaState state) => ModuleOpener.Run(state, &luaopen_protobuf_c, "luaopen_protobuf_c");
 
     /// <summary>The opener: returns the module table after storing it in package.loaded and as the global protobuf.c.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -495,15 +483,7 @@ public static unsafe partial class PbcModule
     private static int WUInt52(nint L)
     {
         PbcWriter w = WriterField(L, out PbcField? f);
-        return WriteBits(w, f, UnsignedArg(L, 3));
-    }
-
-    /// <summary>A number for an unsigned field: negatives are refused.</summary>
-    private static ulong UnsignedArg(nint L, int idx)
-    {
-        double d = NumberArg(L, idx);
-        if (d < 0) throw new LuaScriptException($"negative number : {LuaNumbers.ToLuaText(d)} passed to unsigned field");
-        return PbcValues.TruncBits(d);
+        return WriteBits(w, f, Unsigned(NumberArg(L, 3)));
     }
 
     private static int WInt32(nint L)

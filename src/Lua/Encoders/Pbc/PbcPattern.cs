@@ -67,13 +67,4 @@ internal sealed class PbcPattern : PbcObject
     }
 
     public static bool IsLetter(byte c) => "irbsmxpduIRBSMXPDU".Contains((char)c);
-
-    /// <summary>The name of the first field whose letter in <paramref name="letters"/> does not fit it; null when all fit.</summary>
-    public string? Misfit(ReadOnlySpan<byte> letters)
-    {
-        if (letters.Length != Fields.Length) return letters.Length < Fields.Length ? Fields[letters.Length].Name : "";
-        for (int i = 0; i < Fields.Length; i++)
-            if (letters[i] != LetterOf(Fields[i])) return Fields[i].Name;
-        return null;
-    }
 }

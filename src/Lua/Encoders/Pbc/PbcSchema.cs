@@ -244,28 +244,18 @@ internal sealed class PbcField
     /// <summary>The effective type: the declared one, or the kind of the referenced type when the descriptor left it out.</summary>
     public FieldType Kind => _declared != FieldType.None ? _declared : Enum is not null ? FieldType.Enum : FieldType.Message;
 
-    public PbcMessage? Message
-    {
-        get
-        {
-            if (_ref is PbcMessage m) return m;
-            if (_ref is not null || RefName is null || _declared is not (FieldType.Message or FieldType.None)) return null;
-            m = Owner.Env.FindMessage(RefName)!;
-            _ref = m;
-            return m;
-        }
-    }
+    public PbcMessage? Message => Resolve(FieldType.Message, static (env, name) => env.FindMessage(name));
 
-    public PbcEnum? Enum
+    public PbcEnum? Enum => Resolve(FieldType.Enum, static (env, name) => env.FindEnum(name));
+
+    /// <summary>The referenced type if it is a <typeparamref name="T"/>, looked up once it is registered.</summary>
+    private T? Resolve<T>(FieldType kind, Func<PbcEnv, byte[], T?> find) where T : class
     {
-        get
-        {
-            if (_ref is PbcEnum e) return e;
-            if (_ref is not null || RefName is null || _declared is not (FieldType.Enum or FieldType.None)) return null;
-            e = Owner.Env.FindEnum(RefName)!;
-            _ref = e;
-            return e;
-        }
+        if (_ref is T t) return t;
+        if (_ref is not null || RefName is null || (_declared != kind && _declared != FieldType.None)) return null;
+        T? found = find(Owner.Env, RefName);
+        _ref = found;
+        return found;
     }
 
     /// <summary>The type code scripts see (0 for groups), plus 128 for a repeated field.</summary>
