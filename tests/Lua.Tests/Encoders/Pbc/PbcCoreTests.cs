@@ -353,4 +353,19 @@ public sealed class PbcCoreTests : IDisposable
             return hex(s), t.key, t.value, t.next[1].value, t.next[1].key
             """));
     }
+
+    [Fact]
+    public void Errors_and_callbacks_work_under_the_Lua_closure_trampoline_too()
+    {
+        using var lua = new PbcLua(LuaTrampoline.LuaClosure);
+        lua.Register(Protos.Set("pbc.proto"));
+        Assert.Equal("bad argument #1 to '_rmessage_size' (invalid rmessage)", lua.Error("c._rmessage_size(c._rmessage_message(c._rmessage_new(env, 'p.Node', ''), 'nope', 0), 'id')"));
+        Assert.Equal("register fail", lua.Error("c._env_register(env, '\\255')"));
+        Assert.Equal(new object?[] { true, 7.0, "x" }, lua.Run("""
+            local e = {}
+            local ok, got = pcall(c._decode, env, function() error(e) end, {}, 'p.Node', fromhex '22 00')
+            local t = protobuf.decode('p.Node', protobuf.encode('p.Node', { id = 1, child = { id = 7 } }))
+            return got == e, t.child.id, t.child.label
+            """));
+    }
 }

@@ -9,10 +9,11 @@ namespace Lua.Tests.Encoders.Pbc;
 /// </summary>
 public sealed class PbcLua : IDisposable
 {
-    private readonly PbLuaState _lua = new();
+    private readonly PbLuaState _lua;
 
-    public PbcLua()
+    public PbcLua(LuaTrampoline? trampoline = null)
     {
+        _lua = new PbLuaState(trampoline);
         PbcModule.Open(_lua.Lua.State);
         _lua.SetBytes("__wrapper", System.Text.Encoding.UTF8.GetBytes(PbcWrapper.Source));
         _lua.Run("""
