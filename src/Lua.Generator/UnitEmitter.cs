@@ -231,13 +231,21 @@ namespace Lua.Generator
                 if (!(member is IMethodSymbol m) || m.MethodKind != MethodKind.Ordinary) continue;
                 if (m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || m.IsImplicitlyDeclared || !m.CanBeReferencedByName || Skipped(m)) continue;
                 if (!Supported(m, reportDelegates: true)) continue;
-                if (!byName.TryGetValue(m.Name, out var list))
+                string luaName = _bt.Entry.Renames.TryGetValue(m.Name, out var renamed) ? renamed.LuaName : m.Name;
+                if (!byName.TryGetValue(luaName, out var list))
                 {
                     list = new List<IMethodSymbol>();
-                    byName[m.Name] = list;
-                    groups.Add((m.Name, list));
+                    byName[luaName] = list;
+                    groups.Add((luaName, list));
                 }
                 list.Add(m);
+            }
+            foreach (var rename in _bt.Entry.Renames.OrderBy(r => r.Value.Line))
+            {
+                if (groups.Any(g => g.Methods.Any(m => m.Name == rename.Key))) continue;
+                int line = rename.Value.Line;
+                _report(Diagnostic.Create(Diagnostics.NoSuchMember, Diagnostics.ManifestLine(_bt.Entry.Path, line),
+                    System.IO.Path.GetFileName(_bt.Entry.Path), line, "rename", rename.Key, "bound function", TypeNames.FullName(T)));
             }
             var registered = new HashSet<string>(groups.Select(g => g.Name), StringComparer.Ordinal);
             for (int i = 0; i < _bt.Entry.Order.Count; i++)
@@ -412,6 +420,15 @@ namespace Lua.Generator
                         EmitCall(c, first);
                         _w.Close();
                     }
+                    // Second round, once nothing matched exactly: a Lua function where a delegate is taken.
+                    foreach (var c in list)
+                    {
+                        string? loose = TestExpression(c, first, countGroup.Key, looseDelegates: true);
+                        if (loose is null) continue;
+                        _w.Open($"if ({loose})");
+                        EmitCall(c, first);
+                        _w.Close();
+                    }
                 }
                 _w.Close();
             }
@@ -457,16 +474,28 @@ namespace Lua.Generator
                 }
         }
 
-        private string TestExpression(Candidate c, int first, int last)
+        private string TestExpression(Candidate c, int first, int last) => TestExpression(c, first, last, looseDelegates: false)!;
+
+        /// <summary>
+        /// The test of a candidate over the positions from <paramref name="first"/> to <paramref name="last"/>.
+        /// With <paramref name="looseDelegates"/>, delegate positions also accept a Lua function, and a
+        /// candidate without a delegate position there gives null (its exact test already failed).
+        /// </summary>
+        private string? TestExpression(Candidate c, int first, int last, bool looseDelegates)
         {
             var parts = new List<string>();
+            bool loosened = false;
             for (int pos = first; pos <= last; pos++)
             {
                 var t = PositionType(c, pos);
                 if (t is null) continue;
-                var test = _k.Test(t, pos.ToString(CultureInfo.InvariantCulture));
+                string ps = pos.ToString(CultureInfo.InvariantCulture);
+                string? test = looseDelegates ? _k.LooseDelegateTest(t, ps) : null;
+                if (test != null) loosened = true;
+                else test = _k.Test(t, ps);
                 if (test != null) parts.Add(test);
             }
+            if (looseDelegates && !loosened) return null;
             return parts.Count == 0 ? "true" : string.Join(" && ", parts);
         }
 
