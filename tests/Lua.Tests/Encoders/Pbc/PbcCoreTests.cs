@@ -238,9 +238,9 @@ public sealed class PbcCoreTests : IDisposable
     public void Repeated_patterns_take_and_give_arrays_and_letters_must_fit_the_fields()
     {
         Assert.Equal(new object?[] { "1A 03 01 02 03 2A 02 08 09 8A 01 01 61 8A 01 00", 3.0, "a", "", 1.0, 0.0, true }, Run("""
-            local spec = 'p.Node nums names kids colors'
-            local bytes = protobuf.pack(spec, { 1, 2, 3 }, { 'a', '' }, { fromhex '08 09' }, {})
-            local nums, names, kids, colors = protobuf.unpack(spec, bytes)
+            local shape = 'p.Node nums names kids colors'
+            local bytes = protobuf.pack(shape, { 1, 2, 3 }, { 'a', '' }, { fromhex '08 09' }, {})
+            local nums, names, kids, colors = protobuf.unpack(shape, bytes)
             return hex(bytes), #nums, names[1], names[2], #kids, #colors, kids[2] == nil
             """));
         Assert.Equal("bad argument #2 to '_pattern_pack' (letter 'i' does not fit field 'child')",

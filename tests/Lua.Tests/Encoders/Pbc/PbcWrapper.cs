@@ -143,10 +143,10 @@ public static class PbcWrapper
         local letters = { [1] = "i", [2] = "r", [3] = "b", [4] = "i", [5] = "s", [6] = "m", [7] = "x",
           [8] = "p", [9] = "s", [10] = "d", [11] = "u" }
         local patterns = {}
-        local function pattern(spec)
-          local p = patterns[spec]
+        local function pattern(shape)
+          local p = patterns[shape]
           if p then return p end
-          local typename, rest = spec:match("^%s*(%S+)%s*(.*)$")
+          local typename, rest = shape:match("^%s*(%S+)%s*(.*)$")
           local words, ls = {}, {}
           for name in rest:gmatch("%S+") do
             local code = c._env_type(P, typename, name)
@@ -161,15 +161,15 @@ public static class PbcWrapper
           c._add_pattern(GC, cobj)
           local l = concat(ls)
           p = { cobj, l, c._pattern_size(l) }
-          patterns[spec] = p
+          patterns[shape] = p
           return p
         end
-        function pack(spec, ...)
-          local p = pattern(spec)
+        function pack(shape, ...)
+          local p = pattern(shape)
           return c._pattern_pack(p[1], p[2], p[3], ...)
         end
-        function unpack(spec, buffer, len)
-          local p = pattern(spec)
+        function unpack(shape, buffer, len)
+          local p = pattern(shape)
           return c._pattern_unpack(p[1], p[2], p[3], buffer, len)
         end
         """;
