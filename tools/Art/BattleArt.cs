@@ -1,0 +1,2 @@
+namespace Art;
+internal static class BattleArt { public static void Draw(string content, List<string> written) { } }
