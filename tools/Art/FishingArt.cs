@@ -60,8 +60,9 @@ internal static class FishingArt
         }
         Save(mark, Path.Combine(dir, "lockmark.mesh.json"), written);
 
-        // A round bullet, as flat as the fish.
-        Save(new MeshWriter().Flat(Disc(0f, 0f, 0.75f), p => Flat(p, 0.2f), Up), Path.Combine(dir, "bulletbody.mesh.json"), written);
+        // A round bullet with a bright core; a bullet object is not turned, so it lies in x-y facing -z.
+        Save(new MeshWriter().Flat(Disc(0f, 0f, 0.75f), p => new Vector3(p.X, p.Y, -0.2f), -Vector3.UnitZ),
+            Path.Combine(dir, "bulletbody.mesh.json"), written);
 
         SlotArt.Save(CannonBase(), Path.Combine(dir, "cannon/base.png"), written);
         SlotArt.Save(CannonBarrel(), Path.Combine(dir, "cannon/barrel.png"), written);
