@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using Engine.UI;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Each hall button in a real window: its module opens, a round of it plays to a result shown on
+/// screen (read back by pixels and by the script's log lines), and the module goes back to the hall.
+/// </summary>
+public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
+{
+    /// <summary>Real time a round may take: frames are long on a loaded machine, the game time is not.</summary>
+    private static readonly TimeSpan RoundLimit = TimeSpan.FromMinutes(3);
+
+    private static string LogText() => File.Exists(Velmora.Util.logPath) ? File.ReadAllText(Velmora.Util.logPath) : "";
+
+    /// <summary>The log's lines from <paramref name="from"/> characters on.</summary>
+    private static string[] LogLinesAfter(int from)
+    {
+        var text = LogText();
+        return text.Length > from ? text[from..].Split("\r\n", StringSplitOptions.RemoveEmptyEntries) : [];
+    }
+
+    private static bool RunUntil(RaylibHost host, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < RoundLimit) host.RunFrame();
+        return done();
+    }
+
+    private Texture Shoot(RaylibHost host, string name)
+    {
+        var capture = ScreenReadback.Capture();
+        host.RunFrame();
+        var shot = capture.Texture!;
+        var file = Path.Combine(Path.GetTempPath(), "velmora-round-" + name + ".png");
+        File.WriteAllBytes(file, shot.EncodeToPng());
+        output.WriteLine($"screenshot: {file}");
+        return shot;
+    }
+
+    /// <summary>The screen pixel (window coordinates, from the top-left) of a UI object's centre.</summary>
+    private static (int X, int Y) ScreenOf(Transform t, RaylibHost host)
+    {
+        var rect = t.SceneObject.GetComponent<Graphic>()?.ScreenRect ?? RectConversions.ScreenRect((RectTransform)t, null);
+        return ((int)rect.Center.X, Screen.Height - 1 - (int)rect.Center.Y);
+    }
+
+    /// <summary>A real click on a UI object: the window's pointer, the engine's input, the event system.</summary>
+    private static void Click(RaylibHost host, Transform t)
+    {
+        var (x, y) = ScreenOf(t, host);
+        HallWindowTests.ClickAt(host, x, y);
+    }
+
+    private static Transform Find(string path) =>
+        SceneObject.Find(path)?.Transform ?? throw new InvalidOperationException("no object at " + path);
+
+    private static string TextOf(string path) => Find(path).SceneObject.GetComponent<Text>()!.Content;
+
+    /// <summary>Starts the app's hall in a window, runs the round, then checks that Back returns to the drawn hall.</summary>
+    private void Round(string button, Action<RaylibHost> play, Func<bool> onScreen, bool backByKey = true)
+    {
+        EngineRuntime.Start();
+        Log.WriteToConsole = false;
+        string data = Path.Combine(Path.GetTempPath(), "velmora-round-" + button + "-" + Guid.NewGuid().ToString("N"));
+        Application.SetFolders(persistentDataPath: data);
+        try
+        {
+            Velmora.HallStartup.Start();
+            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+            HallStart.WaitForScripts(host);
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            Click(host, Find("Hall/Modules/" + button));
+            Assert.True(RunUntil(host, onScreen), button + " did not open; the log ends with:\n" + string.Join("\n", LogText().Split("\r\n").TakeLast(12)));
+            play(host);
+
+            if (backByKey)
+            {
+                Input.Feed.KeyDown(Key.Escape);
+                host.RunFrame();
+                Input.Feed.KeyUp(Key.Escape);
+                host.RunFrame();
+            }
+            Assert.True(RunUntil(host, () => !onScreen() && SceneObject.Find("Hall") is { ActiveInHierarchy: true }), "Back left " + button + " on screen");
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            var shot = Shoot(host, button + "-back");
+            int buttonX = 640 + (int)((RectTransform)Find("Hall/Modules/FishPrawnCrab")).AnchoredPosition.X;
+            HallWindowTests.AssertColour(shot, 30, 700, new Color32(0x12, 0x35, 0x24), "hall background after " + button);
+            HallWindowTests.AssertColour(shot, buttonX - 60, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "FishPrawnCrab button after " + button);
+            Assert.DoesNotContain("[Error]", LogText());
+        }
+        finally
+        {
+            Velmora.FrameworkReset.ForTests();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void ReelSlot_spins_pays_its_lines_into_the_balance_and_turns_the_bonus_wheel()
+    {
+        Round("ReelSlot", host =>
+        {
+            Assert.True(RunUntil(host, () => TextOf("Slot/Status") == "Press Spin"), TextOf("Slot/Status"));
+            Assert.Equal(("1000", "10", "0"), (TextOf("Slot/Wallet/Balance"), TextOf("Slot/Wallet/Bet"), TextOf("Slot/WinBox/Win")));
+            bool won = false, wheeled = false;
+            for (int spin = 0; spin < 20 && !(won && wheeled); spin++)
+            {
+                int mark = LogText().Length;
+                Click(host, Find("Slot/Spin"));
+                Assert.True(RunUntil(host, () => LogLinesAfter(mark).Any(l => l.Contains("over: won") || l.Contains("wheel landed"))), "spin " + spin + " did not end: " + TextOf("Slot/Status"));
+                if (LogLinesAfter(mark).Any(l => l.Contains("wheel landed")))
+                {
+                    // The wheel stays up with its prize for a second and a half of game time: one frame is far less.
+                    var shot = Shoot(host, "slot-wheel");
+                    var (hx, hy) = ScreenOf(Find("Slot/WheelPanel/Pointer"), host);
+                    HallWindowTests.AssertColour(shot, hx, hy + 10, new Color32(0xFF, 0x3A, 0x3A), "the wheel's pointer");
+                    var (wx, wy) = ScreenOf(Find("Slot/WheelPanel/Tilt/Wheel/Face"), host);
+                    HallWindowTests.AssertColour(shot, wx, wy - 30, new Color32(0xFF, 0xD8, 0x4A), "the wheel's hub");
+                    Assert.True(RunUntil(host, () => LogLinesAfter(mark).Any(l => l.Contains("over: won"))), "the wheel's round did not end");
+                }
+                var lines = LogLinesAfter(mark);
+                string over = lines.First(l => l.Contains("over: won"));
+                int win = int.Parse(TextOf("Slot/WinBox/Win"), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Contains($"won {win}, balance {TextOf("Slot/Wallet/Balance")}", over);
+                if (win > 0 && !won)
+                {
+                    won = true;
+                    var shot = Shoot(host, "slot-win");
+                    // The win's text is drawn in its box (bright green on the dark panel).
+                    var (x, y) = ScreenOf(Find("Slot/WinBox/Win"), host);
+                    int green = 0;
+                    for (int dy = -14; dy <= 14; dy++)
+                        for (int dx = -60; dx <= 60; dx++)
+                        {
+                            var c = shot.GetPixel(x + dx, y + dy);
+                            if (c.G > 180 && c.R < 180) green++;
+                        }
+                    Assert.True(green > 40, $"the win {win} is not drawn ({green} green pixels)");
+                }
+                if (lines.Any(l => l.Contains("Slot bonus wheel shown")))
+                {
+                    wheeled = true;
+                    // The wheel's last landing is on screen until it leaves: shoot while its prize shows.
+                    Assert.Contains(lines, l => l.Contains("Slot bonus wheel landed"));
+                }
+            }
+            Assert.True(won, "no spin won in 20 spins");
+            Assert.True(wheeled, "no wheel symbol landed in 20 spins");
+        }, () => SceneObject.Find("Slot") is { ActiveInHierarchy: true });
+    }
+}
