@@ -153,4 +153,41 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             Assert.True(wheeled, "no wheel symbol landed in 20 spins");
         }, () => SceneObject.Find("Slot") is { ActiveInHierarchy: true });
     }
+
+    [WindowFact]
+    public void Battle_marks_the_picked_boss_and_monster_and_each_shot_flashes_and_numbers_its_hit()
+    {
+        Round("Battle", host =>
+        {
+            Assert.True(RunUntil(host, () => LogText().Contains("Battle projectile landed")), "the opening shot did not land");
+            var cam = DGS_GlobalMgr.Instance!.MainCamera!;
+            foreach (var (what, target) in new (string, Func<Transform>)[]
+            {
+                ("boss", () => Find("Boss")),
+                ("monster", () => Find("Root/GameMain").GetChild(1)),
+            })
+            {
+                int mark = LogText().Length;
+                var p = cam.WorldToScreenPoint(target().Position);
+                HallWindowTests.ClickAt(host, (int)p.X, Screen.Height - 1 - (int)p.Y);
+                Assert.True(RunUntil(host, () => LogLinesAfter(mark).Any(l => l.Contains(" took ") && l.Contains(what))),
+                    "no hit on the " + what + ":\n" + string.Join("\n", LogLinesAfter(mark)));
+                var shot = Shoot(host, "battle-" + what);
+                // The marker floats yellow over the target; the damage number is drawn over it too.
+                var mp = cam.WorldToScreenPoint(Find("Root/FX/Mark").Position);
+                var markPixel = SceneEffectWindowTests.ProbeNear(shot, mp, new Color32(255, 235, 26, 255));
+                Assert.True(SceneEffectWindowTests.Distance(markPixel, new Color32(255, 235, 26, 255)) <= 40, $"the marker over the {what}: {markPixel}");
+                var number = SceneObject.FindAll<Text>().First(t => t.SceneObject.Name == "HitNumber");
+                var (nx, ny) = ScreenOf(number.Transform, host);
+                int lit = 0;
+                for (int dy = -16; dy <= 16; dy++)
+                    for (int dx = -40; dx <= 40; dx++)
+                    {
+                        var c = shot.GetPixel(Math.Clamp(nx + dx, 0, shot.Width - 1), Math.Clamp(ny + dy, 0, shot.Height - 1));
+                        if (c.R > 200 && c.G > 180 && c.B < 120) lit++;
+                    }
+                Assert.True(lit > 30, $"the damage number \"{number.Content}\" over the {what} is not drawn ({lit} pixels)");
+            }
+        }, () => SceneObject.Find("Root/GameMain")?.Transform.ChildCount == 5);
+    }
 }
