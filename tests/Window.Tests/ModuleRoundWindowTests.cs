@@ -190,4 +190,70 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             }
         }, () => SceneObject.Find("Root/GameMain")?.Transform.ChildCount == 5);
     }
+
+    /// <summary>Pixels in a window rectangle (from the top-left) that a test accepts.</summary>
+    private static int Count(Texture shot, int left, int top, int width, int height, Func<Color32, bool> accept)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, top); y < Math.Min(shot.Height, top + height); y++)
+            for (int x = Math.Max(0, left); x < Math.Min(shot.Width, left + width); x++)
+                if (accept(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static bool IsCardFace(Color32 c) => c.R > 240 && c.G > 240 && c.B > 225;
+
+    [WindowFact]
+    public void Baccarat_deals_a_round_whose_card_is_squeezed_open_by_a_drag_and_pays_it_into_the_tables_road()
+    {
+        Round("Baccarat", host =>
+        {
+            Assert.True(RunUntil(host, () => LogText().Contains("Baccarat module opened")));
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            var first = Find("BJL_HallView/Tables/List/Content").GetChild(0);
+            Assert.Equal(("Cell 0", "001"), (first.SceneObject.Name, first.Find("Node/tableId")!.SceneObject.GetComponent<Text>()!.Content));
+            Click(host, Find("BJL_HallView/Chips/Chip100"));
+            Click(host, Find("BJL_HallView/BetPlayer"));
+            Click(host, Find("BJL_HallView/Deal"));
+            Assert.True(RunUntil(host, () => LogText().Contains("Baccarat squeeze ready")), "no squeeze");
+
+            // A finger from the card's bottom middle, pulled up a little at every frame.
+            var rub = Find("BJL_HallView/Squeeze/Rub1").SceneObject.GetComponent<BJL_RubPoker>()!;
+            int x = (int)((rub.leftRate + rub.rightRate) / 2 * Screen.Width);
+            int bottom = Screen.Height - 1 - (int)(rub.downRate * Screen.Height), top = Screen.Height - 1 - (int)(rub.upRate * Screen.Height);
+            int y = bottom - 8;
+            Raylib_cs.Raylib.SetMousePosition(x, y);
+            host.RunFrame();
+            Input.Feed.PointerButtonDown(0);
+            host.RunFrame();
+            bool halfShot = false;
+            while (y > top && !LogText().Contains("Baccarat card squeezed open"))
+            {
+                y -= 6;
+                Raylib_cs.Raylib.SetMousePosition(x, y);
+                host.RunFrame();
+                if (!halfShot && bottom - y > (bottom - top) * 0.4)
+                {
+                    halfShot = true;
+                    // Half way: the face shows from the bottom edge, the back still covers the top.
+                    var half = Shoot(host, "baccarat-squeeze");
+                    Assert.True(Count(half, x - 40, bottom - 40, 80, 30, IsCardFace) > 600, "the face under the finger");
+                    Assert.True(Count(half, x - 40, top + 20, 80, 30, c => c.R > 150 && c.G < 90 && c.B < 100) > 600, "the back over the rest");
+                }
+            }
+            Input.Feed.PointerButtonUp(0);
+            host.RunFrame();
+            Assert.True(RunUntil(host, () => LogText().Contains("Baccarat card squeezed open")), "the card did not turn");
+            Assert.True(RunUntil(host, () => LogText().Contains("Baccarat round over")), "the round did not end");
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            var shot = Shoot(host, "baccarat-over");
+            // Both hands lie face up and the result is written.
+            foreach (var slot in new[] { "PlayerHand/Slot1", "PlayerHand/Slot2", "BankerHand/Slot1", "BankerHand/Slot2" })
+            {
+                var (sx, sy) = ScreenOf(Find("BJL_HallView/" + slot), host);
+                Assert.True(Count(shot, sx - 40, sy - 10, 20, 30, IsCardFace) > 300, slot + " is not face up");
+            }
+            Assert.Matches(@"(Player wins|Banker wins|Tie)\s+\d : \d", TextOf("BJL_HallView/Result/Text"));
+        }, () => SceneObject.Find("BJL_HallView") is { ActiveInHierarchy: true });
+    }
 }

@@ -102,7 +102,7 @@ public sealed class PlatformBindingTests : ScriptHostFixture
     {
         Lua.DoString("AppInfo.moduleName = 'BJL'");
         Assert.Equal("BJL", AppInfo.moduleName);
-        Assert.Equal(["Hall", "BPL", "Battle", "BY"], AppInfo.InPackGameName);
+        Assert.Equal(["Hall", "BPL", "Battle", "BY", "BJL", "SaiBao", "YuXiaXie"], AppInfo.InPackGameName);
         Lua.DoString("AppInfo.InPackGameName = {'Hall', 'BJL'}");
         Assert.Equal(["Hall", "BJL"], AppInfo.InPackGameName);
     }

@@ -25,7 +25,7 @@ public sealed class AppInfo
     public static string[] InPackGameName = InPackModules();
 
     // The start module, taken once, then the demo modules that ship in the package.
-    private static string[] InPackModules() => [moduleName, "BPL", "Battle", "BY"];
+    private static string[] InPackModules() => [moduleName, "BPL", "Battle", "BY", "BJL", "SaiBao", "YuXiaXie"];
 
     internal static void ResetForTests()
     {
