@@ -256,4 +256,40 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             Assert.Matches(@"(Player wins|Banker wins|Tie)\s+\d : \d", TextOf("BJL_HallView/Result/Text"));
         }, () => SceneObject.Find("BJL_HallView") is { ActiveInHierarchy: true });
     }
+
+    [WindowTheory]
+    [InlineData("SicBo", "SicBoTable", "Board/Big")]
+    [InlineData("FishPrawnCrab", "FishPrawnCrabTable", "Board/Crab")]
+    public void A_dice_game_rolls_a_round_on_the_chips_laid_and_shows_the_dice_and_the_payout(string button, string screen, string area)
+    {
+        Round(button, host =>
+        {
+            Assert.True(RunUntil(host, () => LogText().Contains(button + " module opened")));
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            Click(host, Find(screen + "/Chips/Chip100"));
+            Click(host, Find(screen + "/" + area));
+            Assert.Equal("余额 Balance 900", TextOf(screen + "/Balance"));
+            var laid = Shoot(host, button + "-laid");
+            // The chip lies on the area: its tinted white shows there.
+            var (ax, ay) = ScreenOf(Find(screen + "/" + area + "/Chips"), host);
+            Assert.True(Count(laid, ax - 70, ay - 40, 140, 80, c => c.R > 200 && c.G > 100 && c.G < 180 && c.B < 120) > 150, "no chip drawn on " + area);
+
+            int mark = LogText().Length;
+            Click(host, Find(screen + "/Roll"));
+            Assert.True(RunUntil(host, () => LogLinesAfter(mark).Any(l => l.Contains(button + " round over"))), "the round did not end");
+            string over = LogLinesAfter(mark).First(l => l.Contains(" round over"));
+            for (int i = 0; i < 2; i++) host.RunFrame();
+            var shot = Shoot(host, button + "-over");
+            int paid = int.Parse(System.Text.RegularExpressions.Regex.Match(over, @"paid (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal("余额 Balance " + (900 + paid), TextOf(screen + "/Balance"));
+            // Three dice lie on the plate (their white faces), and the result line is drawn.
+            for (int d = 1; d <= 3; d++)
+            {
+                var (dx, dy) = ScreenOf(Find(screen + "/Plate/Die" + d), host);
+                Assert.True(Count(shot, dx - 50, dy - 50, 100, 100, c => c.R > 220 && c.G > 220 && c.B > 220) > 1500, "die " + d + " is not drawn");
+            }
+            var (rx, ry) = ScreenOf(Find(screen + "/Result"), host);
+            Assert.True(Count(shot, rx - 300, ry - 14, 600, 28, c => c.R > 230 && c.G > 230 && c.B > 230) > 200, "the result line is not drawn");
+        }, () => SceneObject.Find(screen) is { ActiveInHierarchy: true });
+    }
 }

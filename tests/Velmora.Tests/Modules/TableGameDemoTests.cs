@@ -77,8 +77,8 @@ public sealed class TableGameDemoTests : FrameworkFixture
     }
 
     [Theory]
-    [InlineData("SicBo", "SicBo", "Board/Big", "SaiBao_Coin", @"SicBo round over: \d \d \d = \d+, staked 150, paid (0|100|300), balance \d+")]
-    [InlineData("FishPrawnCrab", "FishPrawnCrab", "Board/Crab", "YuXiaXie_Coin", @"FishPrawnCrab round over: \w+ \w+ \w+, staked 150, paid (0|100|150|200|300|400|600), balance \d+")]
+    [InlineData("SicBo", "SicBoTable", "Board/Big", "SaiBao_Coin", @"SicBo round over: \d \d \d = \d+, staked 150, paid (0|300), balance \d+")]
+    [InlineData("FishPrawnCrab", "FishPrawnCrabTable", "Board/Crab", "YuXiaXie_Coin", @"FishPrawnCrab round over: \w+ \w+ \w+, staked 150, paid (0|300|450|600), balance \d+")]
     public void A_dice_game_tags_the_chips_it_lays_rolls_and_pays_from_the_tags(string button, string screen, string area, string tag, string overPattern)
     {
         Enter(button, button + " module opened");
@@ -100,7 +100,7 @@ public sealed class TableGameDemoTests : FrameworkFixture
         Assert.Contains($"balance {850 + paid}", over);
         // The result is written with the module's letter spacing on it.
         var result = SceneObject.Find($"{screen}/Result")!;
-        Assert.NotNull(result.GetComponentByTypeName(screen == "SicBo" ? "SaiBao_TextSpacing" : "YuXiaXie_TextSpacing"));
+        Assert.NotNull(result.GetComponentByTypeName(screen == "SicBoTable" ? "SaiBao_TextSpacing" : "YuXiaXie_TextSpacing"));
         Assert.DoesNotContain("Rolling", result.GetComponent<Text>()!.Content);
         Host.StepSeconds(1f);
         Assert.Equal(0, chips.ChildCount);
