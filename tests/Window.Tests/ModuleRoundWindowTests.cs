@@ -292,4 +292,56 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             Assert.True(Count(shot, rx - 300, ry - 14, 600, 28, c => c.R > 230 && c.G > 230 && c.B > 230) > 200, "the result line is not drawn");
         }, () => SceneObject.Find(screen) is { ActiveInHierarchy: true });
     }
+
+    [WindowFact]
+    public void Fishing_locks_a_fish_under_a_held_press_marks_it_and_the_cannons_bullets_home_on_it_until_it_is_caught()
+    {
+        Round("Fishing", host =>
+        {
+            var camera = Find("Main/GameCamera").SceneObject.GetComponent<Camera>()!;
+            BY_FishAction? Visible() => SceneObject.FindAll<BY_FishAction>().FirstOrDefault(f => !f.beRecycle && !f.isDie
+                && MathF.Abs(f.Transform.Position.X) < 40 && f.Transform.Position.Y > -12 && f.Transform.Position.Y < 24);
+            Assert.True(RunUntil(host, () => Visible() is not null), "no fish swam into view");
+            var fish = Visible()!;
+            fish.canMove = false;     // it waits for the shots, however long the window's frames take
+            Click(host, Find("Main/FishUI/LockButton"));
+            Assert.Equal("锁定 Lock: on", TextOf("Main/FishUI/LockButton/Label"));
+
+            // Held on the fish: the overlay finds it at the next physics steps and marks it.
+            var p = camera.WorldToScreenPoint(fish.Transform.Position);
+            int x = (int)p.X, y = Screen.Height - 1 - (int)p.Y;
+            Raylib_cs.Raylib.SetMousePosition(x, y);
+            host.RunFrame();
+            Input.Feed.PointerButtonDown(0);
+            Assert.True(RunUntil(host, () => fish.isLock), "the held press did not lock the fish");
+            Input.Feed.PointerButtonUp(0);
+            host.RunFrame();
+            // The mark closes in on the fish, from eight times its size: shot once it has arrived.
+            var self = fish.Transform.Find("LockNode/Self")!;
+            Assert.True(RunUntil(host, () => self.LocalScale.X <= 1.001f), "the lock mark did not close in");
+            var marked = Shoot(host, "fishing-locked");
+            Assert.True(Count(marked, x - 40, y - 40, 80, 80, c => c.R > 200 && c.G < 90 && c.B < 90) > 60, "no lock mark on the locked fish");
+
+            // The barrel turned to the press; the next shots home on the fish until it is caught.
+            float barrel = Find("Main/FishUI/Cannon/Barrel").LocalEulerAngles.Z;
+            var pivot = Find("Main/FishUI/Cannon/Barrel").Position;
+            float expected = MathF.Atan2(-(x - pivot.X), (Screen.Height - 1 - y) - pivot.Y) * 180f / MathF.PI;
+            float off = MathF.Abs(((barrel - expected) % 360f + 540f) % 360f - 180f);
+            Assert.True(off < 3f, $"barrel at {barrel}, the press at {expected}");
+            int mark = LogText().Length, id = fish.mFishId;
+            for (int shot = 0; shot < 12 && !LogLinesAfter(mark).Any(l => l.Contains($"Fish {id} caught")); shot++)
+            {
+                HallWindowTests.ClickAt(host, x, y);
+                Assert.Contains(SceneObject.FindAll<BY_BulletAction>(), b => b.SceneObject.ActiveInHierarchy && b.LockedFish is not null);
+                for (int i = 0; i < 20 && !LogLinesAfter(mark).Any(l => l.Contains($"hit fish {id} ")); i++) host.RunFrame();
+            }
+            var hits = LogLinesAfter(mark).Where(l => l.Contains($"hit fish {id} ")).ToList();
+            Assert.True(hits.Count >= 3, $"{hits.Count} hits on the locked fish {id}");
+            Assert.Contains(LogLinesAfter(mark), l => l.Contains($"Fish {id} caught"));
+            Assert.Contains($"命中 Hits {LogLinesAfter(0).Count(l => l.Contains("hit fish"))}", TextOf("Main/FishUI/Score"));
+
+            // Once the player stops, every bullet still flying is retired within seconds of game time.
+            Assert.True(RunUntil(host, () => !SceneObject.FindAll<BY_BulletAction>().Any(b => b.SceneObject.ActiveInHierarchy)), "bullets kept flying");
+        }, () => SceneObject.FindAll<BY_FishAction>().Length >= 14);
+    }
 }
