@@ -30,7 +30,7 @@ end)
 LUA
 main="$SCRATCH/content/bundles/hall_lua/main.bytes"
 { echo "require('driver')"; cat "$main"; } > "$main.new" && mv "$main.new" "$main"
-out=$(timeout -k 5 60 dotnet "$PACK_DLL" "$SCRATCH/content" "$SCRATCH/package" 2>&1) || fail "packing the driven hall: $out"
+pack "$SCRATCH/content" "$SCRATCH/package"; [ "$rc" -eq 0 ] || fail "packing the driven hall: $out"
 
 run_case() { # NAME MESSAGE LOGGED
   rm -rf "$SCRATCH/d"

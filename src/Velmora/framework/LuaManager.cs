@@ -193,9 +193,9 @@ public sealed class LuaManager : Component
 
 /// <summary>
 /// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
-/// protobuf.c, opened in that order. sproto.core is real; the other two are not built yet: each
-/// of their openers registers an empty module table, so the opening order and require behave as
-/// the scripts expect, and calling an encoder function fails.
+/// protobuf.c, opened in that order. pb and sproto.core are real; protobuf.c is not built yet: its
+/// opener registers an empty module table, so the opening order and require behave as the scripts
+/// expect, and calling an encoder function fails.
 /// </summary>
 internal static class NativeProtocolLibraries
 {
@@ -203,7 +203,7 @@ internal static class NativeProtocolLibraries
 
     internal static void Open(LuaState state)
     {
-        OpenStub(state, "pb");
+        Lua.Encoders.Pb.PbModule.Open(state);
         Lua.Encoders.Sproto.SprotoCore.Open(state);
         OpenStub(state, "protobuf.c");
         // The sproto schema parser compares against math.maxinteger, which LuaJIT lacks.

@@ -30,6 +30,7 @@ public sealed class LuaManagerTests : FrameworkFixture
         Assert.Same(host, LuaManager.inst);
         Assert.Equal(0, LuaApi.lua_gettop(host.lua!.L));
         Assert.Equal(true, Eval(host, "package.loaded['pb'] ~= nil and package.loaded['sproto.core'] ~= nil and package.loaded['protobuf.c'] ~= nil"));
+        Assert.Equal(true, Eval(host, "require('pb') == package.loaded['pb'] and require('pb.buffer').pack('v', 300) == '\\172\\2' and type(require('pb.slice').new) == 'function'"));
         Assert.Equal(true, Eval(host, "require('cjson') == package.loaded['cjson'] and require('cjson.safe').encode({1}) == '[1]'"));
         Assert.Equal("table", Eval(host, "type(package.preload['socket.core'] and require('socket.core'))"));
         Assert.Equal("function", Eval(host, "type(require('lpeg').match)"));

@@ -22,7 +22,7 @@ public sealed class ModuleVisitTests : FrameworkFixture
     public void Every_module_opens_after_any_order_of_visits_and_Back_returns_to_the_hall()
     {
         Host.SetScreenSize(1280, 720);
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);
