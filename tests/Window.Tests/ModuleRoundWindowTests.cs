@@ -338,7 +338,9 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             var hits = LogLinesAfter(mark).Where(l => l.Contains($"hit fish {id} ")).ToList();
             Assert.True(hits.Count >= 3, $"{hits.Count} hits on the locked fish {id}");
             Assert.Contains(LogLinesAfter(mark), l => l.Contains($"Fish {id} caught"));
-            Assert.Contains($"命中 Hits {LogLinesAfter(0).Count(l => l.Contains("hit fish"))}", TextOf("Main/FishUI/Score"));
+            // The score on screen counts every hit the log names (the log file may trail by a frame).
+            Assert.True(RunUntil(host, () => TextOf("Main/FishUI/Score").StartsWith($"命中 Hits {LogLinesAfter(0).Count(l => l.Contains("hit fish"))} ", StringComparison.Ordinal)),
+                TextOf("Main/FishUI/Score") + " after these hits:\n" + string.Join("\n", LogLinesAfter(0).Where(l => l.Contains("hit fish"))));
 
             // Once the player stops, every bullet still flying is retired within seconds of game time.
             Assert.True(RunUntil(host, () => !SceneObject.FindAll<BY_BulletAction>().Any(b => b.SceneObject.ActiveInHierarchy)), "bullets kept flying");
