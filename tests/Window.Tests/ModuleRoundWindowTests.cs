@@ -61,18 +61,10 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
 
     private static string TextOf(string path) => Find(path).SceneObject.GetComponent<Text>()!.Content;
 
-    /// <summary>Starts the app's hall in a window, runs the round, then checks that Back returns to the drawn hall.</summary>
-    private void Round(string button, Action<RaylibHost> play, Func<bool> onScreen, bool backByKey = true)
-    {
-        EngineRuntime.Start();
-        Log.WriteToConsole = false;
-        string data = Path.Combine(Path.GetTempPath(), "velmora-round-" + button + "-" + Guid.NewGuid().ToString("N"));
-        Application.SetFolders(persistentDataPath: data);
-        try
+    /// <summary>Starts the app's hall in a window, enters the module, runs the round, then checks that Back returns to the drawn hall.</summary>
+    private void Round(string button, Action<RaylibHost> play, Func<bool> onScreen, bool backByKey = true) =>
+        HallStart.InWindow("round-" + button, host =>
         {
-            Velmora.HallStartup.Start();
-            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
-            HallStart.WaitForScripts(host);
             for (int i = 0; i < 3; i++) host.RunFrame();
             Click(host, Find("Hall/Modules/" + button));
             Assert.True(RunUntil(host, onScreen), button + " did not open; the log ends with:\n" + string.Join("\n", LogText().Split("\r\n").TakeLast(12)));
@@ -92,13 +84,7 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
             HallWindowTests.AssertColour(shot, 30, 700, new Color32(0x12, 0x35, 0x24), "hall background after " + button);
             HallWindowTests.AssertColour(shot, buttonX - 60, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "FishPrawnCrab button after " + button);
             Assert.DoesNotContain("[Error]", LogText());
-        }
-        finally
-        {
-            Velmora.FrameworkReset.ForTests();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        });
 
     [WindowFact]
     public void ReelSlot_spins_pays_its_lines_into_the_balance_and_turns_the_bonus_wheel()
