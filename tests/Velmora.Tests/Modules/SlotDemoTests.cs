@@ -36,6 +36,10 @@ public sealed class SlotDemoTests : FrameworkFixture
         Assert.True(Host.StepUntil(() => line._lineList.Count > 0, 200));
         Assert.True(Host.StepUntil(() => status.Content.StartsWith("Lines one by one", StringComparison.Ordinal), 400), status.Content);
         Assert.Contains(Lines(), l => l.Contains("Slot sound cue ColStop"));
+        // The line cycle cues once per line it shows, one line every 1.2 s.
+        int cues = Lines().Count(l => l.Contains("Slot sound cue LineShow"));
+        Host.StepSeconds(6f);
+        Assert.InRange(Lines().Count(l => l.Contains("Slot sound cue LineShow")) - cues, 4, 6);
 
         Click(slot.Transform.Find("Spin")!);
         Host.Step(20);
