@@ -61,7 +61,7 @@ public sealed class ModuleCycleTests : FrameworkFixture
     [Fact]
     public void Fifty_rounds_through_every_module_leave_nothing_behind()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);

@@ -55,7 +55,7 @@ public sealed class SlotDemoTests : FrameworkFixture
     [Fact]
     public void Spins_take_the_bet_pay_their_lines_and_a_landing_wheel_symbol_brings_the_bonus_wheel_that_stops_its_block_under_the_pointer()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);

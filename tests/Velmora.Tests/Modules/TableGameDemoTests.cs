@@ -15,7 +15,7 @@ public sealed class TableGameDemoTests : FrameworkFixture
 
     private void Enter(string button, string opened)
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         Host.SetScreenSize(1280, 720);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
