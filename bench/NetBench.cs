@@ -19,14 +19,19 @@ namespace Bench;
 /// of the same size on the same server, measured in the same run. The host runs a frame about
 /// every millisecond (the main thread sleeps between frames) and the pump drains every frame, so
 /// the launcher's extra latency shows against one frame, and the CPU time each benchmark prints
-/// per request is the work done, not a main thread spinning through frames.
+/// per request is the work done, not a main thread spinning through frames. The CPU figure is the
+/// whole process's, per request, as the median (and range) of the last runs of each benchmark,
+/// so the first runs, which pay for compiling the code, do not count.
 /// </summary>
 public abstract class ScriptRequestBench
 {
     protected const int RoundTrips = 100;
     protected const int Size = 100;
 
-    private readonly Dictionary<string, (TimeSpan Cpu, long Ops, long Frames)> _cpu = new();
+    /// <summary>Runs of a benchmark whose CPU time is reported: its measured iterations.</summary>
+    private const int ReportedRuns = 8;
+
+    private readonly Dictionary<string, List<(double CpuPerRequest, double FramesPerRequest)>> _cpu = new();
     protected HeadlessHost Host = null!;
     protected LuaState Lua = null!;
     private LuaFunction _run = null!;
@@ -78,11 +83,13 @@ public abstract class ScriptRequestBench
 
     protected void StopScripts()
     {
-        foreach (var pair in _cpu)
+        foreach (var (name, runs) in _cpu)
         {
-            var (cpu, ops, frames) = pair.Value;
-            Console.WriteLine($"// {pair.Key}: CPU {cpu.TotalMicroseconds / ops:F1} us per request" +
-                (frames == 0 ? "" : $", {(double)frames / ops:F2} frames per request"));
+            var last = runs.TakeLast(ReportedRuns).ToList();
+            var cpu = last.Select(r => r.CpuPerRequest).Order().ToList();
+            double frames = last.Average(r => r.FramesPerRequest);
+            Console.WriteLine($"// {name}: CPU {cpu[cpu.Count / 2]:F1} us per request (median of the last {cpu.Count} runs, {cpu[0]:F1}-{cpu[^1]:F1})" +
+                (frames == 0 ? "" : $", {frames:F2} frames per request"));
         }
         _run.Dispose();
         _done.Dispose();
@@ -114,8 +121,8 @@ public abstract class ScriptRequestBench
     protected void Count(string name, TimeSpan cpuBefore, long frames)
     {
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-        var (cpu, ops, f) = _cpu.GetValueOrDefault(name);
-        _cpu[name] = (cpu + used, ops + RoundTrips, f + frames);
+        if (!_cpu.TryGetValue(name, out var runs)) _cpu[name] = runs = new();
+        runs.Add((used.TotalMicroseconds / RoundTrips, (double)frames / RoundTrips));
     }
 }
 
