@@ -124,6 +124,32 @@ public sealed class WebSocketTransportTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Sends_from_one_thread_arrive_in_their_order_while_writes_have_to_wait()
+    {
+        var peer = Peer();
+        var socket = Watch(new WebSocketTransport(peer.Url("/silent")));
+        socket.Open();
+        StepUntilEvent("open");
+        // Large messages keep a write under way, so the small ones behind them queue; sends go on
+        // while the queue is written out.
+        const int count = 160;
+        static int Size(int i) => i % 4 == 0 ? 64 * 1024 : 10 + i;
+        for (int i = 0; i < count; i++)
+        {
+            var message = new byte[Size(i)];
+            message[0] = (byte)i;
+            Assert.True(socket.Send(message));
+            Thread.SpinWait(5000);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var m = peer.Next("msg");
+            Assert.Equal((byte)i, m.Data[0]);
+            Assert.Equal(Size(i), m.Data.Length);
+        }
+    }
+
     public static TheoryData<string, string[]> Ends => new()
     {
         { "/close?code=4001&reason=bye", ["open", "closed 4001 bye"] },
