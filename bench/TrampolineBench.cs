@@ -12,7 +12,7 @@ namespace Bench;
 [MemoryDiagnoser(false)]
 public unsafe class TrampolineBench
 {
-    private const int Calls = 1000;
+    internal const int Calls = 1000;
     private LuaState _bare = null!, _native = null!, _closure = null!;
     private LuaFunction _bareLoop = null!, _nativeLoop = null!, _closureLoop = null!;
 
@@ -54,7 +54,8 @@ public unsafe class TrampolineBench
         return 1;
     }
 
-    private static double Run(LuaFunction loop)
+    /// <summary>Calls a Lua loop function with <see cref="Calls"/> and returns its number.</summary>
+    internal static double Run(LuaFunction loop)
     {
         loop.BeginPCall();
         loop.Push(Calls);

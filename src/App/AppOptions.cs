@@ -52,21 +52,52 @@ internal sealed record AppOptions
                     help = true;
                     break;
                 case "--data":
-                    data = i + 1 < args.Count ? args[++i] : throw new ArgumentException("--data needs a folder");
+                    data = ValueOf(args, ref i, "a folder");
                     break;
                 case "--frames":
-                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    if (!int.TryParse(ValueOf(args, ref i, "a positive whole number"), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                         throw new ArgumentException("--frames needs a positive whole number");
                     break;
                 default:
                     if (Array.IndexOf(s_engineOptions, a) < 0) throw new ArgumentException($"unknown option \"{a}\"");
-                    if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a folder");
                     engine.Add(a);
-                    engine.Add(args[++i]);
+                    engine.Add(ValueOf(args, ref i, "a folder"));
                     break;
             }
         }
         return new AppOptions { Headless = headless, Help = help, DevOverlay = overlay, DataFolder = data, Frames = frames, EngineArguments = engine.ToArray() };
+    }
+
+    /// <summary>
+    /// The value after the option at <paramref name="i"/>, which moves past it. A missing value,
+    /// or another option in its place ("--data --headless"), is a bad command line: taking the
+    /// option as the value would make a folder of that name and drop the option.
+    /// </summary>
+    private static string ValueOf(IReadOnlyList<string> args, ref int i, string what)
+    {
+        string option = args[i];
+        if (i + 1 >= args.Count) throw new ArgumentException($"{option} needs {what}, and nothing follows it");
+        string value = args[i + 1];
+        if (value.StartsWith('-') && value.Length > 1 && !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            throw new ArgumentException($"{option} needs {what}, not the option \"{value}\" (a folder whose name starts with \"-\" can be given as ./{value})");
+        i++;
+        return value;
+    }
+
+    /// <summary>
+    /// Refuses a --package folder that is not an app package: one without the main bundle list
+    /// <paramref name="listName"/> (a typo, a folder that does not exist). Throws with the reason.
+    /// </summary>
+    public void CheckPackageFolder(string listName)
+    {
+        for (int i = 0; i + 1 < EngineArguments.Length; i += 2)
+        {
+            if (EngineArguments[i] != "--package") continue;
+            string folder = EngineArguments[i + 1];
+            if (!Directory.Exists(folder)) throw new ArgumentException($"--package \"{folder}\" is not a folder");
+            if (!File.Exists(Path.Combine(folder, listName)))
+                throw new ArgumentException($"--package \"{folder}\" holds no bundle list ({listName}): it is not an app package");
+        }
     }
 
     /// <summary>Sets the engine switches the options carry (call after the engine has started, which resets them).</summary>

@@ -34,6 +34,7 @@ internal static class Program
         }
         try
         {
+            options.CheckPackageFolder(Velmora.HallStartup.MainListName);
             if (options.DataFolder is not null) dataFolder = AppOptions.PrepareDataFolder(options.DataFolder);
         }
         catch (ArgumentException ex)
@@ -62,6 +63,12 @@ internal static class Program
             Velmora.HallStartup.Start();
             if (options.Headless) RunHeadless(options.Frames);
             else RunWindow(options.Frames);
+        }
+        catch (Velmora.DataFolderInUseException ex)
+        {
+            // Nothing of the data folder was touched: the copy that holds it keeps its log and files.
+            Console.Error.WriteLine($"App: {ex.Message}");
+            return 1;
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {

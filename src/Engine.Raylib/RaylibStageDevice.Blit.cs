@@ -98,6 +98,16 @@ public sealed partial class RaylibStageDevice : IBlitDevice
     private readonly Dictionary<string, Shader?> _effectShaders = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
 
+    public void ClearColor(RenderTexture? target, Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null) Raylib_cs.Raylib.BeginTextureMode(Target(target));
+        var c = ToRl(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(ColorBufferBit);
+        if (target is not null) Raylib_cs.Raylib.EndTextureMode();
+    }
+
     public void Blit(Asset? source, RenderTexture? destination, Material? material)
     {
         Rlgl.DrawRenderBatchActive();

@@ -84,7 +84,7 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
-    private const uint DepthBufferBit = 0x100;
+    private const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
 
     public RaylibStageDevice(RaylibUiDevice textures)
     {

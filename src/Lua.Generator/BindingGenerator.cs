@@ -131,13 +131,15 @@ namespace Lua.Generator
             string nsName = m.Namespace;
             string hint = nsName.Length == 0 ? "" : nsName + ".";
             var emitter = new UnitEmitter(known, bridged, spc.ReportDiagnostic, where);
-            var seen = new HashSet<string>();
+            var docs = new Dictionary<string, List<DocMember>>(StringComparer.Ordinal);
             foreach (var bt in types)
             {
-                if (!seen.Add(bt.UnitName)) continue;
+                if (docs.ContainsKey(bt.UnitName)) continue;
                 spc.AddSource(hint + bt.UnitName + ".g.cs", SourceText.From(emitter.Emit(bt, nsName), Encoding.UTF8));
+                docs[bt.UnitName] = new List<DocMember>(emitter.Docs);
             }
             spc.AddSource(hint + "LuaBinder.g.cs", SourceText.From(RegistryEmitter.EmitBinder(m, ops), Encoding.UTF8));
+            spc.AddSource(hint + "LuaApiReference.g.cs", SourceText.From(ReferenceEmitter.Emit(m, known, ops, docs), Encoding.UTF8));
             spc.AddSource(hint + "DelegateFactory.g.cs", SourceText.From(DelegateEmitter.Emit(m, known, delegates), Encoding.UTF8));
         }
     }

@@ -148,7 +148,7 @@ namespace Lua.Generator
             {
                 case Conv.Class:
                 case Conv.ExactClass: return $"({g})B.ToObject(L, {pos})";
-                case Conv.Delegate: return $"({g})B.ToObject(L, {pos})";
+                case Conv.Delegate: return $"B.ToDelegate<{g}>(L, {pos})";
                 case Conv.Enum: return $"({g})B.ToObject(L, {pos})";
                 default: return Strict(t, pos);
             }
@@ -215,6 +215,13 @@ namespace Lua.Generator
                 default: return $"B.PushObject(L, {value});";
             }
         }
+
+        /// <summary>
+        /// The type test of the second round of overload resolution, where a Lua function matches a
+        /// delegate parameter; null for a type that is no delegate (its first-round test stands).
+        /// </summary>
+        public string? LooseDelegateTest(ITypeSymbol t, string pos) =>
+            Classify(t) == Conv.Delegate ? $"B.IsDelegateOrFunction<{TypeNames.Global(t)}>(L, {pos})" : null;
 
         /// <summary>Key under which two declared types get the same type test (overloads with equal keys cannot be told apart).</summary>
         public string TestKey(ITypeSymbol t)

@@ -45,6 +45,9 @@ namespace Lua.Generator
         private readonly List<string> _registrations = new List<string>();
         private readonly List<string> _constants = new List<string>();
 
+        /// <summary>What the last <see cref="Emit"/> registered, for the reference: one entry per registered name, in registration order.</summary>
+        public List<DocMember> Docs { get; } = new List<DocMember>();
+
         public UnitEmitter(KnownTypes k, HashSet<ITypeSymbol> bridged, Action<Diagnostic> report, Location location)
         {
             _k = k;
@@ -63,6 +66,7 @@ namespace Lua.Generator
             _w = new CodeWriter();
             _registrations.Clear();
             _constants.Clear();
+            Docs.Clear();
             var body = new CodeWriter();
             var saved = _w;
             _w = body;
@@ -151,12 +155,14 @@ namespace Lua.Generator
             {
                 string w = "get_" + Id(f.Name);
                 _registrations.Add($"L.RegVar({TypeNames.Literal(f.Name)}, &{w}, null);");
+                Docs.Add(new DocMember { Name = f.Name, Kind = DocKind.EnumValue, Value = Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) });
                 OpenWrapper(w);
                 _w.Line($"B.PushEnum<{G}>(L, {G}.{f.Name});");
                 _w.Line("return 1;");
                 CloseWrapper();
             }
             _registrations.Add("L.RegFunction(\"IntToEnum\", &IntToEnum);");
+            Docs.Add(new DocMember { Name = "IntToEnum", Kind = DocKind.Function, Arguments = "value: number", Result = T, Note = "the value of that number, named or not" });
             _registrations.Add("L.EndEnum();");
             _registrations.Add($"B.InstallEnum<{G}>();");
             OpenWrapper("IntToEnum");
@@ -262,6 +268,7 @@ namespace Lua.Generator
                 var cands = BuildCandidates(methods);
                 string w = "m_" + Id(name);
                 _registrations.Add($"L.RegFunction({TypeNames.Literal(name)}, &{w});");
+                Docs.Add(new DocMember { Name = name, Kind = DocKind.Function, Methods = methods });
                 EmitFunction(w, name, cands, "invalid arguments to method: " + _bt.BuildName + "." + name, isCtor: false);
             }
 
@@ -273,6 +280,7 @@ namespace Lua.Generator
                 {
                     bool hasSet = indexers.Any(p => p.SetMethod?.DeclaredAccessibility == Accessibility.Public);
                     _registrations.Add($"L.RegVar(\"this\", &this_get, null);");
+                    Docs.Add(new DocMember { Name = "this", Kind = DocKind.Variable, Read = true, Note = "indexer proxy: obj.this[key] reads get_Item" + (hasSet ? ", obj.this[key] = v calls set_Item" : "") });
                     _registrations.Add($"L.RegIndexer(typeof({G}), &m_get_Item, {(hasSet ? "&m_set_Item" : "null")});");
                     OpenWrapper("this_get");
                     _w.Line($"B.PushIndexer(L, 1, typeof({G}));");
@@ -285,6 +293,7 @@ namespace Lua.Generator
 
                 // 4. to-string
                 _registrations.Add("L.RegFunction(\"__tostring\", B.ToStringFunction);");
+                Docs.Add(new DocMember { Name = "__tostring", Kind = DocKind.Operator, Arguments = "self", ResultText = "string", Note = "tostring(obj)" });
             }
 
             // 5. variables: fields, properties, events
@@ -313,6 +322,7 @@ namespace Lua.Generator
                 {
                     string w = "d_" + Id(d.Name);
                     _registrations.Add($"L.RegFunction({TypeNames.Literal(d.Name)}, &{w});");
+                    Docs.Add(new DocMember { Name = d.Name, Kind = DocKind.DelegateConstructor, Type = d });
                     string dg = TypeNames.Global(d);
                     OpenWrapper(w);
                     _w.Line("int count = B.GetTop(L);");
@@ -402,6 +412,15 @@ namespace Lua.Generator
                         EmitCall(c, first);
                         _w.Close();
                     }
+                    // Second round, once nothing matched exactly: a Lua function where a delegate is taken.
+                    foreach (var c in list)
+                    {
+                        string? loose = TestExpression(c, first, countGroup.Key, looseDelegates: true);
+                        if (loose is null) continue;
+                        _w.Open($"if ({loose})");
+                        EmitCall(c, first);
+                        _w.Close();
+                    }
                 }
                 _w.Close();
             }
@@ -447,16 +466,28 @@ namespace Lua.Generator
                 }
         }
 
-        private string TestExpression(Candidate c, int first, int last)
+        private string TestExpression(Candidate c, int first, int last) => TestExpression(c, first, last, looseDelegates: false)!;
+
+        /// <summary>
+        /// The test of a candidate over the positions from <paramref name="first"/> to <paramref name="last"/>.
+        /// With <paramref name="looseDelegates"/>, delegate positions also accept a Lua function, and a
+        /// candidate without a delegate position there gives null (its exact test already failed).
+        /// </summary>
+        private string? TestExpression(Candidate c, int first, int last, bool looseDelegates)
         {
             var parts = new List<string>();
+            bool loosened = false;
             for (int pos = first; pos <= last; pos++)
             {
                 var t = PositionType(c, pos);
                 if (t is null) continue;
-                var test = _k.Test(t, pos.ToString(CultureInfo.InvariantCulture));
+                string ps = pos.ToString(CultureInfo.InvariantCulture);
+                string? test = looseDelegates ? _k.LooseDelegateTest(t, ps) : null;
+                if (test != null) loosened = true;
+                else test = _k.Test(t, ps);
                 if (test != null) parts.Add(test);
             }
+            if (looseDelegates && !loosened) return null;
             return parts.Count == 0 ? "true" : string.Join(" && ", parts);
         }
 
@@ -602,8 +633,14 @@ namespace Lua.Generator
             string name = get ? "get_Item" : "set_Item";
             string w = "m_" + name;
             bool intKey = indexers.Count == 1 && indexers[0].Parameters.Length == 1 && indexers[0].Parameters[0].Type.SpecialType == SpecialType.System_Int32;
-            if (intKey) _registrations.Add($"L.RegFunction({(get ? "\".geti\"" : "\".seti\"")}, &{w});");
+            var accessors = methods.Select(x => x.Item1).ToList();
+            if (intKey)
+            {
+                _registrations.Add($"L.RegFunction({(get ? "\".geti\"" : "\".seti\"")}, &{w});");
+                Docs.Add(new DocMember { Name = get ? ".geti" : ".seti", Kind = DocKind.Function, Methods = accessors, Note = "obj[i] " + (get ? "reads" : "writes") + " an integer key" });
+            }
             _registrations.Add($"L.RegFunction(\"{name}\", &{w});");
+            Docs.Add(new DocMember { Name = name, Kind = DocKind.Function, Methods = accessors });
             EmitFunction(w, name, cands, "invalid arguments to method: " + _bt.BuildName + "." + name, isCtor: false);
         }
 
@@ -617,6 +654,7 @@ namespace Lua.Generator
                 .ToList();
             if (!IsValue && ctors.Count == 0) return;
             _registrations.Add("L.RegFunction(\"New\", &m_New);");
+            Docs.Add(new DocMember { Name = "New", Kind = DocKind.Constructor, Methods = ctors, Type = T, Note = IsValue ? "without arguments: the zero value" : null });
             if (IsValue && ctors.Count == 0)
             {
                 // a value type without public constructors: the zero value, whatever is passed
@@ -689,6 +727,7 @@ namespace Lua.Generator
             {
                 string w = "op_" + meta.Substring(2);
                 _registrations.Add($"L.RegFunction(\"{meta}\", &{w});");
+                Docs.Add(new DocMember { Name = meta, Kind = DocKind.Operator, Methods = methods });
                 if (meta == "__eq")
                 {
                     hasEq = true;
@@ -713,6 +752,7 @@ namespace Lua.Generator
                 if (baseEq != null)
                 {
                     _registrations.Add("L.RegFunction(\"__eq\", &op_eq);");
+                    Docs.Add(new DocMember { Name = "__eq", Kind = DocKind.Operator, Methods = new List<IMethodSymbol> { baseEq } });
                     OpenWrapper("op_eq");
                     _w.Line("B.CheckArgCount(L, 2);");
                     string bt = TypeNames.Global(b);
@@ -726,12 +766,21 @@ namespace Lua.Generator
                 if (_k.EngineObject != null && SymbolEqualityComparer.Default.Equals(b, _k.EngineObject))
                 {
                     _registrations.Add("L.RegFunction(\"__eq\", B.EngineEqualsFunction);");
+                    Docs.Add(EngineEquality());
                     return;
                 }
             }
             if (_k.EngineObject != null && SymbolEqualityComparer.Default.Equals(T, _k.EngineObject))
+            {
                 _registrations.Add("L.RegFunction(\"__eq\", B.EngineEqualsFunction);");
+                Docs.Add(EngineEquality());
+            }
         }
+
+        private static DocMember EngineEquality() => new DocMember
+        {
+            Name = "__eq", Kind = DocKind.Operator, Arguments = "a, b", ResultText = "bool", Note = "a == b: the same object; a destroyed object equals nil",
+        };
 
         private string EqualityRead(ITypeSymbol t, string pos)
         {
@@ -756,7 +805,9 @@ namespace Lua.Generator
                 }
                 if (f.ConstantValue is IConvertible cv && !(f.ConstantValue is bool) && !(f.ConstantValue is char) && f.Type.TypeKind != TypeKind.Enum)
                 {
-                    _registrations.Add($"L.RegConstant({TypeNames.Literal(f.Name)}, {cv.ToDouble(CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture)});");
+                    string number = cv.ToDouble(CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture);
+                    _registrations.Add($"L.RegConstant({TypeNames.Literal(f.Name)}, {number});");
+                    Docs.Add(new DocMember { Name = f.Name, Kind = DocKind.Constant, Type = f.Type, Value = number, Static = true });
                     return;
                 }
             }
@@ -781,6 +832,7 @@ namespace Lua.Generator
             string get = readable ? "&get_" + id : "null";
             string set = writable ? "&set_" + id : "null";
             _registrations.Add($"L.RegVar({TypeNames.Literal(name)}, {get}, {set});");
+            Docs.Add(new DocMember { Name = name, Kind = DocKind.Variable, Type = type, Read = readable, Write = writable, Static = isStatic });
             string nilText = isStatic ? "" : Const("E_index_" + id, "attempt to index " + name + " on a nil value");
             if (readable)
             {
@@ -820,6 +872,7 @@ namespace Lua.Generator
             string owner = _bt.BuildName;
             string text = Const("E_event_" + id, $"The event '{owner}.{e.Name}' can only appear on the left hand side of += or -= when used outside of the type '{owner}'");
             _registrations.Add($"L.RegVar({TypeNames.Literal(e.Name)}, &get_{id}, &set_{id});");
+            Docs.Add(new DocMember { Name = e.Name, Kind = DocKind.Event, Type = e.Type, Static = e.IsStatic });
             OpenWrapper("get_" + id);
             _w.Line($"B.PushEventProxy(L, typeof({dg}));");
             _w.Line("return 1;");

@@ -6,8 +6,9 @@ namespace Lua;
 /// is referenced and counts its uses. <see cref="Dispose"/> drops one use; the Lua reference is
 /// freed with the last one. A handle is nil when absent or released (number 0 or below).
 /// A handle dropped without disposal is released by the state's next collection step.
+/// A component copied with its object holds one more use of each handle the original held.
 /// </summary>
-public abstract class LuaRef : IEquatable<LuaRef>, IDisposable
+public abstract class LuaRef : IEquatable<LuaRef>, IDisposable, Engine.ICloneOwned
 {
     private int _uses = 1;
 
@@ -38,6 +39,13 @@ public abstract class LuaRef : IEquatable<LuaRef>, IDisposable
         if (Reference <= 0) return;
         if (--_uses > 0) return;
         State.ReleaseReference(this);
+    }
+
+    /// <summary>The copy's own use of the same Lua value; its holder releases it on its own.</summary>
+    object? Engine.ICloneOwned.CopyForClone()
+    {
+        AddRef();
+        return this;
     }
 
     internal void MarkReleased()

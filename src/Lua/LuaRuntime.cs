@@ -67,6 +67,22 @@ public static unsafe class LuaErrors
     }
 
     /// <summary>
+    /// Raises the value on top of the stack as it is, whatever its kind: for example the error a
+    /// protected call into Lua made by the host function handed back, re-raised unchanged.
+    /// </summary>
+    public static int RaiseTop(nint L)
+    {
+        LuaState? state = LuaState.FromPointer(L);
+        if (state is not null && state.Trampoline == LuaTrampoline.LuaClosure)
+        {
+            LuaApi.lua_pushlightuserdata(L, LuaState.ErrorTag);
+            LuaApi.lua_insert(L, -2);
+            return 2;
+        }
+        return -1;
+    }
+
+    /// <summary>
     /// A script error raises its message alone; any other failure raises its message, a carriage
     /// return and line feed, and the host stack trace. The failure is kept as the state's last error.
     /// </summary>

@@ -47,6 +47,21 @@ public sealed class AudioSourceTests : HostTest
     }
 
     [Fact]
+    public void A_copy_of_a_playing_source_starts_silent_and_never_stops_the_originals_sound()
+    {
+        var source = new SceneObject("s").AddComponent<AudioSource>();
+        source.Clip = Clip("music");
+        source.Loop = true;
+        source.Play();
+        var copy = SceneObject.Clone(source.SceneObject).GetComponent<AudioSource>()!;
+        Assert.Same(source.Clip, copy.Clip);
+        Assert.False(copy.IsPlaying);
+        EngineObject.Destroy(copy.SceneObject);
+        Host.Step();
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void Disabling_or_destroying_the_source_stops_it()
     {
         var obj = new SceneObject("s");

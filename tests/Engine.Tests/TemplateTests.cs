@@ -26,6 +26,7 @@ public sealed class Slot : Component
     public Slot? Partner;
     public Transform? Anchor;
     public Sprite? Icon;
+    public Sprite[] Frames = [];
     public List<Slot?> Chain = new();
     [NotStored] public int Ignored = 7;
     public bool SawFieldsOnCreate;
@@ -207,8 +208,8 @@ public sealed class TemplateTests : IDisposable
           "ui:panel.template.json: root.components[0].fields.Suit: \"Clubs\" is not a Suit (one of Hearts, Spades)" },
         { """{"root":{"components":[{"type":"Slot","fields":{"Target":{"ref":"nobody"}}}]}}""",
           "ui:panel.template.json: root.components[0].fields.Target.ref: no object or component \"nobody\" in this file" },
-        { """{"root":{"components":[{"type":"Slot","fields":{"Icon":{"asset":"gone"}}}]}}""",
-          "ui:panel.template.json: root.components[0].fields.Icon.asset: no Sprite \"gone\" in bundle \"ui\" or the built-in resources" },
+        { """{"root":{"components":[{"type":"Slot","fields":{"Partner":{"asset":"gone"}}}]}}""",
+          "ui:panel.template.json: root.components[0].fields.Partner.asset: no Asset \"gone\" in bundle \"ui\" or the built-in resources" },
         { """{"root":{"name":"A","colour":1}}""",
           "ui:panel.template.json: root.colour: unknown key \"colour\"" },
         { """{"root":{"transform":{"sizeDelta":[1]}, "rect":true}}""",
@@ -233,5 +234,41 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(before, Scenes.Active.RootCount);
         _host.Step();
         Assert.DoesNotContain(_host.CapturedLog.Entries, e => e.Level is LogLevel.Exception);
+    }
+
+    [Fact]
+    public void A_missing_picture_draws_nothing_logs_one_line_naming_it_and_the_rest_of_the_screen_opens()
+    {
+        Engine.UI.Canvas.ClearForTests();
+        const string screen = """
+        { "root": { "name": "Screen", "rect": true, "components": [ { "type": "Engine.UI.Canvas" } ],
+            "children": [
+              { "name": "Coin", "rect": true, "transform": { "sizeDelta": [50, 50] },
+                "components": [ { "type": "Engine.UI.Image", "fields": { "Sprite": { "asset": "pics/gone" } } } ] },
+              { "name": "Photo", "rect": true, "transform": { "sizeDelta": [50, 50] },
+                "components": [ { "type": "Engine.UI.RawImage", "fields": { "Texture": { "asset": "pics/gone2" } } } ] },
+              { "name": "Other", "rect": true, "transform": { "sizeDelta": [50, 50] },
+                "components": [ { "type": "Engine.UI.Image", "fields": { "Sprite": { "asset": "coin" } } } ] }
+            ] } }
+        """;
+        var device = new RecordingDevice();
+        try
+        {
+            var root = BundleWith(screen).LoadAsset<Template>("panel")!.Instantiate();
+            _host.Step();
+            Engine.UI.UiRenderer.Draw(device);
+
+            Assert.NotNull(root.Transform.Find("Other")); // the rest of the screen opened
+            var coin = Assert.Single(device.Images).Texture; // only the picture that is there was drawn
+            Assert.Equal("coin", coin!.Name);
+            var missing = _host.CapturedLog.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+            Assert.Equal(2, missing.Count);
+            Assert.StartsWith("ui:panel.template.json: root.children[0].components[0].fields.Sprite.asset: no Sprite \"pics/gone\" in bundle \"ui\"", missing[0]);
+            Assert.Contains("no Texture \"pics/gone2\"", missing[1]);
+        }
+        finally
+        {
+            Engine.UI.Canvas.ClearForTests();
+        }
     }
 }

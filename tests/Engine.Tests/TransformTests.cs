@@ -210,6 +210,83 @@ public sealed class TransformTests : HostTest
         Assert.Equal(3, Scenes.Active.RootCount);
     }
 
+    /// <summary>A counted handle: each holder owns one use.</summary>
+    private sealed class CountedHandle : ICloneOwned
+    {
+        public int Uses = 1;
+
+        public object? CopyForClone()
+        {
+            Uses++;
+            return this;
+        }
+    }
+
+    private sealed class Containers : Component
+    {
+        public Dictionary<string, SceneObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<Transform> Seen = new();
+        public Queue<int> Pending = new();
+        public Stack<string> Trail = new();
+        public List<List<SceneObject>> Groups = new();
+        public Transform?[][] Grid = [];
+        public CountedHandle? Handle;
+        public List<CountedHandle> Handles = new();
+        [NotCloned] public readonly Dictionary<string, int> Own = new();
+    }
+
+    [Fact]
+    public void A_clone_owns_its_containers_filled_as_the_originals_were_and_its_own_uses_of_counted_handles()
+    {
+        var outside = Make("outside");
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        var c = root.AddComponent<Containers>();
+        c.ByName["Child"] = child;
+        c.ByName["Outside"] = outside.SceneObject;
+        c.Seen.Add(child.Transform);
+        c.Seen.Add(outside);
+        c.Pending.Enqueue(1);
+        c.Pending.Enqueue(2);
+        c.Trail.Push("a");
+        c.Trail.Push("b");
+        c.Groups.Add([child]);
+        c.Grid = [[child.Transform, null]];
+        c.Handle = new CountedHandle();
+        c.Handles.Add(c.Handle);
+        c.Own["x"] = 1;
+
+        var copy = SceneObject.Clone(root);
+        var cc = copy.GetComponent<Containers>()!;
+        var copyChild = copy.Transform.GetChild(0);
+
+        Assert.NotSame(c.ByName, cc.ByName);
+        Assert.Same(copyChild.SceneObject, cc.ByName["child"]); // the comparer came along
+        Assert.Same(outside.SceneObject, cc.ByName["Outside"]);
+        Assert.NotSame(c.Seen, cc.Seen);
+        Assert.True(cc.Seen.SetEquals([copyChild, outside]));
+        Assert.NotSame(c.Pending, cc.Pending);
+        Assert.Equal([1, 2], cc.Pending);
+        Assert.Equal(["b", "a"], cc.Trail);
+        Assert.NotSame(c.Groups[0], cc.Groups[0]);
+        Assert.Same(copyChild.SceneObject, Assert.Single(cc.Groups[0]));
+        Assert.NotSame(c.Grid[0], cc.Grid[0]);
+        Assert.Same(copyChild, cc.Grid[0][0]);
+        Assert.Empty(cc.Own);
+        // the copy's field and its list entry each took a use of their own
+        Assert.Same(c.Handle, cc.Handle);
+        Assert.Equal(3, c.Handle.Uses);
+
+        // what the copy does to its containers never reaches the original
+        cc.ByName.Clear();
+        cc.Seen.Clear();
+        cc.Pending.Dequeue();
+        Assert.Equal(2, c.ByName.Count);
+        Assert.Equal(2, c.Seen.Count);
+        Assert.Equal([1, 2], c.Pending);
+    }
+
     [Fact]
     public void StagedObjectsGetNoLifecycleUntilUnstaged()
     {

@@ -115,6 +115,18 @@ public class Widget
 
     public string Pair(int a, int b) => "int-int";
 
+    public string Hook(string name, string speed, float p) => "text";
+
+    public string Hook(string name, Action<int>? cb, float p)
+    {
+        cb?.Invoke((int)p);
+        return cb is null ? "delegate:nil" : "delegate";
+    }
+
+    public string Listen(int n, LuaFunction? f) => "function";
+
+    public string Listen(int n, Action<int>? a) => "delegate";
+
     public int this[int index]
     {
         get => _cells[index];

@@ -29,6 +29,9 @@ public sealed class BattleWindowTests(ITestOutputHelper output)
             battle.OnClick.Invoke();
             for (int i = 0; i < 600 && !LogText().Contains("Battle ready"); i++) host.RunFrame();
             Assert.Contains("Battle spawned 5 monsters", LogText());
+            // The opening fireball flies at the third monster for 0.8 s of game time: probe after it
+            // has landed, so a slow machine's longer frames never catch it over that monster.
+            for (int i = 0; i < 600 && !LogText().Contains("Battle projectile landed"); i++) host.RunFrame();
             for (int i = 0; i < 3; i++) host.RunFrame();
 
             var capture = ScreenReadback.Capture();

@@ -25,6 +25,9 @@ public sealed class DemoHeadlessTests
     [InlineData("--fullscreen")]
     [InlineData("stray")]
     [InlineData("--package")]
+    [InlineData("--data", "--headless")]
+    [InlineData("--package", "--x", "--headless")]
+    [InlineData("--frames", "--headless")]
     public void A_bad_command_line_is_refused(params string[] args) => Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
 
     [Fact]

@@ -153,22 +153,30 @@ public sealed class EffectWindowTests
     {
         using var headless = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = W, ScreenHeight = H });
         using var host = new RaylibHost(new WindowOptions { Width = W, Height = H, Resizable = false, Audio = false });
-        var main = new SceneObject("Main");
-        main.AddComponent<Velmora.Main>();
-        var canvas = new SceneObject("Canvas", withRectTransform: true);
-        canvas.Transform.SetParent(main.Transform, false);
-        canvas.AddComponent<Canvas>();
-        var panel = new SceneObject("Panel", withRectTransform: true);
-        panel.Transform.SetParent(canvas.Transform, false);
-        var rt = (RectTransform)panel.Transform;
-        (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
-        panel.AddComponent<Image>().Color = new Color(1, 0, 0);
+        try
+        {
+            var main = new SceneObject("Main");
+            main.AddComponent<Velmora.Main>();
+            var canvas = new SceneObject("Canvas", withRectTransform: true);
+            canvas.Transform.SetParent(main.Transform, false);
+            canvas.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel", withRectTransform: true);
+            panel.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)panel.Transform;
+            (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+            panel.AddComponent<Image>().Color = new Color(1, 0, 0);
 
-        Assert.Equal(255, Probe(Shot(host), W / 2, H / 2).R);
-        ActionManager.inst.UIFadeOut("Canvas/Panel", 5f);
-        host.RunFrame();
-        var shot = ScreenReadback.Capture();
-        host.RunFrame();
-        Assert.True(Probe(shot.Texture!, W / 2, H / 2).R < 40, $"{Probe(shot.Texture!, W / 2, H / 2)}");
+            Assert.Equal(255, Probe(Shot(host), W / 2, H / 2).R);
+            ActionManager.inst.UIFadeOut("Canvas/Panel", 5f);
+            host.RunFrame();
+            var shot = ScreenReadback.Capture();
+            host.RunFrame();
+            Assert.True(Probe(shot.Texture!, W / 2, H / 2).R < 40, $"{Probe(shot.Texture!, W / 2, H / 2)}");
+        }
+        finally
+        {
+            // The main-thread host started the framework's start-up; a later test must not meet it.
+            Velmora.FrameworkReset.ForTests();
+        }
     }
 }

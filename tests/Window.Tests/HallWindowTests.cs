@@ -71,4 +71,60 @@ public sealed class HallWindowTests(ITestOutputHelper output)
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    private static bool RunUntil(RaylibHost host, Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++) host.RunFrame();
+        return done();
+    }
+
+    [WindowFact]
+    public void Back_in_each_module_returns_to_the_hall_and_the_hall_is_drawn_again()
+    {
+        EngineRuntime.Start();
+        Log.WriteToConsole = false;
+        string data = Path.Combine(Path.GetTempPath(), "velmora-back-window-" + Guid.NewGuid().ToString("N"));
+        Application.SetFolders(persistentDataPath: data);
+        try
+        {
+            Velmora.HallStartup.Start();
+            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+            HallStart.WaitForScripts(host);
+            var modules = new (string Button, Func<bool> OnScreen)[]
+            {
+                ("ReelSlot", () => SceneObject.Find("Slot") is { ActiveInHierarchy: true }),
+                ("Battle", () => SceneObject.Find("Root/GameMain")?.Transform.ChildCount == 5),
+                ("Fishing", () => SceneObject.FindAll<BY_FishAction>().Length >= 14),
+            };
+            foreach (var (button, onScreen) in modules)
+            {
+                SceneObject.Find("Hall")!.Transform.Find("Modules/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+                Assert.True(RunUntil(host, onScreen, 900), button + " did not open");
+                for (int i = 0; i < 3; i++) host.RunFrame();
+
+                // Back as the phone's key reports it: Escape pressed in one frame, released in the next.
+                Input.Feed.KeyDown(Key.Escape);
+                host.RunFrame();
+                Input.Feed.KeyUp(Key.Escape);
+                host.RunFrame();
+                Assert.True(RunUntil(host, () => !onScreen() && SceneObject.Find("Hall") is { ActiveInHierarchy: true }, 120), "Back left " + button + " on screen");
+                for (int i = 0; i < 3; i++) host.RunFrame();
+
+                var capture = ScreenReadback.Capture();
+                host.RunFrame();
+                var shot = capture.Texture!;
+                var file = Path.Combine(Path.GetTempPath(), "velmora-back-from-" + button + ".png");
+                File.WriteAllBytes(file, shot.EncodeToPng());
+                output.WriteLine($"screenshot: {file}");
+                int buttonX = 640 + (int)((RectTransform)SceneObject.Find("Hall/Modules/FishPrawnCrab")!.Transform).AnchoredPosition.X;
+                AssertColour(shot, 30, 700, new Color32(0x12, 0x35, 0x24), "hall background after " + button);
+                AssertColour(shot, buttonX - 60, 360 + 80, new Color32(0xE8, 0xA3, 0x17), "FishPrawnCrab button after " + button);
+            }
+        }
+        finally
+        {
+            Velmora.FrameworkReset.ForTests();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }

@@ -27,3 +27,15 @@ copy_package() {
   [ -f "$ROOT/package/AssetsList.ini" ] || fail "no built package at $ROOT/package"
   cp -r "$ROOT/package" "$SCRATCH/package"
 }
+
+# flip_byte FILE OFFSET: changes one byte of the file in place (as a damaged disk would).
+flip_byte() {
+  local b; b=$(od -An -tu1 -j "$2" -N1 "$1" | tr -d ' ')
+  printf "\\x$(printf %02x $(( b ^ 0x5A )))" | dd of="$1" bs=1 seek="$2" conv=notrunc status=none
+}
+
+# pack CONTENT PACKAGE: packs a content folder as the app's build does (knowing the app's
+# component types); the packer's output is in $out, its exit code in $rc.
+pack() {
+  out=$(timeout -k 5 120 dotnet "$PACK_DLL" "$1" "$2" "$APP_DLL" 2>&1); rc=$?
+}

@@ -96,7 +96,7 @@ public sealed class AnimatorController
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"animator controller \"{path}\": {ex.Message}", ex);
+            throw new InvalidDataException($"animator controller \"{path}\": {JsonFaults.Describe(ex, json)}", ex);
         }
         using (doc) return new Reader(path).Controller(doc.RootElement);
     }

@@ -168,6 +168,15 @@ public sealed partial class AssetBundle : EngineObject
         return -1;
     }
 
+    /// <summary>The kind of the asset <see cref="LoadAsset(string, Type?)"/> would give, found without making it; null when there is none.</summary>
+    internal AssetKind? KindOf(string name, Type? type = null)
+    {
+        type = NormalizeType(type);
+        if (!IsLoaded || type is null) return null;
+        int i = Find(name, type);
+        return i < 0 ? null : _entries[i].Kind;
+    }
+
     public T? LoadAsset<T>(string name) where T : Asset => (T?)LoadAsset(name, typeof(T));
 
     /// <summary>

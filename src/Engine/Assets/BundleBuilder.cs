@@ -65,11 +65,13 @@ public sealed class BundleBuilder
             case AssetKind.Template or AssetKind.Scene or AssetKind.Sprite or AssetKind.Material or AssetKind.AnimatorController or AssetKind.Mesh:
                 try
                 {
-                    using var _ = System.Text.Json.JsonDocument.Parse(data);
+                    // Checked as they are read: templates, scenes and animator controllers allow comments and trailing commas.
+                    var options = kind is AssetKind.Template or AssetKind.Scene or AssetKind.AnimatorController ? TemplateReader.Options : default;
+                    using var _ = System.Text.Json.JsonDocument.Parse(data, options);
                 }
                 catch (System.Text.Json.JsonException ex)
                 {
-                    throw new InvalidDataException($"\"{path}\" is not valid JSON: {ex.Message}");
+                    throw new InvalidDataException($"\"{path}\" is not valid JSON: {JsonFaults.Describe(ex, data.Span)}");
                 }
                 break;
         }

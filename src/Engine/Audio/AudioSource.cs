@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioVoice? _voice;
+    [NotCloned] private AudioVoice? _voice; // a copy starts silent: it never stops the original's sound
     private float _volume = 1f;
 
     public AudioClip? Clip { get; set; }

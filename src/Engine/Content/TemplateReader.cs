@@ -24,9 +24,9 @@ namespace Engine;
 /// </summary>
 internal sealed class TemplateReader
 {
-    private static readonly HashSet<string> s_nodeKeys = ["name", "id", "active", "layer", "tag", "rect", "transform", "components", "children"];
-    private static readonly HashSet<string> s_componentKeys = ["type", "id", "enabled", "fields"];
-    private static readonly HashSet<string> s_transformKeys = ["position", "rotation", "scale", "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
+    internal static readonly HashSet<string> NodeKeys = ["name", "id", "active", "layer", "tag", "rect", "transform", "components", "children"];
+    internal static readonly HashSet<string> ComponentKeys = ["type", "id", "enabled", "fields"];
+    internal static readonly HashSet<string> TransformKeys = ["position", "rotation", "scale", "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
 
     private readonly string _file;
     private readonly AssetBundle? _bundle;
@@ -36,16 +36,19 @@ internal sealed class TemplateReader
 
     public TemplateReader(string file, AssetBundle? bundle) => (_file, _bundle) = (file, bundle);
 
+    /// <summary>How template and scene files are read: comments and trailing commas allowed.</summary>
+    public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public static JsonElement Parse(ReadOnlyMemory<byte> json, string file)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, Options);
             return doc.RootElement.Clone();
         }
         catch (JsonException ex)
         {
-            throw new TemplateException($"{file}: not valid JSON: {ex.Message}", ex);
+            throw new TemplateException($"{file}: not valid JSON: {JsonFaults.Describe(ex, json.Span)}", ex);
         }
     }
 
@@ -70,7 +73,7 @@ internal sealed class TemplateReader
     private SceneObject BuildNode(JsonElement node, string path, Transform? parent, bool isRoot = true)
     {
         if (node.ValueKind != JsonValueKind.Object) throw Error(path, "a node must be an object");
-        CheckKeys(node, s_nodeKeys, path);
+        CheckKeys(node, NodeKeys, path);
         var name = node.TryGetProperty("name", out var n) ? Text(n, path + ".name") : "SceneObject";
         bool hasTransform = node.TryGetProperty("transform", out var tr);
         bool rect = node.TryGetProperty("rect", out var r) ? Bool(r, path + ".rect")
@@ -115,7 +118,7 @@ internal sealed class TemplateReader
     private void AddComponent(SceneObject o, JsonElement c, string path)
     {
         if (c.ValueKind != JsonValueKind.Object) throw Error(path, "a component must be an object");
-        CheckKeys(c, s_componentKeys, path);
+        CheckKeys(c, ComponentKeys, path);
         if (!c.TryGetProperty("type", out var typeEl)) throw Error(path, "a component needs a \"type\"");
         var typeName = Text(typeEl, path + ".type");
         var type = ComponentTypes.Find(typeName) ?? throw Error(path + ".type", $"unknown component type \"{typeName}\"");
@@ -141,7 +144,7 @@ internal sealed class TemplateReader
     private void ApplyTransform(Transform t, JsonElement tr, string path)
     {
         if (tr.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
-        CheckKeys(tr, s_transformKeys, path);
+        CheckKeys(tr, TransformKeys, path);
         if (tr.TryGetProperty("scale", out var s)) t.LocalScale = (Vector3)Convert(s, typeof(Vector3), path + ".scale")!;
         if (tr.TryGetProperty("rotation", out var q))
         {
@@ -307,7 +310,14 @@ internal sealed class TemplateReader
             if (asset is null)
             {
                 var where = bundleName is not null ? $"bundle \"{bundleName}\"" : _bundle is not null ? $"bundle \"{_bundle.Name}\" or the built-in resources" : "the built-in resources";
-                throw Error(path + ".asset", $"no {TypeName(assetType)} \"{name}\" in {where}");
+                var what = $"no {TypeName(assetType)} \"{name}\" in {where}";
+                // A missing picture leaves a blank where it would show; the rest of the tree still builds.
+                if (MissingPicture.For(type) is { } blank)
+                {
+                    Log.Error($"{_file}: {path}.asset: {what}; nothing is drawn in its place");
+                    return blank;
+                }
+                throw Error(path + ".asset", what);
             }
             // A template held by an object field is its identity: the staged root pools and clones start from.
             if (asset is Template template && type == typeof(SceneObject)) return template.Identity;
@@ -374,5 +384,5 @@ internal sealed class TemplateReader
         return raw.Length > 40 ? raw[..40] + "..." : raw;
     }
 
-    private static string TypeName(Type t) => t.IsArray ? TypeName(t.GetElementType()!) + "[]" : t.Name;
+    internal static string TypeName(Type t) => t.IsArray ? TypeName(t.GetElementType()!) + "[]" : t.Name;
 }

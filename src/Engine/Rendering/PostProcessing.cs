@@ -27,6 +27,9 @@ public interface IBlitDevice
 {
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen) through <paramref name="material"/>'s shader.</summary>
     void Blit(Asset? source, RenderTexture? destination, Material? material);
+
+    /// <summary>Clears the colour of <paramref name="target"/> (null: the screen) to <paramref name="color"/>, leaving its depth as it is.</summary>
+    void ClearColor(RenderTexture? target, Color color) { }
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public static class Graphics
 
     public static int BlitCount { get; private set; }
 
+    /// <summary>Colour clears asked for with <see cref="ClearColor"/> (headless they are only counted).</summary>
+    public static int ColorClearCount { get; private set; }
+
     /// <summary>Temporary textures handed out and not yet released.</summary>
     public static int TemporaryInUse => s_lent.Count;
 
@@ -60,6 +66,17 @@ public static class Graphics
         if (destination is not null) destination.DrawnFrames++;
         BlitCount++;
         Blitted?.Invoke(new BlitCall(source, destination, material));
+    }
+
+    /// <summary>
+    /// Clears the colour of <paramref name="target"/> (null: the screen, the target current
+    /// outside a camera's draw) to <paramref name="color"/>; depth stays as it is.
+    /// </summary>
+    public static void ClearColor(RenderTexture? target, Color color)
+    {
+        EngineThread.Check();
+        Device?.ClearColor(target, color);
+        ColorClearCount++;
     }
 
     /// <summary>A render texture of that size from the pool (a new one when none is free); give it back with <see cref="ReleaseTemporary"/>.</summary>
@@ -125,6 +142,7 @@ public static class Graphics
         Device = null;
         Blitted = null;
         BlitCount = 0;
+        ColorClearCount = 0;
         s_free.Clear();
         s_lent.Clear();
     }

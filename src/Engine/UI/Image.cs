@@ -88,6 +88,7 @@ public sealed class Image : Graphic
 
     protected internal override void Draw(IUiDrawDevice device)
     {
+        if (MissingPicture.Is(_sprite)) return;
         if (UsesMesh)
         {
             base.Draw(device);
@@ -215,6 +216,7 @@ public sealed class RawImage : Graphic
     protected internal override void Draw(IUiDrawDevice device)
     {
         var target = RenderTexture;
+        if (MissingPicture.Is(Texture)) return;
         if (target is null && (Material is not null || HasMeshModifier))
         {
             base.Draw(device);

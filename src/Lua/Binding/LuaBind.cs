@@ -463,6 +463,17 @@ public static unsafe class LuaBind
     }
 
     /// <summary>
+    /// The delegate test of the second round of overload resolution, tried once no candidate
+    /// matched exactly: a Lua function passes as well, since the bridge makes it a delegate of D.
+    /// </summary>
+    public static bool IsDelegateOrFunction<D>(nint L, int pos) where D : Delegate =>
+        lua_type(L, pos) == LUA_TFUNCTION || IsDelegate<D>(L, pos);
+
+    /// <summary>The plain read of a delegate argument a test accepted: a Lua function becomes a new delegate of D, nil or a gone object none.</summary>
+    public static D? ToDelegate<D>(nint L, int pos) where D : Delegate =>
+        lua_type(L, pos) == LUA_TFUNCTION ? CreateDelegate<D>(LuaState.ToLuaFunction(L, pos)) : ToObject(L, pos) as D;
+
+    /// <summary>
     /// nil: true; not a full userdata, or no host object: false; a userdata whose object is gone:
     /// true; otherwise true exactly when the object's run-time type is <paramref name="t"/>.
     /// </summary>

@@ -93,6 +93,11 @@ public static unsafe class LuaApi
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rawgeti(nint L, int idx, int n);
     [DllImport(Library)] public static extern void lua_rawset(nint L, int idx);
     [DllImport(Library)] public static extern void lua_rawseti(nint L, int idx, int n);
+    /// <summary>
+    /// Table traversal. It raises only for a key that is not in the table, so call it only with the
+    /// key the previous step returned and with no Lua code run on that table in between.
+    /// </summary>
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_next(nint L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_getfenv(nint L, int idx);
     [DllImport(Library)] public static extern int lua_setfenv(nint L, int idx);
 

@@ -7,6 +7,9 @@ public abstract class BundleLoadRequest
 
     public abstract object? Bundle { get; }
 
+    /// <summary>Why a finished load produced no bundle ("truncated: …", "corrupt data …"); null while it did or is not done.</summary>
+    public virtual string? Error => null;
+
     /// <summary>True once the bundle was handed to the registry or unloaded: nobody touches it again.</summary>
     internal bool Settled { get; set; }
 }

@@ -15,6 +15,7 @@ internal sealed class EngineBundleStore : IBundleStore
         private readonly string _source;
         private bool _opened;
         private AssetBundle? _bundle;
+        private string? _error;
 
         public Request(string path)
         {
@@ -41,6 +42,8 @@ internal sealed class EngineBundleStore : IBundleStore
 
         public override object? Bundle => IsDone ? _bundle : null;
 
+        public override string? Error => IsDone ? _error : null;
+
         private void Open()
         {
             _opened = true;
@@ -52,6 +55,9 @@ internal sealed class EngineBundleStore : IBundleStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException)
             {
                 Engine.Log.Error("Failed to load asset bundle: " + e.Message);
+                // The format's texts start with the file ("bundle PATH: "); the loader names the file itself.
+                string prefix = "bundle " + _source + ": ";
+                _error = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
             }
             _bytes = null;
         }

@@ -12,7 +12,7 @@ namespace Velmora;
 /// </summary>
 public sealed partial class GameManager
 {
-    private static Action<string>? _loadGameCallback;
+    private static Action<string, string?>? _loadGameCallback;
     private static LoadStatus _loadExtendABStatus = LoadStatus.UNLOAD;
     private static Dictionary<string, BundleLoadRequest> _activeRequests = new(StringComparer.Ordinal);
 
@@ -35,7 +35,15 @@ public sealed partial class GameManager
     }
 
     /// <summary>Loads the named bundles, at most <paramref name="loadPerFrame"/> in flight, and hands each on to the registry.</summary>
-    public static IEnumerator LoadMultipleBundles(string? pathName, string[] bundleNames, bool isEncrypted, int loadPerFrame, string tag)
+    public static IEnumerator LoadMultipleBundles(string? pathName, string[] bundleNames, bool isEncrypted, int loadPerFrame, string tag) =>
+        LoadMultipleBundles(pathName, bundleNames, isEncrypted, loadPerFrame, tag, null);
+
+    /// <summary>
+    /// The batch loader. A bundle that is missing from the data folder or fails its check there is
+    /// copied again from the app package when the package holds it, and loaded from the new copy;
+    /// what cannot be loaded even so goes into <paramref name="faults"/>.
+    /// </summary>
+    internal static IEnumerator LoadMultipleBundles(string? pathName, string[] bundleNames, bool isEncrypted, int loadPerFrame, string tag, List<BundleFault>? faults)
     {
         var watch = Stopwatch.StartNew();
         int generation = s_cancelGeneration;
@@ -56,7 +64,10 @@ public sealed partial class GameManager
             {
                 string name = bundleNames[next].ToLowerInvariant();
                 string path = isModule ? Util.dataPath + pathName + "/" + name : Util.dataPath + name;
-                if (IsPlainFileName(name) && Util.HasFile(path))
+                bool plain = IsPlainFileName(name);
+                if (plain && !Util.HasFile(path) && RestoreFromPackage(pathName, name, path) is null)
+                    Util.LogWarning("Bundle " + path + " was missing from the data folder: copied again from the app package");
+                if (plain && Util.HasFile(path))
                 {
                     var load = Store.LoadFromFileAsync(path);
                     batch.Add((name, load));
@@ -65,6 +76,7 @@ public sealed partial class GameManager
                 else
                 {
                     Util.LogError("GameManager Load Multiple Bundles, file not found, file = " + Engine.Log.Shorten(path));
+                    faults?.Add(new BundleFault(name, path, Missing: true, name + " is missing"));
                 }
             }
 
@@ -84,6 +96,7 @@ public sealed partial class GameManager
                 break;
             }
 
+            List<(string Name, BundleLoadRequest Load)>? failed = null;
             foreach (var (name, load) in batch)
             {
                 if (load.Bundle is { } bundle)
@@ -95,8 +108,12 @@ public sealed partial class GameManager
                 else
                 {
                     Util.LogError("GameManager Load Multiple Bundles, bundle = null, filePath = " + Engine.Log.Shorten(name) + ", tag = " + tag);
+                    (failed ??= new()).Add((name, load));
                 }
             }
+            if (failed is not null)
+                foreach (var (name, load) in failed)
+                    yield return Recover(pathName, name, load.Error, generation, faults);
         }
 
         if (IsCancelled(generation)) Util.Log("GameManager Load Multiple Bundles, exit by cancel triggered");
@@ -135,19 +152,33 @@ public sealed partial class GameManager
         Util.Log("GameManager CancelLoadMultipleBundles done");
     }
 
-    /// <summary>Makes <paramref name="gameName"/> the current module and loads its bundles; the callback gets "ok" or "nofile".</summary>
+    /// <summary>
+    /// Makes <paramref name="gameName"/> the current module and loads its bundles. The callback
+    /// gets "ok"; "nofile" when the module's list or a bundle it names is missing; "damaged" when
+    /// a bundle it names fails its check and cannot be copied again from the app package. A
+    /// failure comes with a second, short text for the player naming the file ("bpl_ui.u3d is
+    /// missing"), and leaves none of the module's bundles or scripts loaded.
+    /// </summary>
     public static void LoadGameModule(string gameName, string pathName, LuaFunction? callback) =>
-        LoadGameModule(gameName, pathName, ScriptCallback<string>(callback));
+        LoadGameModule(gameName, pathName, callback is null ? null : (result, detail) =>
+        {
+            if (detail is null) callback.Invoke(result);
+            else callback.Invoke(result, detail);
+        });
 
-    internal static void LoadGameModule(string gameName, string pathName, Action<string>? callback)
+    internal static void LoadGameModule(string gameName, string pathName, Action<string>? callback) =>
+        LoadGameModule(gameName, pathName, callback is null ? null : (result, _) => callback(result));
+
+    internal static void LoadGameModule(string gameName, string pathName, Action<string, string?>? callback)
     {
         AppInfo.moduleName = gameName;
         AppConst.Reset();
         InitGameLuaPath();
         _loadGameCallback = callback;
+        s_moduleSwitch++;
         if (AppConst.UseResourcesLoad)
         {
-            _loadGameCallback?.Invoke("ok");
+            _loadGameCallback?.Invoke("ok", null);
             return;
         }
         Store.UnloadGameAssetBundles();
@@ -157,21 +188,37 @@ public sealed partial class GameManager
     /// <summary>Moves the module script path; the Lua state host sets it.</summary>
     internal static Action InitGameLuaPath = static () => { };
 
+    /// <summary>Counts module switches, so a load that a later switch overtook does not report for it.</summary>
+    private static int s_moduleSwitch;
+
     private static IEnumerator OnLoadGameModule(string gameName, string pathName)
     {
-        string listPath = Util.dataPath + pathName + "/" + gameName + AppConst.AssetsConfig + ".ini";
+        int mySwitch = s_moduleSwitch;
+        string listName = gameName + AppConst.AssetsConfig + ".ini";
+        string listPath = Util.dataPath + pathName + "/" + listName;
         if (Util.HasFile(listPath))
         {
             string content = Util.ReadFile(listPath);
             var names = LoadFilesMap(content, true).Keys.ToArray();
             LuaLoader.inst.ClearModuleScripts();
-            yield return LoadMultipleBundles(pathName, names, IsAssetBundleEncrypted(content), GetDefaultLoadCount(), "empty");
-            _loadGameCallback?.Invoke("ok");
+            var faults = new List<BundleFault>();
+            yield return LoadMultipleBundles(pathName, names, IsAssetBundleEncrypted(content), GetDefaultLoadCount(), "empty", faults);
+            // An overtaken load ends as it always did: the later switch's own load reports for it.
+            if (faults.Count == 0 || mySwitch != s_moduleSwitch)
+            {
+                _loadGameCallback?.Invoke("ok", null);
+                yield break;
+            }
+            // A module with a bundle short opens half-built at best: it does not open at all.
+            Util.LogError("Game module " + gameName + " not opened: " + string.Join("; ", faults.Select(f => f.Line ?? f.Path + " is missing")));
+            Store.UnloadGameAssetBundles();
+            LuaLoader.inst.ClearModuleScripts();
+            _loadGameCallback?.Invoke(faults.Exists(f => !f.Missing) ? "damaged" : "nofile", string.Join(", ", faults.Select(f => f.Text)));
         }
         else
         {
             Util.LogError("Game Module Null, name = " + pathName);
-            _loadGameCallback?.Invoke("nofile");
+            _loadGameCallback?.Invoke("nofile", pathName + "/" + listName + " is missing");
         }
     }
 

@@ -24,11 +24,11 @@ public sealed partial class GameManager
     /// <summary>The stamp of the running build, read from the app package when it has one.</summary>
     private readonly string _buildTime;
 
-    /// <summary>Held from construction until the start-up's file work is done; null when another instance holds it.</summary>
-    private FileStream? _startupLock;
+    /// <summary>True once this process holds the data folder (see <see cref="DataFolderLock"/>); false when another instance holds it.</summary>
+    private readonly bool _holdsDataFolder;
 
-    /// <summary>Name of the lock file in the data folder that keeps two instances from preparing it at once.</summary>
-    internal const string LockFileName = "startup.lock";
+    /// <summary>Name of the lock file in the data folder that keeps two instances from using it at once.</summary>
+    internal const string LockFileName = DataFolderLock.FileName;
 
     private static readonly System.Text.UTF8Encoding s_utf8NoBom = new(false);
 
@@ -55,36 +55,11 @@ public sealed partial class GameManager
         Screen.SetFullScreen(true);
         Application.TargetFrameRate = AppConst.GameFrameRate;
         _buildTime = ResBuildTime.Read();
-        _startupLock = TakeStartupLock(Util.dataPath);
-        if (_startupLock is not null) CheckBuildTime();
-    }
-
-    /// <summary>
-    /// Locks the data folder for this process; null, after logging why, when another instance of
-    /// the app holds it (its copy must not be overwritten half-way) or the folder cannot be made.
-    /// </summary>
-    private static FileStream? TakeStartupLock(string dataPath)
-    {
-        try
-        {
-            Directory.CreateDirectory(dataPath);
-            return new FileStream(dataPath + LockFileName, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException)
-        {
-            Util.LogError("The data folder " + dataPath + " is in use by another instance of the app");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Util.LogError("The data folder " + dataPath + " cannot be written: " + e.Message);
-        }
-        return null;
-    }
-
-    private void ReleaseStartupLock()
-    {
-        _startupLock?.Dispose();
-        _startupLock = null;
+        // The app took the lock before its log file started; here it is only confirmed (or taken
+        // by a host that starts without the app's launcher). It is held until the process ends.
+        if (DataFolderLock.TryClaim(Util.dataPath, out _) is { } why) Util.LogError(why);
+        else _holdsDataFolder = true;
+        if (_holdsDataFolder) CheckBuildTime();
     }
 
     /// <summary>Called once by <see cref="Main"/> when it starts.</summary>
@@ -111,16 +86,13 @@ public sealed partial class GameManager
 
     public void CheckReleaseResource()
     {
-        if (_startupLock is null)
+        if (!_holdsDataFolder)
         {
             HallStartup.Fail("the data folder " + Util.dataPath + " is in use by another instance of the app or cannot be written");
             return;
         }
         if (AppConst.UseResourcesLoad)
-        {
-            ReleaseStartupLock();
             StartScripts();
-        }
         else if (_needReleaseFile || AppConst.DebugMode)
             StartCoroutine(OnReleaseResource());
         else
@@ -200,31 +172,17 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>
-    /// Writes a copied file under a temporary name beside its place and renames it into place, so
-    /// a process killed mid-write never leaves a torn file under the real name.
-    /// </summary>
+    /// <summary>Writes a copied file into place through a temporary name; a file that cannot be written leaves the copy incomplete.</summary>
     private void WriteInPlace(string writePath, string name, Action<string> write)
     {
-        string target = writePath + name, partial = target + PartialSuffix;
         try
         {
-            Directory.CreateDirectory(writePath);
-            write(partial);
-            File.Move(partial, target, overwrite: true);
+            WriteThroughTemporary(writePath + name, write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError("Init file not written: " + writePath + Engine.Log.Shorten(name) + ": " + e.Message);
             _releaseFailed = true;
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // What is left under the temporary name is overwritten by the next copy.
-            }
         }
     }
 
@@ -238,7 +196,9 @@ public sealed partial class GameManager
         {
             _filesContent = Util.ReadFile(listPath);
             _filesMap = LoadFilesMap(_filesContent, true);
-            yield return LoadMultipleBundles(string.Empty, [.. _filesMap.Keys], false, GetDefaultLoadCount(), "base");
+            var faults = new List<BundleFault>();
+            yield return LoadMultipleBundles(string.Empty, [.. _filesMap.Keys], false, GetDefaultLoadCount(), "base", faults);
+            StartupDamage = faults.Where(f => f.Line is not null).Select(f => f.Line!).ToArray();
         }
         watch.Stop();
         Util.Log(string.Format(CultureInfo.InvariantCulture, "GameManager OnExtractResource End at : {0}. Cost :{1} ms", Now(), watch.ElapsedMilliseconds));
@@ -250,7 +210,6 @@ public sealed partial class GameManager
     public void OnExtractResourceFinish()
     {
         WriteResourceBuildTime();
-        ReleaseStartupLock();
         StartScripts();
     }
 
@@ -287,13 +246,15 @@ public sealed partial class GameManager
 
     internal static void ResetForTests()
     {
-        s_inst?.ReleaseStartupLock();
+        DataFolderLock.Release();
         s_inst = null;
         _loadGameCallback = null;
         _loadExtendABStatus = LoadStatus.UNLOAD;
         _activeRequests = new Dictionary<string, BundleLoadRequest>(StringComparer.Ordinal);
+        s_moduleSwitch = 0;
         s_cancelGeneration = 0;
         StartScripts = static () => Util.LogWarning("no Lua state host to start");
+        StartupDamage = [];
     }
 }
 

@@ -31,10 +31,13 @@ public static class HallStartup
         Failed = null;
     }
 
+    /// <summary>The file name of the main bundle list, which every app package holds.</summary>
+    public static string MainListName => AppConst.AssetsConfig + ".ini";
+
     /// <summary>The package folder: the configured one when it holds the main bundle list, else the nearest "package" folder above the app that does.</summary>
     public static string FindPackage()
     {
-        string list = AppConst.AssetsConfig + ".ini";
+        string list = MainListName;
         if (File.Exists(Path.Combine(Application.PackagePath, list))) return Application.PackagePath;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -44,13 +47,18 @@ public static class HallStartup
         throw new DirectoryNotFoundException("no package folder with " + list + " found (build the app to pack content/)");
     }
 
-    /// <summary>Builds the launcher scene in the active scene; the start-up runs over the next frames.</summary>
+    /// <summary>
+    /// Builds the launcher scene in the active scene; the start-up runs over the next frames.
+    /// Throws <see cref="DataFolderInUseException"/>, before anything of the data folder is
+    /// touched, when another running copy of the app holds it.
+    /// </summary>
     public static lanch Start()
     {
         Application.SetFolders(packagePath: FindPackage());
         ProjectSettings.LoadFrom(Application.PackagePath);
         Velmora.Platform.ServiceSettings.LoadFrom(Application.PackagePath);
         Util.FixPaths();
+        DataFolderLock.ClaimOrThrowWhenInUse(Util.dataPath);
 
         var main = new SceneObject("Main");
         main.SetActive(false);

@@ -51,12 +51,40 @@ public sealed class LuaManager : Component
         NativeProtocolLibraries.Open(lua);
         lua.OpenNativeModules();
         LuaApi.lua_settop(lua.L, 0);
-        lua.ModuleHookCaller = static (hook, name) => Util.CallMethod("_G", hook, name);
+        lua.ModuleHookCaller = static (hook, name) => CallModuleHook(hook, name);
         LuaBinder.Bind(lua);
         DelegateFactory.Init();
         ManualWrap.Register(lua);
         GameManager.StartScripts = static () => StartOrFail();
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
+    }
+
+    /// <summary>True while the entry chunk's own require of the entry module runs.</summary>
+    private static bool s_loadingEntryModule;
+
+    /// <summary>
+    /// The loaded-module hook, called through <see cref="Util.CallMethod"/>, whose miss is logged
+    /// as a warning. The entry module is loaded before any script has run, so no script can have
+    /// defined its hook yet: for it the hook is called only when it exists.
+    /// </summary>
+    private static void CallModuleHook(string hook, string name)
+    {
+        if (s_loadingEntryModule && name == "Main")
+        {
+            s_loadingEntryModule = false;
+            if (!GlobalIsFunction(hook)) return;
+        }
+        Util.CallMethod("_G", hook, name);
+    }
+
+    private static bool GlobalIsFunction(string name)
+    {
+        nint L = inst?.lua?.L ?? 0;
+        if (L == 0) return false;
+        LuaApi.RawGetField(L, LuaApi.LUA_GLOBALSINDEX, name);
+        bool found = LuaApi.lua_type(L, -1) == LuaApi.LUA_TFUNCTION;
+        LuaApi.lua_settop(L, -2);
+        return found;
     }
 
     /// <summary>The start-up's call into <see cref="InitStart"/>: a failure ends the start-up as failed.</summary>
@@ -69,7 +97,15 @@ public sealed class LuaManager : Component
         }
         catch (Exception e)
         {
-            HallStartup.Fail("the scripts did not start: " + e.Message);
+            // A start-up bundle damaged past recovery is why, and its line says what to do; the
+            // script error that followed from it goes to the log.
+            if (GameManager.StartupDamage.Count == 0)
+            {
+                HallStartup.Fail("the scripts did not start: " + e.Message);
+                return;
+            }
+            Util.LogError("The scripts did not start: " + e.Message);
+            HallStartup.Fail(string.Join("\n", GameManager.StartupDamage));
         }
     }
 
@@ -90,7 +126,15 @@ public sealed class LuaManager : Component
             s.OpenValueTypeLibraries();
         };
         state.Start();
-        state.DoString(EntryChunk, EntryChunkName);
+        s_loadingEntryModule = true;
+        try
+        {
+            state.DoString(EntryChunk, EntryChunkName);
+        }
+        finally
+        {
+            s_loadingEntryModule = false;
+        }
         var looper = Main.AddComponent<LuaLooper>();
         looper.State = state;
         loop = looper;
@@ -142,14 +186,16 @@ public sealed class LuaManager : Component
     {
         if (inst is { } live) live.Close();
         isStartOk = false;
+        s_loadingEntryModule = false;
         inst = null;
     }
 }
 
 /// <summary>
 /// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
-/// protobuf.c. This build ships no encoder: each opener registers an empty module table, so the
-/// opening order and require behave as the scripts expect; calling an encoder function fails.
+/// protobuf.c, opened in that order. pb and sproto.core are real; protobuf.c is not built yet: its
+/// opener registers an empty module table, so the opening order and require behave as the scripts
+/// expect, and calling an encoder function fails.
 /// </summary>
 internal static class NativeProtocolLibraries
 {
@@ -157,12 +203,18 @@ internal static class NativeProtocolLibraries
 
     internal static void Open(LuaState state)
     {
-        foreach (string name in ModuleNames)
-        {
-            // The names are our own constants, so they can be spliced into the chunk as literals.
-            state.DoString(
-                "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
-                "=" + name);
-        }
+        Lua.Encoders.Pb.PbModule.Open(state);
+        Lua.Encoders.Sproto.SprotoCore.Open(state);
+        OpenStub(state, "protobuf.c");
+        // The sproto schema parser compares against math.maxinteger, which LuaJIT lacks.
+        state.DoString("math.maxinteger = math.maxinteger or 2^53 math.mininteger = math.mininteger or -2^53", "=math");
+    }
+
+    private static void OpenStub(LuaState state, string name)
+    {
+        // The names are our own constants, so they can be spliced into the chunk as literals.
+        state.DoString(
+            "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
+            "=" + name);
     }
 }

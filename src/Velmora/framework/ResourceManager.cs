@@ -27,7 +27,9 @@ public class ResourceManager
             LuaLoader.inst.AddSearchBundle(key, bundle, isGameModule);
             return;
         }
-        bundle.Name = key.ToLowerInvariant();
+        // Lookups and unloads fold the name to lower case, so the key is folded alike.
+        key = key.ToLowerInvariant();
+        bundle.Name = key;
         var set = isGameModule ? GameBundles : CommonBundles;
         // A bundle replaced under its key would otherwise stay loaded with nothing to unload it.
         if (set.TryGetValue(key, out var old) && !ReferenceEquals(old, bundle) && old.IsLoaded) old.Unload(true);

@@ -126,6 +126,21 @@ public sealed class MemberWrapperTests : IDisposable
     }
 
     [Fact]
+    public void WhereCountsTieALuaFunctionMatchesADelegateOnceNothingMatchesExactly()
+    {
+        _lua.Run("got = nil");
+        Assert.Equal("delegate", _lua.Eval("Widget.New():Hook('fall', function(v) got = v end, 3)"));
+        Assert.Equal(3.0, _lua.Eval("got"));
+        Assert.Equal("text", _lua.Eval("Widget.New():Hook('fall', 'speed', 3)"));
+        Assert.Equal("text", _lua.Eval("Widget.New():Hook('fall', nil, 3)")); // nil keeps the first exact match
+        Assert.Equal("delegate", _lua.Eval("Widget.New():Hook('fall', System.Action_int(function() end), 3)"));
+        // an exact match still wins: a Lua function goes to the function-handle form
+        Assert.Equal("function", _lua.Eval("Widget.New():Listen(1, function() end)"));
+        Assert.Equal("delegate", _lua.Eval("Widget.New():Listen(1, System.Action_int(function() end))"));
+        Assert.StartsWith("invalid arguments to method: Fx.Widget.Hook", _lua.Error("Widget.New():Hook('fall', {}, 3)"));
+    }
+
+    [Fact]
     public void ConstructorsVariablesAndConstants()
     {
         var r = _lua.Run("""

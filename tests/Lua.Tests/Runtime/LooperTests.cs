@@ -5,6 +5,19 @@ namespace Lua.Tests.Runtime;
 
 public sealed class RoutineHost : Component;
 
+/// <summary>Holds a script object and a callback and releases them when destroyed.</summary>
+public sealed class ScriptHolder : Component
+{
+    public LuaTable? Owner;
+    public LuaFunction? Callback;
+
+    protected internal override void OnDestroyed()
+    {
+        Owner?.Dispose();
+        Callback?.Dispose();
+    }
+}
+
 /// <summary>The beats and the script waits across frames on the headless engine.</summary>
 [Collection(LuaCollection.Name)]
 public sealed class LooperTests : IDisposable
@@ -24,6 +37,28 @@ public sealed class LooperTests : IDisposable
         var loop = _object.AddComponent<LuaLooper>();
         loop.State = _t.State;
         return loop;
+    }
+
+    [Fact]
+    public void A_copy_holds_its_own_uses_of_the_handles_and_destroying_it_leaves_the_originals()
+    {
+        _t.Run("owner = { name = 'o' } cb = function() return 7 end");
+        var holder = _object.AddComponent<ScriptHolder>();
+        holder.Owner = _t.State.GetTable("owner");
+        holder.Callback = _t.State.GetFunction("cb");
+        var copy = SceneObject.Clone(_object).GetComponent<ScriptHolder>()!;
+        Assert.Equal(2, holder.Owner!.UseCount);
+        Assert.Equal(2, holder.Callback!.UseCount);
+
+        EngineObject.Destroy(copy.SceneObject);
+        _host.Step();
+        Assert.False(LuaRef.IsNil(holder.Owner));
+        Assert.Equal("o", holder.Owner["name"]);
+        Assert.Equal(7.0, holder.Callback.Invoke()[0]);
+
+        EngineObject.Destroy(_object);
+        _host.Step();
+        Assert.True(LuaRef.IsNil(holder.Owner) && LuaRef.IsNil(holder.Callback));
     }
 
     [Fact]

@@ -17,10 +17,13 @@ public sealed class HallDemoTests : FrameworkFixture
         throw new DirectoryNotFoundException("content/ not found");
     }
 
+    /// <summary>Packs content/ into <paramref name="package"/> as the app's build does, knowing the app's component types.</summary>
+    internal static void PackContent(string package) => ContentPacker.Pack(ContentFolder(), package, [typeof(global::App.ClickLogger).Assembly]);
+
     [Fact]
     public void TheHallDrawsItsTitleCountsFramesAndItsButtonsLogTheirModule()
     {
-        ContentPacker.Pack(ContentFolder(), Package);
+        PackContent(Package);
         HallStartup.Start();
         Assert.Equal((0, 5, 27), (Layers.IndexOf("Default"), Layers.IndexOf("UI"), Layers.IndexOf("layer27"))); // the project's layer table
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));

@@ -30,11 +30,28 @@ public sealed class LuaManagerTests : FrameworkFixture
         Assert.Same(host, LuaManager.inst);
         Assert.Equal(0, LuaApi.lua_gettop(host.lua!.L));
         Assert.Equal(true, Eval(host, "package.loaded['pb'] ~= nil and package.loaded['sproto.core'] ~= nil and package.loaded['protobuf.c'] ~= nil"));
+        Assert.Equal(true, Eval(host, "require('pb') == package.loaded['pb'] and require('pb.buffer').pack('v', 300) == '\\172\\2' and type(require('pb.slice').new) == 'function'"));
         Assert.Equal(true, Eval(host, "require('cjson') == package.loaded['cjson'] and require('cjson.safe').encode({1}) == '[1]'"));
         Assert.Equal("table", Eval(host, "type(package.preload['socket.core'] and require('socket.core'))"));
         Assert.Equal("function", Eval(host, "type(require('lpeg').match)"));
         Assert.Equal(3.0, Eval(host, "bit.bor(1, 2)"));
         Assert.False(LuaManager.isStartOk);
+    }
+
+    [Fact]
+    public void CreationOpensTheRealSprotoCoreAndTheIntegerLimitsItsSchemaParserNeeds()
+    {
+        var host = CreateHost();
+        // The bundle of ".A { x 0 : integer }".
+        Assert.Equal("01 00 04 00", Eval(host, """
+            (function()
+              local core = require('sproto.core')
+              local bundle = '\1\0\0\0\38\0\0\0\34\0\0\0\2\0\0\0\0\0\1\0\0\0A\19\0\0\0\15\0\0\0\4\0\0\0\2\0\1\0\2\0\1\0\0\0x'
+              local A = core.querytype(assert(core.newproto(bundle)), 'A')
+              return (core.encode(A, { x = 1 }):gsub('.', function(c) return string.format(' %02X', c:byte()) end):sub(2))
+            end)()
+            """));
+        Assert.Equal(true, Eval(host, "math.maxinteger == 2^53 and math.mininteger == -2^53"));
     }
 
     [Fact]
@@ -89,6 +106,21 @@ public sealed class LuaManagerTests : FrameworkFixture
         host.lua.DoString("require('Slots.Reel')");
         Assert.Equal("Slots.Reel", Eval(host, "lastmodule"));
         Assert.Equal(1.0, Eval(host, "seen_at_load"));
+    }
+
+    [Theory]
+    [InlineData("function _vLualoadedFinish(n) seen = (seen or '') .. n end ", 0)]
+    [InlineData("", 1)]
+    public void TheEntryModulesOwnHookIsNotWarnedAboutWhileEveryLaterMissingHookIs(string hooks, int warnings)
+    {
+        // No script has run when the entry module loads, so none can have defined its hook yet.
+        var host = CreateHost();
+        AddScripts(false,
+            ("main.lua", hooks + "local Sub = require('hall.sub') return { Init = function() end, Start = function() end }"),
+            ("hall/sub.lua", "return {}"));
+        host.InitStart();
+        Assert.Equal(warnings, Capture.Texts(LogLevel.Warning).Count(t => t == "Lua function _G._vLualoadedFinish not exists"));
+        if (warnings == 0) Assert.Equal("hall.sub", Eval(host, "seen"));
     }
 
     [Fact]

@@ -34,6 +34,20 @@ public sealed class ResourceManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void ABundleRegisteredWithCapitalsIsFoundAndUnloadedByAnyCase()
+    {
+        var battle = Bundle("battle", ("monster.txt", "M"));
+        ResourceManager.AddBundle("Battle.u3d", battle, true);
+        Assert.Same(battle, ResourceManager.LoadAssetBundle("Battle"));
+        Assert.Same(battle, ResourceManager.LoadAssetBundle("battle"));
+        Assert.Equal("M", ((TextAsset)ResourceManager.LoadAsset("battle", "Monster")!).Text);
+        Assert.Same(ResourceManager.LoadAsset("battle", "Monster"), ResourceManager.TryGetObjectFromAssets("battle", "Monster"));
+        ResourceManager.UnloadBundle("BATTLE", true);
+        Assert.False(battle.IsLoaded);
+        Assert.Empty(ResourceManager.GameBundles);
+    }
+
+    [Fact]
     public void AReplacedBundleIsUnloaded()
     {
         var first = Bundle("hall_a", ("a.txt", "1"));

@@ -78,4 +78,113 @@ public sealed class StartupRoadTests : FrameworkFixture
         Assert.NotNull(ResourceManager.LoadAssetBundle("hall_ui"));
         Assert.DoesNotContain(second.CapturedLog.Entries, e => e.Text.Contains("Init file not found", StringComparison.Ordinal));
     }
+
+    private string Data => Util.dataPath;
+
+    /// <summary>The data folder as an earlier start left it: the package's lists and bundles and the stamp of the package.</summary>
+    private void PrepareDataFolderFromPackage()
+    {
+        foreach (string file in Directory.GetFiles(Package, "*", SearchOption.AllDirectories))
+        {
+            string target = Data + Path.GetRelativePath(Package, file).Replace('\\', '/');
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        File.WriteAllText(Data + "buildtime.txt", ResBuildTime.Read());
+    }
+
+    private static void Damage(string file, string how)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        switch (how)
+        {
+            case "truncated":
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+                break;
+            case "flipped":
+                bytes[^3] ^= 0x5A;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "deleted":
+                File.Delete(file);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated", "failed its check (truncated: ")]
+    [InlineData("flipped", "failed its check (corrupt data (checksum mismatch))")]
+    [InlineData("deleted", "was missing from the data folder")]
+    public void AHallBundleDamagedInTheDataFolderIsCopiedAgainFromThePackageAndTheStartGoesOn(string how, string logged)
+    {
+        Util.FixPaths();
+        PrepareDataFolderFromPackage();
+        Damage(Data + "hall_lua.u3d", how);
+        BuildLauncher();
+        Assert.True(Host.StepUntil(() => LuaManager.isStartOk || HallStartup.Failure is not null, 100_000));
+        Assert.Null(HallStartup.Failure);
+        Assert.Equal("init start Aula", Eval("started"));
+        Assert.Equal(File.ReadAllBytes(Package + "/hall_lua.u3d"), File.ReadAllBytes(Data + "hall_lua.u3d"));
+        Assert.Contains(Lines(), l => l.StartsWith("[Warn]Bundle " + Data + "hall_lua.u3d ", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines(), l => l.Contains("Init file", StringComparison.Ordinal)); // no first-run copy: only the damaged bundle
+    }
+
+    [Theory]
+    [InlineData(true, "the app package's copy is damaged too (corrupt data (checksum mismatch))")]
+    [InlineData(false, "the app package holds no copy of it")]
+    public void AStartUpBundleThatCannotBeRecoveredIsNamedInOneLineThatSaysWhatToDo(bool packageDamagedToo, string why)
+    {
+        Util.FixPaths();
+        PrepareDataFolderFromPackage();
+        Damage(Data + "hall_lua.u3d", "truncated");
+        if (packageDamagedToo) Damage(Package + "/hall_lua.u3d", "flipped");
+        else File.Delete(Package + "/hall_lua.u3d");
+        BuildLauncher();
+        Assert.True(Host.StepUntil(() => HallStartup.Failure is not null, 100_000));
+        string line = HallStartup.Failure!;
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith("Bundle " + Data + "hall_lua.u3d is damaged (truncated: ", line);
+        Assert.Contains(") and could not be recovered: " + why + ". ", line);
+        Assert.EndsWith("Deleting the data folder " + Application.PersistentDataPath + " starts afresh.", line);
+        Assert.Contains(Lines(), l => l.StartsWith("[Error]The scripts did not start: ", StringComparison.Ordinal)); // the Lua error stays in the log
+    }
+
+    [Theory]
+    [InlineData("data", "ok", null)]
+    [InlineData("both", "damaged", "slots_ui.u3d is damaged")]
+    [InlineData("listed", "nofile", "slots_more.u3d is missing")]
+    [InlineData("list", "nofile", "Slots/SlotsAssetsList.ini is missing")]
+    public void AModuleOpensOnlyWhenEveryBundleOfItsListLoads(string fault, string result, string? detail)
+    {
+        var scripts = new BundleBuilder("slots_lua");
+        scripts.AddText("assets/res/slots_lua/slots/main.bytes", "return {}");
+        var ui = new BundleBuilder("slots_ui");
+        ui.AddText("ui/title.txt", "Slots");
+        Directory.CreateDirectory(Package + "/Slots");
+        scripts.Save(Package + "/Slots/slots_lua.u3d");
+        ui.Save(Package + "/Slots/slots_ui.u3d");
+        File.WriteAllText(Package + "/Slots/SlotsAssetsList.ini", "slots_lua.u3d=base\nslots_ui.u3d=base\n" + (fault == "listed" ? "slots_more.u3d=base\n" : ""));
+        AppInfo.InPackGameName = ["Hall", "Slots"];
+        BuildLauncher();
+        Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
+        if (fault is "data" or "both") Damage(Data + "Slots/slots_ui.u3d", "flipped");
+        if (fault == "both") Damage(Package + "/Slots/slots_ui.u3d", "truncated");
+        if (fault == "list") File.Delete(Data + "Slots/SlotsAssetsList.ini");
+
+        var got = new List<(string, string?)>();
+        GameManager.LoadGameModule("Slots", "Slots", (string r, string? d) => got.Add((r, d)));
+        Assert.True(Host.StepUntil(() => got.Count > 0, 100_000)); // the file reads take real time
+        Assert.Equal([(result, detail)], got);
+        if (result == "ok")
+        {
+            Assert.NotNull(ResourceManager.LoadAssetBundle("slots_ui"));
+            Assert.True(LuaLoader.inst.moduleZipMap.ContainsKey("slots/main.lua"));
+        }
+        else
+        {
+            // Nothing of a module that did not open stays loaded.
+            Assert.Empty(ResourceManager.GameBundles);
+            Assert.Empty(LuaLoader.inst.moduleZipMap);
+        }
+    }
 }

@@ -18,7 +18,7 @@ public sealed class BattleDemoTests : FrameworkFixture
 
     private void Open()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         AppInfo.InPackGameName = ["Hall", "Battle"];
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));

@@ -158,20 +158,43 @@ public sealed class DgsAnimatorTests : DgsFixture
     }
 
     [Fact]
-    public void Unknown_condition_names_register_nothing_and_parameters_still_change()
+    public void Two_pooled_monsters_each_fire_only_their_own_state_callbacks()
+    {
+        var template = new SceneObject("Monster", staged: true);
+        template.AddComponent<Animator>().Controller = new AnimatorControllerData("anim/monster.animator.json", Encoding.UTF8.GetBytes(Controller));
+        template.AddComponent<DGS_AnimatorController>();
+        var pool = new SceneObject("TwinMonsterPool").AddComponent<DGS_SpawnPool>();
+        var first = pool.SpawnMonster(template.Transform)!.SceneObject;
+        var second = pool.SpawnMonster(template.Transform)!.SceneObject;
+        Host.Step(1, Dt);
+        first.GetComponent<DGS_AnimatorController>()!.AddAnimationCallback("fall", () => _fired.Add("first"), AnimatorParam.AniCallEnter);
+        second.GetComponent<DGS_AnimatorController>()!.AddAnimationCallback("fall", () => _fired.Add("second"), AnimatorParam.AniCallEnter);
+
+        second.GetComponent<Animator>()!.Play("a");
+        Host.Step(1, Dt);
+        Assert.Equal(["second"], _fired);
+        first.GetComponent<Animator>()!.Play("a");
+        Host.Step(1, Dt);
+        Assert.Equal(["second", "first"], _fired);
+        Assert.Empty(template.GetComponent<DGS_AnimatorController>()!.conditionNameToSmb);
+    }
+
+    [Fact]
+    public void Unknown_condition_names_register_nothing_plain_functions_are_taken_and_parameters_still_change()
     {
         Set("driver", _driver);
         Run("""
             hits = 0
             driver:AddAnimationCallback('nobody', function() hits = hits + 1 end, 0.5)
-            -- forms that tie on argument count with a text form take the bridge's constructor
+            -- forms that tie on argument count with a text form take the bridge's constructor or a plain function
             driver:PlayAnimation('fall', AnimCallback(function() hits = hits + 1 end), 0.125)
+            driver:PlayAnimation('fall', function() hits = hits + 10 end, 0.125)
             driver:PlayAnimation('ghost', AnimCallback(function() end), 0.5)
             """);
         Assert.True(_animator.GetBool("fall"));
         Enter();
         Host.Step(1, Dt);
-        Assert.Equal(1.0, Eval("hits"));
+        Assert.Equal(11.0, Eval("hits"));
         Run("driver:PlayAnimation('fall', 'moveSpeed', 2.5) driver:StopAnimation('fall')");
         Assert.Equal((2.5f, false), (_animator.GetFloat("moveSpeed"), _animator.GetBool("fall")));
     }

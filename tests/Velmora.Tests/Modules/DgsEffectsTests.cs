@@ -181,6 +181,46 @@ public sealed class DgsEffectsTests : DgsFixture
     }
 
     [Fact]
+    public void The_util_clears_remove_the_lightmaps_and_the_skybox_a_controller_applied()
+    {
+        var c = new SceneObject("Light").AddComponent<DGS_LightmapController>();
+        c.dayLightmapFar = [Tex("day_0")];
+        c.daySkyboxMaterial = new Material("sky", "day");
+        Set("lt", c);
+        Run("lt:InitLT(0) lt:ApplyRender()"); // day
+        Assert.NotEmpty(LightmapSettings.Lightmaps);
+        Assert.NotNull(RenderSettings.Skybox);
+        Run("DGS_Util.ClearLightmap() DGS_Util.ClearSkybox()");
+        Assert.Empty(LightmapSettings.Lightmaps);
+        Assert.Null(RenderSettings.Skybox);
+    }
+
+    private sealed class ClearRecorder : IBlitDevice
+    {
+        public readonly List<(RenderTexture? Target, Color Color)> Clears = new();
+        public void Blit(Asset? source, RenderTexture? destination, Material? material) { }
+        public void ClearColor(RenderTexture? target, Color color) => Clears.Add((target, color));
+    }
+
+    [Fact]
+    public void The_util_colour_clear_clears_the_screen_to_black_through_the_device()
+    {
+        var device = new ClearRecorder();
+        Graphics.Device = device;
+        try
+        {
+            int before = Graphics.ColorClearCount;
+            Run("DGS_Util.ClearColorBuffer()");
+            Assert.Equal([((RenderTexture?)null, Color.Black)], device.Clears);
+            Assert.Equal(before + 1, Graphics.ColorClearCount);
+        }
+        finally
+        {
+            Graphics.Device = null;
+        }
+    }
+
+    [Fact]
     public void A_missing_texture_in_a_lightmap_array_is_a_script_error_and_changes_nothing()
     {
         var c = new SceneObject("Light").AddComponent<DGS_LightmapController>();

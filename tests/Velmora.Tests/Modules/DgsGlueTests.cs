@@ -94,6 +94,26 @@ public sealed class DgsGlueTests : DgsFixture
         using var obj = Lua.GetTable("obj")!;
         Assert.Equal(1, obj.UseCount);
     }
+
+    [Fact]
+    public void A_destroyed_copy_leaves_the_original_forwarding_contacts_to_its_script()
+    {
+        var a = new SceneObject("a");
+        var bridge = a.AddComponent<DGS_LuaBridge>();
+        var other = new SceneObject("b").AddComponent<SphereCollider>();
+        Set("bridge", bridge);
+        Run("obj = {} function obj:OnTriggerEnter(go) log[#log + 1] = 'enter:' .. go.Name end bridge.luaObject = obj");
+        var copy = SceneObject.Clone(a).GetComponent<DGS_LuaBridge>()!;
+        copy.OnTriggerEnter(other);
+        Assert.Equal("enter:b", Log); // the copy forwards to the same script object
+
+        EngineObject.Destroy(copy.SceneObject);
+        Host.Step();
+        bridge.OnTriggerEnter(other);
+        Assert.Equal("enter:b enter:b", Log);
+        using var obj = Lua.GetTable("obj")!;
+        Assert.Equal(2, obj.UseCount); // the original's use and this look-up's
+    }
 }
 
 /// <summary>Scene switches through the empty scene, with the progress the script sees and the camera events.</summary>
@@ -177,6 +197,21 @@ public sealed class DgsSceneSwitchTests : DgsFixture
         Run("sw:OpenScene('Room', 1, nil, onFinish)"); // after the finish a new switch starts
         Host.Step(12);
         Assert.NotNull(SceneObject.Find("Lobby"));
+    }
+
+    [Fact]
+    public void A_switch_after_one_without_a_finish_callback_reports_its_progress_and_finish()
+    {
+        Run("sw:OpenScene('Battle', 2, onProgress, nil)");
+        Host.Step(12);
+        Run("seen = {} sw:OpenScene('Room', 1, onProgress, onFinish)");
+        Host.Step(12);
+        var seen = Seen();
+        Assert.Equal(["100", "room", "finish"], seen.TakeLast(3));
+        Assert.Equal("0", seen[0]);
+        Assert.DoesNotContain(Capture.Texts(LogLevel.Warning), t => t.Contains("ended without its scene"));
+        Assert.NotNull(SceneObject.Find("Lobby"));
+        Assert.Equal((0, 0), (Uses("onProgress"), Uses("onFinish")));
     }
 
     [Fact]

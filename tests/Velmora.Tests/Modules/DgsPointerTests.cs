@@ -54,6 +54,27 @@ public sealed class DgsPointerTests : DgsFixture
         Assert.Equal("down:button click:button", Calls);
     }
 
+    [Theory]
+    [InlineData(typeof(Toggle))]
+    [InlineData(typeof(Slider))]
+    [InlineData(typeof(InputField))]
+    public void A_click_on_any_selectable_that_is_not_interactable_is_dropped(Type kind)
+    {
+        var o = new SceneObject("control", staged: true);
+        var control = (Selectable)o.AddComponent(kind);
+        o.Unstage();
+        Set("l", o.AddComponent<DGS_PointerEventListener>());
+        Run("l.onClick = rec('click')");
+        var click = o.GetComponent<DGS_OnClickFunc>()!;
+        Assert.Same(control, click.selectable);
+        control.Interactable = false;
+        click.OnPointerClick(Press(Vector2.Zero));
+        Assert.Equal("", Calls);
+        control.Interactable = true;
+        click.OnPointerClick(Press(Vector2.Zero));
+        Assert.Equal("click:control", Calls);
+    }
+
     [Fact]
     public void The_move_listener_drags_its_object_by_the_pointer_movement_and_then_reports()
     {

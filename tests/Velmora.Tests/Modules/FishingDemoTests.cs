@@ -11,7 +11,7 @@ public sealed class FishingDemoTests : FrameworkFixture
 {
     private SceneObject OpenFishing()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);

@@ -60,6 +60,18 @@ public sealed class FishingHostTests : FishingFixture
         Assert.Null(host.GetObjectFromPool(Bundle, "Missing", parent));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Returning_nil_is_refused_with_what_was_wrong(bool withPool)
+    {
+        var host = StartHost(withPool);
+        Assert.Equal("RemoveFishToPool needs the object to give back; it got nil (Parameter 'o')",
+            Assert.Throws<ArgumentNullException>(() => host.RemoveFishToPool(null!)).Message);
+        Assert.Equal("RemoveObjectToPool needs the object to give back; it got nil (Parameter 'o')",
+            Assert.Throws<ArgumentNullException>(() => host.RemoveObjectToPool(null!)).Message);
+    }
+
     [Fact]
     public void The_pool_front_spawns_under_the_parent_parks_under_the_host_and_clearing_forgets_the_pools()
     {

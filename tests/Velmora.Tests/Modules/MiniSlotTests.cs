@@ -76,18 +76,20 @@ public sealed class MiniSlotTests : ScriptHostFixture
     }
 
     [Fact]
-    public void The_result_counts_symbols_from_1_and_a_refused_list_changes_nothing()
+    public void The_result_counts_symbols_from_1_and_a_refused_list_keeps_the_result_but_takes_the_effect_choice()
     {
         var m = Machine([3f, 3.5f, 4f]);
         m.SureEndImage([2, 5, 1], true);
         Assert.Equal([1, 4, 0], m.endImage);
         Assert.True(m.isShowEff);
 
+        bool show = true;
         foreach (var bad in new[] { new[] { 1, 2 }, [1, 2, 3, 4], [0, 1, 1], [1, 7, 1] })
         {
-            m.SureEndImage(bad, false);
+            show = !show;
+            m.SureEndImage(bad, show);
             Assert.Equal([1, 4, 0], m.endImage);
-            Assert.True(m.isShowEff);
+            Assert.Equal(show, m.isShowEff);
         }
         Assert.Equal(4, Capture.Texts(LogLevel.Error).Count(t => t.Contains("SureEndImage")));
     }

@@ -162,6 +162,18 @@ public sealed class ScratchCardTests : FrameworkFixture
     }
 
     [Fact]
+    public void A_brush_far_larger_than_the_card_walks_only_the_card_and_clears_it_whole()
+    {
+        // A brush walk over the whole radius would hold the main thread for hours: a hang becomes a failure.
+        using var watchdog = new Timer(static _ => Environment.FailFast("a scratch stamp with a radius of 2^31 - 1 did not end within two minutes"),
+            null, TimeSpan.FromMinutes(2), Timeout.InfiniteTimeSpan);
+        var card = Card(c => c.Radius = int.MaxValue);
+        Touch(50, 50);
+        Assert.Equal(Size * Size, card.pointCount);
+        Assert.True(Erased(card, 0, 0) && Erased(card, 99, 99) && Erased(card, 0, 99));
+    }
+
+    [Fact]
     public void A_stroke_from_far_outside_is_filled_only_inside_the_image()
     {
         var card = Card();

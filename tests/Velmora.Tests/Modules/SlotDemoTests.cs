@@ -13,7 +13,7 @@ public sealed class SlotDemoTests : FrameworkFixture
     [Fact]
     public void The_hall_enters_the_slot_whose_spins_land_their_result_and_show_their_winning_lines()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);

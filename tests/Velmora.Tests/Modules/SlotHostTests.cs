@@ -18,6 +18,16 @@ public sealed class SlotHostTests : SlotTest
     }
 
     [Fact]
+    public void Returning_nil_is_refused_with_what_was_wrong()
+    {
+        Host_.Preload(null);
+        Assert.StartsWith("RemoveObjectToPool needs the object to give back; it got nil",
+            Assert.Throws<ArgumentNullException>(() => Host_.RemoveObjectToPool(null!)).Message);
+        Assert.StartsWith("RemoveAnimatorObjectToPool needs the object to give back; it got nil",
+            Assert.Throws<ArgumentNullException>(() => Host_.RemoveAnimatorObjectToPool(null!)).Message);
+    }
+
+    [Fact]
     public void Without_pooling_objects_are_fresh_copies_destroyed_on_return_and_with_it_they_are_parked_as_asked()
     {
         var parent = new SceneObject("Parent");

@@ -192,6 +192,25 @@ public sealed class SlotReelTests : SlotTest
     }
 
     [Fact]
+    public void Stop_calls_after_the_reels_landed_by_themselves_neither_stop_them_again_nor_finish_twice()
+    {
+        Roller.BeginRoll();
+        var wheels = Result((c, r) => c == 2 && r == 1 ? 1 : 3);
+        Roller.SetFinal(wheels, [], [1]);
+        Roller.ImmediateStopWithMany(); // columns 0 and 1
+        for (int frame = 0; frame < 5000 && RollFinished == 0; frame++) Host.Step(1, Dt);
+        Assert.Equal(1, RollFinished);
+        var strips = Roller._colTempList.Select(t => t.LocalPosition).ToArray();
+
+        Roller.ImmediateStopWithMany();
+        Roller.ImmediateStopWithMany();
+        Host.Step(2, Dt);
+        Assert.Equal(1, RollFinished);
+        Assert.Equal(strips, Roller._colTempList.Select(t => t.LocalPosition)); // landed reels are left as they landed
+        AssertLanded(wheels);
+    }
+
+    [Fact]
     public void An_odd_count_is_raised_to_even_so_the_result_lands_in_the_window()
     {
         Roller._recordRollCount = [5, 4, 4, 4, 4];

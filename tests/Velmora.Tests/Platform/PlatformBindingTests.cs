@@ -1,3 +1,4 @@
+using Engine;
 using Velmora.Tests.Framework;
 
 namespace Velmora.Tests.Platform;
@@ -98,13 +99,21 @@ public sealed class PlatformBindingTests : ScriptHostFixture
     }
 
     [Fact]
-    public void TheInPackListKeepsTheStartModuleWhateverTheModuleNameBecomes()
+    public void TheInPackListIsTheStartModuleThenThePackagesModulesWhateverTheModuleNameBecomes()
     {
+        // The packer's list names the hall too; the start module heads the list once.
+        File.WriteAllText(Package + "/" + ContentPacker.ModuleListFile, "BPL\nBY\nBattle\nHall\n");
         Lua.DoString("AppInfo.moduleName = 'BJL'");
         Assert.Equal("BJL", AppInfo.moduleName);
-        Assert.Equal(["Hall", "BPL", "Battle", "BY"], AppInfo.InPackGameName);
+        Assert.Equal(["Hall", "BPL", "BY", "Battle"], AppInfo.InPackGameName);
         Lua.DoString("AppInfo.InPackGameName = {'Hall', 'BJL'}");
         Assert.Equal(["Hall", "BJL"], AppInfo.InPackGameName);
+    }
+
+    [Fact]
+    public void APackageWithoutAModuleListShipsTheStartModuleOnly()
+    {
+        Assert.Equal(["Hall"], AppInfo.InPackGameName);
     }
 
     [Fact]

@@ -14,35 +14,6 @@ public sealed class PoolMessageProbe : Component
     public void OnDespawned(object pool) => Seen.Add($"{SceneObject.Name}:despawned:{SceneObject.ActiveSelf}");
 }
 
-/// <summary>A sound that plays for a set number of frames.</summary>
-public sealed class FakeSound : Component, Velmora.Pools.IPooledSound
-{
-    public int FramesLeft;
-    public int PlayFrames = 3;
-
-    public void Play() => FramesLeft = PlayFrames;
-
-    public bool IsPlaying => FramesLeft > 0;
-
-    protected internal override void OnFrame()
-    {
-        if (FramesLeft > 0) FramesLeft--;
-    }
-}
-
-/// <summary>Particles that live until told otherwise.</summary>
-public sealed class FakeParticles : Component, Velmora.Pools.IPooledParticles
-{
-    public bool Alive = true;
-    public int Clears;
-
-    public float StartDelay => 0f;
-
-    public bool IsAlive(bool withChildren) => Alive;
-
-    public void Clear(bool withChildren) => Clears++;
-}
-
 /// <summary>A headless engine with the framework reset and the pool registries empty.</summary>
 public abstract class PoolTest : IDisposable
 {

@@ -162,6 +162,27 @@ public sealed class PoolVariantTests : PoolTest
         Assert.Contains("PreRuntimePoolItem Error ('Lost'): No pool with the name 'Nowhere' exists! Create one using the Pondrel Inspector interface or Pondrel.CreatePool().", Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_copied_battle_pool_registers_without_the_copy_suffix_and_its_items_find_it()
+    {
+        var original = new SceneObject("MonsterPool", staged: true);
+        original.AddComponent<DGS_SpawnPool>();
+        var pool = SceneObject.Clone(original).GetComponent<DGS_SpawnPool>()!;
+        Assert.Equal("MonsterPool (Clone)", pool.SceneObject.Name);
+        Assert.Equal("Monster", pool.poolName);
+        pool.CreatePrefabPool(new DGS_SpawnPool.PrefabPool(Template("Monster")) { preloadAmount = 0 });
+
+        var item = new SceneObject("Monster", staged: true);
+        var marker = item.AddComponent<DGS_PreRuntimePoolItem>();
+        marker.poolName = "Monster";
+        marker.prefabName = "Monster";
+        item.Unstage();
+        Host.Step(1);
+        Assert.Empty(Lines(LogLevel.Error));
+        Assert.Equal("Monster001", item.Name);
+        Assert.Same(pool.Transform, item.Transform.Parent);
+    }
+
     private static IEnumerable<Transform> Children(Transform t) => Enumerable.Range(0, t.ChildCount).Select(t.GetChild);
 
     private static void AssertParked(Transform instance, bool rootOn, Transform parent, Vector3 local)

@@ -13,6 +13,8 @@ public sealed class SpawnPoolTests : PoolTest
 
     [Theory]
     [InlineData("FishPool(Clone)", "", "Fish")]
+    [InlineData("FishPool (Clone)", "", "Fish")]
+    [InlineData("FishPool (Clone) (Clone)", "", "Fish")]
     [InlineData("PoolFishPool", "", "Fish")]
     [InlineData("Anything", "Named", "Named")]
     public void Pool_names_derive_from_the_object_name_and_register(string objectName, string configured, string expected)
@@ -266,20 +268,62 @@ public sealed class SpawnPoolTests : PoolTest
     }
 
     [Fact]
-    public void Sound_and_particle_watchers_park_once_and_warn_once()
+    public void A_destroyed_template_drops_its_pool_with_what_it_parked_so_a_new_one_of_its_name_pools()
+    {
+        var pool = PoolOn<BY_SpawnPool>("FishPool");
+        var old = Template("Orc");
+        var oldPool = Configured(old, 2);
+        pool.CreatePrefabPool(oldPool);
+        var handedOut = pool.Spawn(old)!;
+        var parked = oldPool._despawned[0];
+        EngineObject.DestroyNow(old.SceneObject); // its bundle was unloaded
+
+        Assert.Null(pool.Spawn(old));
+        Assert.Single(Lines(LogLevel.Error), "SpawnPool Fish: the template Orc was destroyed; nothing is spawned");
+        var fresh = Template("Orc");
+        var instance = pool.Spawn(fresh);
+        Assert.NotNull(instance);
+        Assert.Same(fresh, pool.prefabs["Orc"]);
+        Assert.Same(fresh, pool.GetPrefab(instance!));
+        Assert.Single(pool._prefabPools);
+        Host.Step();
+        Assert.False(parked.IsAlive());
+        Assert.True(handedOut.IsAlive()); // still with its user, no longer the pool's
+        Assert.False(pool.IsSpawned(handedOut));
+        Assert.Equal([instance!], pool._spawned);
+
+        var another = Template("Troll");
+        var anotherPool = Configured(another, 1);
+        pool.CreatePrefabPool(anotherPool);
+        EngineObject.DestroyNow(another.SceneObject);
+        var again = Template("Troll");
+        pool.CreatePrefabPool(Configured(again, 1)); // the module host's way in
+        Assert.Same(again, pool.prefabs["Troll"]);
+        Assert.Single(Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_engines_sounds_and_particles_are_pooled_parked_once_they_end_with_one_warning()
     {
         var pool = PoolOn<BY_SpawnPool>("FishPool", p => p.maxParticleDespawnTime = 0.5f);
-        var soundTemplate = Template("Ding", go => go.AddComponent<FakeSound>());
-        var sound = pool.Spawn(soundTemplate.SceneObject.GetComponent<FakeSound>()!)!;
+        var clip = new AudioClip("sound/ding.wav", Engine.Tests.AssetsFixtures.Wav(8000, 2000)); // 0.25 s
+        var soundTemplate = Template("Ding", go => go.AddComponent<AudioSource>().Clip = clip);
+        var sound = pool.Spawn(soundTemplate.SceneObject.GetComponent<AudioSource>()!)!;
+        Assert.NotSame(soundTemplate.SceneObject, sound.SceneObject);
         Assert.True(sound.IsPlaying);
-        Host.Step(5);
+        Host.StepSeconds(0.2f, 0.05f);
+        Assert.True(pool.IsSpawned(sound.Transform));
+        Host.StepSeconds(0.2f, 0.05f);
         Assert.False(pool.IsSpawned(sound.Transform));
+        Assert.False(sound.SceneObject.ActiveSelf);
 
-        var particleTemplate = Template("Spark", go => go.AddComponent<FakeParticles>());
-        var particles = pool.SpawnParticles(particleTemplate.SceneObject.GetComponent<FakeParticles>()!)!;
+        var particleTemplate = Template("Spark", go => go.AddComponent<ParticleSystem>().Loop = true);
+        var particles = pool.Spawn(particleTemplate.SceneObject.GetComponent<ParticleSystem>()!)!;
+        Assert.True(particles.IsPlaying);
         Host.StepSeconds(2f, 0.1f);
         Assert.Single(Lines(LogLevel.Warning), "SpawnPool Fish: Timed out while listening for all particles to die. Waited for 0.5sec.");
-        particles.Alive = false;
+        Assert.True(pool.IsSpawned(particles.Transform));
+        particles.Stop(clear: true);
         Host.Step(1);
         Assert.False(pool.IsSpawned(particles.Transform));
     }

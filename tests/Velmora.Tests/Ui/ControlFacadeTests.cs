@@ -171,6 +171,9 @@ public sealed class ControlFacadeTests : ScriptHostFixture
         Call("function(tr) DropdownUI.SetDropdown(tr, 0, nil, nil) end", d.Transform);
         Assert.Empty(d.Options);
         Assert.Contains("SetDropdown  null", PlainLines());
+        Call("function(tr) DropdownUI.SetDropdown(tr, 0, {}, nil) DropdownUI.SetDropdown(tr, 0, {}, {}) end", d.Transform);
+        Assert.Empty(d.Options);
+        Assert.DoesNotContain(Capture.Entries, e => e.Level == LogLevel.Error); // empty lists are no failure
 
         var bare = Ui("bare");
         Call("function(tr) DropdownUI.SetDropdown(tr, 0, nil, nil) DropdownUI.DropdownEnabled(tr) DropdownUI.AddDropdownOnValueChange(tr, nil) end", bare.Transform);

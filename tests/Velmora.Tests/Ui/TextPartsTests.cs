@@ -280,6 +280,30 @@ public sealed class TextPartsTests : IDisposable
         Assert.Equal("abc", roller.text);
     });
 
+    [Theory]
+    [InlineData(long.MinValue, long.MaxValue)]
+    [InlineData(long.MaxValue, long.MinValue)]
+    [InlineData(-9_000_000_000_000_000_000, 9_000_000_000_000_000_000)]
+    [InlineData(long.MaxValue - 10, long.MaxValue)]
+    public void Mid_roll_values_stay_between_the_two_ends_even_past_the_64_bit_span(long from, long to)
+    {
+        var o = new SceneObject("n", withRectTransform: true);
+        o.AddComponent<Text>();
+        var roller = o.AddComponent<NumberRoller>();
+        roller.RollFromTo(from, to, 1f);
+        var shown = new List<long>();
+        for (int i = 0; i < 12; i++)
+        {
+            _host.Step(1, 0.1f);
+            shown.Add(long.Parse(roller.text, CultureInfo.InvariantCulture));
+        }
+        Assert.All(shown, v => Assert.InRange(v, Math.Min(from, to), Math.Max(from, to)));
+        Assert.Equal(to, shown[^1]);
+        Assert.Equal(shown.OrderBy(v => from < to ? v : -(Int128)v), shown); // moving one way
+        Int128 middle = ((Int128)from + to) / 2, span = Int128.Abs((Int128)to - from);
+        Assert.True(Int128.Abs(shown[4] - middle) <= span / 10, $"half way shows {shown[4]}"); // t 0.5
+    }
+
     private static MeshBuilder Quads(params float[] xs)
     {
         var b = new MeshBuilder();

@@ -102,15 +102,19 @@ public sealed class UiBindingTests : ScriptHostFixture
         Assert.Equal(3.0, Convert.ToDouble(Lua.DoString("return Engine.ScreenOrientation.LandscapeLeft:ToInt()")[0]));
     }
 
-    [Fact]
-    public void A_click_listener_is_silent_for_a_disabled_or_non_interactable_button_only()
+    [Theory]
+    [InlineData(typeof(Button))]
+    [InlineData(typeof(Toggle))]
+    [InlineData(typeof(Slider))]
+    [InlineData(typeof(InputField))]
+    public void A_click_listener_is_silent_while_its_selectable_of_any_kind_is_disabled_or_not_interactable(Type kind)
     {
         new SceneObject("events").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas", withRectTransform: true).AddComponent<Canvas>();
         var o = new SceneObject("b", withRectTransform: true);
         o.Transform.SetParent(canvas.Transform, false);
         o.AddComponent<Image>();
-        var button = o.AddComponent<Button>();
+        var button = (Selectable)o.AddComponent(kind);
         Call("function(l) l.onClick = function() clicks = (clicks or 0) + 1 end end", o.AddComponent<PointerEventListener>());
         void Tap()
         {

@@ -94,6 +94,7 @@ public sealed class BPL_GameManager : Component
     /// </summary>
     public void RemoveObjectToPool(SceneObject o, bool keepParent = false)
     {
+        if (o is null) throw new ArgumentNullException(nameof(o), "RemoveObjectToPool needs the object to give back; it got nil");
         if (!_usePool || _spawnPool is null)
         {
             EngineObject.Destroy(o);
@@ -104,6 +105,7 @@ public sealed class BPL_GameManager : Component
 
     public void RemoveAnimatorObjectToPool(SceneObject o)
     {
+        if (o is null) throw new ArgumentNullException(nameof(o), "RemoveAnimatorObjectToPool needs the object to give back; it got nil");
         if (!_usePool || _spawnPool is null)
         {
             EngineObject.Destroy(o);

@@ -122,13 +122,18 @@ public sealed class BPL_ItemRoller : Component
     }
 
     /// <summary>Stops the reels at once once the result is in: all of them, or with wheel effects one group per call.</summary>
+    /// <remarks>
+    /// Reels that have landed by themselves are not stopped again, and once no reel runs a call
+    /// does nothing: the spin's <see cref="CallLuaFunc.RollFinish"/> is raised once, by whichever
+    /// comes first, the last stop here or the frame after the last reel landed.
+    /// </remarks>
     public void ImmediateStopWithMany()
     {
-        if (!_getResult || _immediateStop) return;
+        if (!_getResult || _immediateStop || !AnyReelRunning()) return;
         if (!_playWheelEffect)
         {
             _canRoll = false;
-            for (int col = 0; col < Columns; col++) StopRoll(col);
+            for (int col = 0; col < Columns; col++) StopRunning(col);
             CallLuaFunc.RollFinish?.Invoke();
             _immediateStop = true;
             return;
@@ -136,19 +141,32 @@ public sealed class BPL_ItemRoller : Component
         if (_stopVal == -1)
         {
             _stopVal = 2;
-            StopRoll(0);
-            StopRoll(1);
+            StopRunning(0);
+            StopRunning(1);
             return;
         }
-        StopRoll(_stopVal);
+        StopRunning(_stopVal);
         _stopVal++;
         if (_stopVal == 4)
         {
-            StopRoll(4);
+            StopRunning(4);
             _canRoll = false;
             CallLuaFunc.RollFinish?.Invoke();
             _immediateStop = true;
         }
+    }
+
+    private bool AnyReelRunning()
+    {
+        if (!_canRoll) return false;
+        foreach (bool finished in _rollFinish)
+            if (!finished) return true;
+        return false;
+    }
+
+    private void StopRunning(int col)
+    {
+        if (col < Columns && !_rollFinish[col]) StopRoll(col);
     }
 
     /// <summary>

@@ -135,14 +135,22 @@ public sealed class BY_EngineToLua : Component
 
     public void RemoveObjectToPool(Transform o)
     {
+        RefuseNil(o, nameof(RemoveObjectToPool));
         if (!HasPool) EngineObject.Destroy(o.SceneObject);
         else pondrel!.Despawn(o, Transform);
     }
 
     public void RemoveFishToPool(Transform o)
     {
+        RefuseNil(o, nameof(RemoveFishToPool));
         if (!HasPool) EngineObject.Destroy(o.SceneObject);
         else pondrel!.DespawnFish(o, Transform);
+    }
+
+    /// <summary>A return without the object is the calling script's error, said plainly.</summary>
+    internal static void RefuseNil(Transform? o, string call)
+    {
+        if (o is null) throw new ArgumentNullException(nameof(o), $"{call} needs the object to give back; it got nil");
     }
 
     public void ClearPool()

@@ -192,21 +192,26 @@ public sealed class BY_ScratchImage : Component
         Brush(x, y, radius);
     }
 
-    /// <summary>Paints <see cref="Col"/> into the pixels within the radius (offsets -R..R-1) that are not yet clear.</summary>
+    /// <summary>
+    /// Paints <see cref="Col"/> into the pixels within the radius (offsets -R..R-1) that are not
+    /// yet clear. Only the part of the brush that lies on the texture is walked, so the cost of a
+    /// stamp is bounded by the texture whatever radius a script sets.
+    /// </summary>
     private void Brush(int px, int py, int radius)
     {
         var pixels = MyTex!.Pixels;
         Color32 col = Col;
         long r2 = (long)radius * radius;
-        for (int dy = -radius; dy < radius; dy++)
+        int yFrom = (int)Math.Max(py - (long)radius, 0), yTo = (int)Math.Min(py + (long)radius, _height);
+        int xFrom = (int)Math.Max(px - (long)radius, 0), xTo = (int)Math.Min(px + (long)radius, _width);
+        for (int y = yFrom; y < yTo; y++)
         {
-            int y = py + dy;
-            if (y < 0 || y >= _height) continue;
+            long dy = y - py;
             int row = (_height - 1 - y) * _width;
-            for (int dx = -radius; dx < radius; dx++)
+            for (int x = xFrom; x < xTo; x++)
             {
-                int x = px + dx;
-                if (x < 0 || x >= _width || (long)dx * dx + (long)dy * dy > r2) continue;
+                long dx = x - px;
+                if (dx * dx + dy * dy > r2) continue;
                 int i = (row + x) * 4;
                 if (pixels[i + 3] == 0) continue;
                 (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (col.R, col.G, col.B, col.A);

@@ -95,6 +95,8 @@ public sealed class BY_SlotMachine : Component
     /// </summary>
     public void SureEndImage(int[]? list, bool show)
     {
+        // The effect choice is taken whatever the list holds; only a fitting list sets the result.
+        isShowEff = show;
         if (list is null || list.Length != 3 || list.Length != endImage.Length)
         {
             Log.Error($"BY_SlotMachine.SureEndImage: the result needs 3 symbols, got {list?.Length ?? 0}; ignored");
@@ -108,7 +110,6 @@ public sealed class BY_SlotMachine : Component
                 return;
             }
         }
-        isShowEff = show;
         for (int i = 0; i < 3; i++) endImage[i] = list[i] - 1;
     }
 

@@ -104,14 +104,15 @@ public class DGS_BaseEventListener : Component
 /// <summary>Click: not for a click that ends a drag, nor on a disabled or non-interactable control.</summary>
 public class DGS_OnClickFunc : DGS_BaseEventListener, IPointerClickHandler
 {
-    public Button? selectable;
+    /// <summary>The selectable control on the object when the listener was created (any kind), or none.</summary>
+    public Selectable? selectable;
 
-    protected internal override void OnCreated() => selectable = GetComponent<Button>();
+    protected internal override void OnCreated() => selectable = GetComponent<Selectable>();
 
     public void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Dragging) return;
-        if (selectable is not null && (!selectable.Enabled || !selectable.IsInteractableInGroups)) return;
+        if (selectable is not null && (!selectable.Enabled || !selectable.IsInteractable())) return;
         OnFunc(eventData);
     }
 }

@@ -23,6 +23,9 @@ public class DGS_SceneMgr : Component
     public LuaFunction? m_progressCallback;
     public LuaFunction? m_finishCallback;
     [NotCloned] private bool _switching;
+    // The target load of the running switch: the operation a finish without callback leaves in
+    // m_asyncScene belongs to the switch before and says nothing about this one.
+    [NotCloned] private AsyncOperation? _target;
 
     public static bool isLoadingLevel => Scenes.IsLoading;
 
@@ -73,6 +76,7 @@ public class DGS_SceneMgr : Component
         var op = Scenes.LoadAsync(sceneName);
         op.AllowActivation = false;
         m_asyncScene = op;
+        _target = op;
         m_progress = 0f;
         while (!op.IsDone)
         {
@@ -107,7 +111,7 @@ public class DGS_SceneMgr : Component
             m_progress = 0f;
             Finish();
         }
-        else if (_switching)
+        else if (_switching && ReferenceEquals(m_asyncScene, _target))
         {
             // The target ended without being activated: it could not be loaded (the scene
             // manager has logged why). The switch ends here so that the next one can start.
@@ -146,6 +150,7 @@ public class DGS_SceneMgr : Component
     private void EndSwitch()
     {
         _switching = false;
+        _target = null;
         DgsLua.Release(ref m_progressCallback);
         DgsLua.Release(ref m_finishCallback);
     }

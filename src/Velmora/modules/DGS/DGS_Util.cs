@@ -278,14 +278,14 @@ public partial class DGS_Util
 
     public static string GetDeviceModel() => Application.Identity.DeviceModel;
 
-    /// <summary>The stage bakes no lightmaps: nothing to remove.</summary>
-    public static void ClearLightmap() { }
+    /// <summary>Removes every lightmap from the scene's lightmap settings (what a lightmap controller applied, say).</summary>
+    public static void ClearLightmap() => LightmapSettings.Lightmaps = [];
 
-    /// <summary>The stage draws no sky box: nothing to remove.</summary>
-    public static void ClearSkybox() { }
+    /// <summary>Removes the skybox material from the render settings.</summary>
+    public static void ClearSkybox() => RenderSettings.Skybox = null;
 
-    /// <summary>Nothing to clear outside a camera's draw: each camera clears its own target.</summary>
-    public static void ClearColorBuffer() { }
+    /// <summary>Clears the colour of the current render target (the screen: scripts run outside a camera's draw) to black; depth stays.</summary>
+    public static void ClearColorBuffer() => Graphics.ClearColor(null, Color.Black);
 
     /// <summary>
     /// The largest integer not above t. NaN gives 0; beyond the integer range (infinities

@@ -21,11 +21,41 @@ public sealed class AppInfo
     public static int InPackGameID = 3002;
     public static string BuglyAppId = "70f2a9e415";
 
-    /// <summary>Modules whose lists and bundles ship inside the package: the module name at start, taken once, and the demo modules.</summary>
-    public static string[] InPackGameName = InPackModules();
+    /// <summary>The module name at start, taken once: it heads <see cref="InPackGameName"/> whatever the name becomes.</summary>
+    private static readonly string s_startModule = moduleName;
 
-    // The start module, taken once, then the demo modules that ship in the package.
-    private static string[] InPackModules() => [moduleName, "BPL", "Battle", "BY"];
+    private static string[]? s_inPackGameName;
+
+    /// <summary>
+    /// Modules whose lists and bundles ship inside the package: the module name at start, then the
+    /// modules the packer listed in the package, in its order. Read from the package on first use,
+    /// so a module added to the content reaches the first-run copy without a change here.
+    /// </summary>
+    public static string[] InPackGameName
+    {
+        get => s_inPackGameName ??= InPackModules();
+        set => s_inPackGameName = value;
+    }
+
+    private static string[] InPackModules()
+    {
+        var modules = new List<string> { s_startModule };
+        byte[]? listed = Velmora.Util.wwwPath.Length == 0 ? null : Velmora.PackageFile.Fetch(Velmora.Util.wwwPath + Engine.ContentPacker.ModuleListFile);
+        if (listed is null) return [.. modules];
+        foreach (string line in System.Text.Encoding.UTF8.GetString(listed).Split('\n'))
+        {
+            string name = line.Trim();
+            // Each name is a folder of the package and of the data folder: a plain name, listed once.
+            if (name.Length == 0 || modules.Contains(name)) continue;
+            if (!Velmora.GameManager.IsPlainFileName(name))
+            {
+                Velmora.Util.LogError("In-pack module name refused: " + Engine.Log.Shorten(name));
+                continue;
+            }
+            modules.Add(name);
+        }
+        return [.. modules];
+    }
 
     internal static void ResetForTests()
     {
@@ -37,6 +67,6 @@ public sealed class AppInfo
         moduleName = "Hall";
         InPackGameID = 3002;
         BuglyAppId = "70f2a9e415";
-        InPackGameName = InPackModules();
+        s_inPackGameName = null;
     }
 }

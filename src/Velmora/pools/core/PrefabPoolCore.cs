@@ -148,6 +148,12 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
             return null;
         }
         var owner = spawnPool ?? throw new InvalidOperationException("the per-template pool has no owner");
+        if (!prefabGO.IsAlive())
+        {
+            // The template went with its bundle; the owner drops this pool at its next spawn.
+            Log.Error($"{Tag}: Prefab cannot be null.");
+            return null;
+        }
         var instance = SceneObject.Clone(prefabGO!).Transform;
         instance.Position = ParkingSpot;
         if (AlwaysReparentNew || !owner.dontReparent) instance.SetParent(owner.group, keepWorld: true);
@@ -343,8 +349,11 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         return _where.ContainsKey(instance);
     }
 
-    /// <summary>Destroys every instance that still exists and forgets the template and the owner.</summary>
-    public void SelfDestruct()
+    /// <summary>
+    /// Destroys the parked instances and forgets every instance, the template and the owner: the
+    /// pool of a destroyed template; what it handed out stays with its users.
+    /// </summary>
+    internal void DropWithParked()
     {
         prefab = null;
         prefabGO = null;
@@ -353,12 +362,19 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
         {
             if (instance.IsAlive()) EngineObject.Destroy(instance.SceneObject);
         }
-        foreach (var instance in _spawned)
-        {
-            if (instance.IsAlive()) EngineObject.Destroy(instance.SceneObject);
-        }
         _despawned.Clear();
         _spawned.Clear();
         _where.Clear();
+    }
+
+    /// <summary>Destroys every instance that still exists (parked ones first) and forgets the template and the owner.</summary>
+    public void SelfDestruct()
+    {
+        var handedOut = _spawned.ToArray();
+        DropWithParked();
+        foreach (var instance in handedOut)
+        {
+            if (instance.IsAlive()) EngineObject.Destroy(instance.SceneObject);
+        }
     }
 }

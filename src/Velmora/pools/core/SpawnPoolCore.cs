@@ -10,24 +10,6 @@ public static class SpawnPoolMessages
     public const string OnDespawned = "OnDespawned";
 }
 
-/// <summary>A sound the audio spawn form starts and watches until it stops.</summary>
-public interface IPooledSound
-{
-    void Play();
-
-    bool IsPlaying { get; }
-}
-
-/// <summary>Particles the particle spawn form watches until they have all died.</summary>
-public interface IPooledParticles
-{
-    float StartDelay { get; }
-
-    bool IsAlive(bool withChildren);
-
-    void Clear(bool withChildren);
-}
-
 /// <summary>
 /// A scene component that keeps ready-made instances of several templates: one per-template pool
 /// per template, the list of everything handed out, parenting under <see cref="group"/>, and its
@@ -104,7 +86,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     {
         if (_dontDestroyOnLoad) Scenes.KeepAcrossLoads(SceneObject);
         _group = Transform;
-        if (poolName.Length == 0) poolName = SceneObject.Name.Replace("Pool", "").Replace("(Clone)", "");
+        if (poolName.Length == 0) poolName = NameOf(SceneObject.Name);
         if (logMessages) Log.Info($"SpawnPool {poolName}: Initializing..");
         foreach (var p in _perPrefabPoolOptions.ToArray())
         {
@@ -118,6 +100,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         }
         Registry.Add(Self);
     }
+
+    /// <summary>
+    /// The pool name an object name gives: without "Pool" and without the engine's copy suffix
+    /// (" (Clone)" with its blank, or "(Clone)"), so a copy of "MonsterPool" is "Monster".
+    /// </summary>
+    internal static string NameOf(string objectName) =>
+        objectName.Replace("Pool", "").Replace(" (Clone)", "").Replace("(Clone)", "");
 
     protected internal override void OnDestroyed()
     {
@@ -136,8 +125,9 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     public void CreatePrefabPool(TPrefabPool prefabPool)
     {
         ArgumentNullException.ThrowIfNull(prefabPool);
+        DropDestroyedTemplates();
         var template = prefabPool.prefabGO;
-        if (template is null)
+        if (!template.IsAlive())
         {
             Log.Error($"SpawnPool {poolName}: Prefab cannot be null.");
             return;
@@ -166,6 +156,29 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         {
             if (logMessages) Log.Info($"SpawnPool {poolName}: Preloading {prefabPool.preloadAmount} {template.Name}");
             prefabPool.PreloadInstances();
+        }
+    }
+
+    /// <summary>
+    /// Drops every per-template pool whose template was destroyed (its bundle was unloaded, say)
+    /// with the instances it parked, so a new template of that name pools under it. Instances it
+    /// handed out stay with their users and leave this pool's lists.
+    /// </summary>
+    private void DropDestroyedTemplates()
+    {
+        for (int i = _prefabPools.Count - 1; i >= 0; i--)
+        {
+            var p = _prefabPools[i];
+            if (p.prefabGO is not { } template || template.IsAlive()) continue;
+            if (logMessages) Log.Info($"SpawnPool {poolName}: the template {template.Name} was destroyed; its PrefabPool is dropped");
+            foreach (var instance in p._spawned)
+            {
+                if (_handedOut.Remove(instance)) _spawned.Remove(instance);
+                _uses.Remove(instance);
+            }
+            if (prefabs.TryGetValue(template.Name, out var named) && ReferenceEquals(named, p.prefab)) prefabs._Remove(template.Name);
+            p.DropWithParked();
+            _prefabPools.RemoveAt(i);
         }
     }
 
@@ -213,24 +226,26 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
 
     public Transform? Spawn(string templateName, Transform? parent) => Spawn(prefabs[templateName], parent);
 
-    /// <summary>Spawns a sound's template, starts it, and parks the instance once it has stopped.</summary>
-    public T? Spawn<T>(T soundTemplate, Transform? parent = null) where T : Component, IPooledSound
+    /// <summary>Spawns a sound's template, starts its audio source, and parks the instance once the sound has stopped.</summary>
+    public AudioSource? Spawn(AudioSource soundTemplate, Transform? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(soundTemplate);
         var instance = Spawn(soundTemplate.Transform, parent);
         if (instance is null) return null;
-        var sound = instance.SceneObject.GetComponent<T>();
+        var sound = instance.SceneObject.GetComponent<AudioSource>();
         if (sound is null) return null;
         sound.Play();
         StartRoutine(ListenForAudioStop(sound, instance, UseOf(instance)), "ListForAudioStop");
         return sound;
     }
 
-    /// <summary>Spawns a particle template and parks the instance once its particles have all died.</summary>
-    public T? SpawnParticles<T>(T particleTemplate, Transform? parent = null) where T : Component, IPooledParticles
+    /// <summary>Spawns a particle template and parks the instance once its particles (its children's included) have all died.</summary>
+    public ParticleSystem? Spawn(ParticleSystem particleTemplate, Transform? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(particleTemplate);
         var instance = Spawn(particleTemplate.Transform, parent);
         if (instance is null) return null;
-        var particles = instance.SceneObject.GetComponent<T>();
+        var particles = instance.SceneObject.GetComponent<ParticleSystem>();
         if (particles is null) return null;
         StartRoutine(ListenForEmitDespawn(particles, instance, UseOf(instance)), "ListenForEmitDespawn");
         return particles;
@@ -244,6 +259,12 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     protected Transform? SpawnThrough(Transform template, Func<TPrefabPool, Transform?> take)
     {
         ArgumentNullException.ThrowIfNull(template);
+        DropDestroyedTemplates();
+        if (!template.IsAlive())
+        {
+            Log.Error($"SpawnPool {poolName}: the template {template.SceneObject.Name} was destroyed; nothing is spawned");
+            return null;
+        }
         Transform? instance = null;
         bool found = false;
         foreach (var p in _prefabPools)
@@ -336,14 +357,14 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     /// <summary>The module's despawn form with a parent, used by the delayed despawn with a parent.</summary>
     protected abstract void DespawnWithParent(Transform instance, Transform parent);
 
-    private IEnumerator ListenForAudioStop(IPooledSound sound, Transform instance, int use)
+    private IEnumerator ListenForAudioStop(AudioSource sound, Transform instance, int use)
     {
         yield return null;
         while (sound.IsPlaying) yield return null;
         if (UseOf(instance) == use && IsSpawned(instance)) DespawnCore(instance);
     }
 
-    private IEnumerator ListenForEmitDespawn(IPooledParticles particles, Transform instance, int use)
+    private IEnumerator ListenForEmitDespawn(ParticleSystem particles, Transform instance, int use)
     {
         yield return new WaitSeconds(particles.StartDelay + 0.25f);
         float timer = 0f;

@@ -48,9 +48,11 @@ public sealed class DropdownUI
             }
             dropdown.AddOptions(options);
             dropdown.Value = value;
-            var current = dropdown.Options[dropdown.Value];
-            if (dropdown.CaptionText.IsAlive() && texts is not null && value >= 0 && value < texts.Length) dropdown.CaptionText!.Content = current.Text;
-            if (dropdown.CaptionImage.IsAlive() && pictures is not null && value >= 0 && value < pictures.Length) dropdown.CaptionImage!.Sprite = current.Image;
+            // Empty arrays leave no option to read: the range is checked before the current option is.
+            if (dropdown.CaptionText.IsAlive() && texts is not null && value >= 0 && value < texts.Length)
+                dropdown.CaptionText!.Content = dropdown.Options[dropdown.Value].Text;
+            if (dropdown.CaptionImage.IsAlive() && pictures is not null && value >= 0 && value < pictures.Length)
+                dropdown.CaptionImage!.Sprite = dropdown.Options[dropdown.Value].Image;
         }
         catch (Exception ex)
         {

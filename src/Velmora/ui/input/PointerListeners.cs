@@ -20,13 +20,13 @@ public abstract class BaseEventListener : Component
     }
 }
 
-/// <summary>Clicks, unless the release ends a drag or the object's selectable control is disabled or not interactable.</summary>
+/// <summary>Clicks, unless the release ends a drag or the object's selectable control (any kind) is disabled or not interactable.</summary>
 public sealed class OnClickFunc : BaseEventListener, IPointerClickHandler
 {
-    /// <summary>The selectable control on the object when the listener was created (a button), or none.</summary>
-    [NotStored] public Button? selectable;
+    /// <summary>The selectable control on the object when the listener was created (button, toggle, slider, input field ...), or none.</summary>
+    [NotStored] public Selectable? selectable;
 
-    protected internal override void OnCreated() => selectable = GetComponent<Button>();
+    protected internal override void OnCreated() => selectable = GetComponent<Selectable>();
 
     public void OnPointerClick(PointerEvent e)
     {

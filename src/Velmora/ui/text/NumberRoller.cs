@@ -105,8 +105,21 @@ public sealed class NumberRoller : Component
             text = _toNum.ToString(CultureInfo.InvariantCulture);
             return;
         }
-        text = (_baseNum + TruncateToLong(_t * _deltaNum)).ToString(CultureInfo.InvariantCulture);
+        text = Between(_t).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static long TruncateToLong(float v) => v >= 9.2233720368547758E18f ? long.MaxValue : v <= -9.2233720368547758E18f ? long.MinValue : (long)v;
+    /// <summary>
+    /// The value at progress <paramref name="t"/>: the start plus t × span (the product in float),
+    /// truncated. The span is taken in 128 bits, since from one end of the 64-bit range to the
+    /// other it does not fit in 64 (<see cref="_deltaNum"/> wraps there), and the result is kept
+    /// between the two ends, which float rounding near either end could pass.
+    /// </summary>
+    private long Between(float t)
+    {
+        Int128 span = (Int128)_toNum - _baseNum;
+        float product = t * (float)span;
+        Int128 value = _baseNum + (Int128)Math.Truncate((double)product);
+        Int128 low = Math.Min(_baseNum, _toNum), high = Math.Max(_baseNum, _toNum);
+        return (long)(value < low ? low : value > high ? high : value);
+    }
 }
