@@ -42,14 +42,7 @@ public abstract class ScriptRequestBench
         Logger.Ins = new SessionBenchmarks.QuietLog();
         Host = new HeadlessHost();
         FrameworkReset.ForTests();
-        // The Lua state as the app starts it, so the chunk sees the names scripts see.
-        var main = new SceneObject("Main");
-        main.AddComponent<Main>();
-        var scripts = main.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        scripts.InitStart();
-        Lua = scripts.lua!;
+        Lua = AppLua.Start().lua!;
         var pump = new SceneObject("Network").AddComponent<UiLoop>();
         pump.DispatchInterval = 1e-4f;
         Host.Step();
