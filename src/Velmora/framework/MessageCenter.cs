@@ -212,7 +212,6 @@ public sealed class MessageCenter
             inst = new MessageCenter();
         }
     }
-
 }
 
 /// <summary>

@@ -535,6 +535,8 @@ public class Session : Loop.IIdleWork
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
+            // The receive thread finds out what is wrong with the socket.
+            _receiveGate.Release();
             return false;
         }
         return !readable || ReceiveOnce(true) == ReceiveStep.More;
