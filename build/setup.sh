@@ -2,7 +2,7 @@
 # Installs the Debian packages the host needs at run time and for tests, when missing.
 set -euo pipefail
 pkgs=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket lua-bitop xvfb xauth libgl1-mesa-dri
-      fonts-dejavu-core fonts-wqy-microhei xclip openssl zip unzip nginx-light
+      fonts-dejavu-core fonts-wqy-microhei xclip xdotool openssl zip unzip nginx-light
       protobuf-compiler python3-protobuf)
 missing=()
 for p in "${pkgs[@]}"; do

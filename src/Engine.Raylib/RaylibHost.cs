@@ -38,6 +38,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        _input.Attach();
         Device = new RaylibUiDevice();
         ScreenReadback.Device = Device;
         Clipboard.Device = _clipboard;
@@ -125,6 +126,7 @@ public sealed class RaylibHost : IDisposable
         if (AudioOutput.Device == _audio) AudioOutput.Device = null;
         _audio?.Dispose();
         Device.Dispose();
+        _input.Detach();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

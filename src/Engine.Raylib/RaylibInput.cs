@@ -3,11 +3,27 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>Polls raylib's keyboard, mouse and text input into the engine's input feed, once per frame.</summary>
+/// <summary>
+/// Hands the window's keyboard, mouse and text input to the engine's input feed, once per frame:
+/// key and button presses and releases one by one in the order they happened (through
+/// <see cref="WindowEvents"/>, or from raylib's state after each poll where those cannot be had),
+/// the pointer's position, the wheel and typed text.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<int, Key> s_keyByCode = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
+    private readonly List<WindowEvents.Event> _events = new();
     private Vector2 _pointer = new(float.NaN);
+
+    /// <summary>Takes the open window's events one by one; without them, state after each poll is all there is.</summary>
+    public void Attach()
+    {
+        if (!WindowEvents.Install(out var problem))
+            Log.Warning($"Window input falls back to the state after each frame (a press and release within one frame are missed): {problem}");
+    }
+
+    public void Detach() => WindowEvents.Detach();
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -35,10 +51,14 @@ internal sealed class RaylibInput
 
     public void Poll()
     {
-        foreach (var (rl, key) in s_keys)
+        bool ordered = WindowEvents.Installed;
+        if (!ordered)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(rl)) Input.Feed.KeyDown(key);
-            if (Raylib_cs.Raylib.IsKeyReleased(rl)) Input.Feed.KeyUp(key);
+            foreach (var (rl, key) in s_keys)
+            {
+                if (Raylib_cs.Raylib.IsKeyPressed(rl)) Input.Feed.KeyDown(key);
+                if (Raylib_cs.Raylib.IsKeyReleased(rl)) Input.Feed.KeyUp(key);
+            }
         }
         var m = Raylib_cs.Raylib.GetMousePosition();
         // The engine's pointer has its origin at the lower-left corner.
@@ -48,10 +68,32 @@ internal sealed class RaylibInput
             _pointer = p;
             Input.Feed.PointerMove(p);
         }
-        for (int b = 0; b < 3; b++)
+        if (ordered)
         {
-            if (Raylib_cs.Raylib.IsMouseButtonPressed((MouseButton)b)) Input.Feed.PointerButtonDown(b);
-            if (Raylib_cs.Raylib.IsMouseButtonReleased((MouseButton)b)) Input.Feed.PointerButtonUp(b);
+            _events.Clear();
+            WindowEvents.TakeInto(_events);
+            foreach (var e in _events)
+            {
+                if (e.IsKey)
+                {
+                    if (!s_keyByCode.TryGetValue(e.Code, out var key)) continue;
+                    if (e.Down) Input.Feed.KeyDown(key);
+                    else Input.Feed.KeyUp(key);
+                }
+                else if (e.Code is >= 0 and < 3)
+                {
+                    if (e.Down) Input.Feed.PointerButtonDown(e.Code);
+                    else Input.Feed.PointerButtonUp(e.Code);
+                }
+            }
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                if (Raylib_cs.Raylib.IsMouseButtonPressed((MouseButton)b)) Input.Feed.PointerButtonDown(b);
+                if (Raylib_cs.Raylib.IsMouseButtonReleased((MouseButton)b)) Input.Feed.PointerButtonUp(b);
+            }
         }
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.Feed.Wheel(wheel);

@@ -3,9 +3,12 @@ namespace Lua;
 /// <summary>
 /// Base of the wrappers that turn a Lua function (with an optional self table) into host
 /// callbacks. <see cref="method"/> is the entry the first callback was bound to; further
-/// callbacks for the same function reuse this wrapper and that entry.
+/// callbacks for the same function reuse this wrapper and that entry. Each callback the bridge
+/// makes from a function read off the Lua stack owns one use of the function (and of the self
+/// table): releasing one callback (<see cref="Engine.IScriptHandle.Release"/>, as the engine does
+/// for a destroyed holder) leaves the others working, and the Lua values go with the last.
 /// </summary>
-public class LuaDelegate : IEquatable<LuaDelegate>
+public class LuaDelegate : IEquatable<LuaDelegate>, Engine.IScriptHandle
 {
 #pragma warning disable IDE1006 // field names are part of the binding contract
     public LuaFunction? func;
@@ -38,6 +41,13 @@ public class LuaDelegate : IEquatable<LuaDelegate>
     public override bool Equals(object? obj) => obj is LuaDelegate d && Equals(d);
 
     public override int GetHashCode() => HashCode.Combine(func?.Reference ?? 0, self?.Reference ?? 0);
+
+    /// <summary>Gives up one use of the function and of the self table at the next collection step.</summary>
+    void Engine.IScriptHandle.Release()
+    {
+        if (!LuaRef.IsNil(func)) func!.State.DelayDispose(func);
+        if (!LuaRef.IsNil(self)) self!.State.DelayDispose(self);
+    }
 
     /// <summary>Gives up both handles now.</summary>
     public virtual void Dispose()

@@ -8,7 +8,7 @@ namespace Lua;
 /// A handle dropped without disposal is released by the state's next collection step.
 /// A component copied with its object holds one more use of each handle the original held.
 /// </summary>
-public abstract class LuaRef : IEquatable<LuaRef>, IDisposable, Engine.ICloneOwned
+public abstract class LuaRef : IEquatable<LuaRef>, IDisposable, Engine.IScriptHandle, Engine.ICloneOwned
 {
     private int _uses = 1;
 
@@ -39,6 +39,12 @@ public abstract class LuaRef : IEquatable<LuaRef>, IDisposable, Engine.ICloneOwn
         if (Reference <= 0) return;
         if (--_uses > 0) return;
         State.ReleaseReference(this);
+    }
+
+    /// <summary>A holder's release (its holder was destroyed): one use, dropped at the next collection step.</summary>
+    void Engine.IScriptHandle.Release()
+    {
+        if (Reference > 0) State.DelayDispose(this);
     }
 
     /// <summary>The copy's own use of the same Lua value; its holder releases it on its own.</summary>

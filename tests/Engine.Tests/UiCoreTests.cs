@@ -399,4 +399,59 @@ public sealed class UiCoreTests : IDisposable
     {
         Assert.Equal([1, 2, 3, 4, 5], new[] { ScreenOrientation.Portrait, ScreenOrientation.PortraitUpsideDown, ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, ScreenOrientation.AutoRotation }.Select(o => (int)o));
     }
+
+    [Fact]
+    public void Presses_and_releases_between_two_frames_all_reach_the_button_in_order()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = NewCanvas();
+        var button = Add<Image>(canvas, "button", new Vector2(200, 100)).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _host.MovePointer(new Vector2(640, 360));
+        _host.Step();
+
+        // A click of no length: press and release both come before the next frame.
+        _host.PointerDown();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new PrimaryPointer(false, true, true, false, new Vector2(640, 360)), Input.Primary);
+        Assert.True(Input.GetPointerButtonDown(0) && Input.GetPointerButtonUp(0) && !Input.GetPointerButton(0));
+
+        // Two quick clicks before one frame: the second waits for the next frame, nothing is lost.
+        _host.PointerDown();
+        _host.PointerUp();
+        _host.PointerDown();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(2, clicks);
+        _host.Step();
+        Assert.Equal(3, clicks);
+        Assert.True(Input.Primary.Pressed && Input.Primary.Released);
+        _host.Step();
+        Assert.Equal(3, clicks);
+        Assert.False(Input.Primary.Pressed || Input.Primary.Released);
+
+        // A tap of a finger: it begins in one frame and ends in the next, and the button clicks.
+        _host.TouchDown(3, new Vector2(640, 360));
+        _host.TouchUp(3, new Vector2(640, 360));
+        _host.Step();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.Equal(4, clicks);
+
+        // A key pressed twice between two frames: down and up in one frame, then again in the next.
+        _host.PressKey(Key.Space);
+        _host.ReleaseKey(Key.Space);
+        _host.PressKey(Key.Space);
+        _host.ReleaseKey(Key.Space);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Space) && Input.GetKeyUp(Key.Space));
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Space) && Input.GetKeyUp(Key.Space));
+        _host.Step();
+        Assert.False(Input.GetKeyDown(Key.Space) || Input.GetKeyUp(Key.Space));
+    }
 }

@@ -41,16 +41,18 @@ public sealed class BattleWindowTests(ITestOutputHelper output)
             File.WriteAllBytes(file, shot.EncodeToPng());
             output.WriteLine($"screenshot: {file}");
 
-            // Each monster's centre shows its green body; the boss is red; the ground around them is brown.
+            // Each monster shows its green body beside its centre (the shot at the third monster flies
+            // over the middle of the screen, and at a steady frame rate it covers that centre now);
+            // the boss is red; the ground around them is brown.
             var cam = DGS_GlobalMgr.Instance!.MainCamera!;
             var field = SceneObject.Find("Root/GameMain")!.Transform;
             Assert.Equal(5, field.ChildCount);
             for (int i = 0; i < field.ChildCount; i++)
             {
                 var p = cam.WorldToScreenPoint(field.GetChild(i).Position);
-                var c = shot.GetPixel((int)p.X, shot.Height - 1 - (int)p.Y);
-                output.WriteLine($"monster {i + 1} at ({p.X:0}, {p.Y:0}): {c.R},{c.G},{c.B}");
-                Assert.True(c.G > 90 && c.G > c.R + 40 && c.G > c.B + 40, $"monster {i + 1} at ({p.X:0}, {p.Y:0}) is {c.R},{c.G},{c.B}");
+                var c = shot.GetPixel((int)p.X + 24, shot.Height - 1 - (int)p.Y);
+                output.WriteLine($"monster {i + 1} beside ({p.X:0}, {p.Y:0}): {c.R},{c.G},{c.B}");
+                Assert.True(c.G > 90 && c.G > c.R + 40 && c.G > c.B + 40, $"monster {i + 1} beside ({p.X:0}, {p.Y:0}) is {c.R},{c.G},{c.B}");
             }
             var boss = cam.WorldToScreenPoint(SceneObject.Find("Boss")!.Transform.Position);
             var b = shot.GetPixel((int)boss.X, shot.Height - 1 - (int)boss.Y);

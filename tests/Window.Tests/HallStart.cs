@@ -6,6 +6,30 @@ namespace Window.Tests;
 /// <summary>The wait of the window tests that start the app's hall: until its scripts run.</summary>
 internal static class HallStart
 {
+    /// <summary>
+    /// Starts the app's hall in a 1280 x 720 window over a fresh data folder, waits for its
+    /// scripts, runs <paramref name="body"/>, then resets the framework and removes the folder.
+    /// </summary>
+    public static void InWindow(string name, Action<RaylibHost> body)
+    {
+        Engine.EngineRuntime.Start();
+        Engine.Log.WriteToConsole = false;
+        string data = Path.Combine(Path.GetTempPath(), "velmora-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Engine.Application.SetFolders(persistentDataPath: data);
+        try
+        {
+            Velmora.HallStartup.Start();
+            using var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });
+            WaitForScripts(host);
+            body(host);
+        }
+        finally
+        {
+            Velmora.FrameworkReset.ForTests();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>Real time the start-up may take: frames slow down under load, the work does not shrink.</summary>
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 

@@ -249,31 +249,79 @@ public sealed partial class AssetBundle : EngineObject
 
     /// <summary>
     /// Unloads the bundle. With <paramref name="unloadLoadedAssets"/>, every asset made from it is
-    /// destroyed too; without, those assets stay usable until nothing references them.
+    /// destroyed too, except those an existing scene object still uses (see <see cref="AssetUse"/>):
+    /// they stay valid, leave the bundle, and are destroyed by a later unload with assets or release
+    /// of unused assets once nothing uses them. Without, every asset stays usable until nothing
+    /// references it.
     /// </summary>
     public void Unload(bool unloadLoadedAssets)
     {
         if (!IsLoaded) return;
-        lock (s_registryLock) s_loaded.Remove(this);
-        for (int i = 0; i < _made.Length; i++)
+        var made = Detach();
+        if (unloadLoadedAssets) ReleaseUnused(made);
+    }
+
+    /// <summary>
+    /// Unloads several bundles as <see cref="Unload(bool)"/> does, looking once at what the scene
+    /// objects use for all of them.
+    /// </summary>
+    public static void Unload(IEnumerable<AssetBundle> bundles, bool unloadLoadedAssets)
+    {
+        var made = new List<Asset>();
+        foreach (var b in bundles.ToArray())
         {
-            if (unloadLoadedAssets && _made[i] is { } a) DestroyNow(a);
-            else if (_made[i] is { } kept) kept.Bundle = null;
-            _made[i] = null;
+            if (b.IsLoaded) made.AddRange(b.Detach());
         }
+        if (unloadLoadedAssets) ReleaseUnused(made);
+    }
+
+    /// <summary>Leaves the loaded list and lets go of the file and of the assets made from it, which are returned.</summary>
+    private List<Asset> Detach()
+    {
+        lock (s_registryLock) s_loaded.Remove(this);
+        var made = _made.Where(a => a.IsAlive()).Cast<Asset>().ToList();
+        Array.Clear(_made);
         _file = null;
+        foreach (var a in made) a.Bundle = null;
         DestroyNow(this);
+        return made;
+    }
+
+    /// <summary>Assets of unloaded bundles kept because a scene object used them when their bundle went.</summary>
+    private static readonly List<Asset> s_keptInUse = new();
+
+    internal static int KeptInUseCount => s_keptInUse.Count(a => a.IsAlive());
+
+    /// <summary>
+    /// Destroys the given assets and the kept ones that no existing scene object uses; keeps the
+    /// rest for a later check.
+    /// </summary>
+    internal static void ReleaseUnused(IReadOnlyCollection<Asset> released)
+    {
+        s_keptInUse.RemoveAll(a => !a.IsAlive());
+        var candidates = new HashSet<Asset>(released, ReferenceEqualityComparer.Instance);
+        candidates.UnionWith(s_keptInUse);
+        if (candidates.Count == 0) return;
+        var used = AssetUse.FindUsed(candidates);
+        s_keptInUse.Clear();
+        foreach (var a in candidates)
+        {
+            if (used.Contains(a)) s_keptInUse.Add(a);
+        }
+        foreach (var a in candidates)
+        {
+            if (!used.Contains(a)) DestroyNow(a);
+        }
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
-    public static void UnloadAll(bool unloadLoadedAssets)
-    {
-        foreach (var b in GetAllLoaded()) b.Unload(unloadLoadedAssets);
-    }
+    public static void UnloadAll(bool unloadLoadedAssets) => Unload(GetAllLoaded(), unloadLoadedAssets);
 
     internal static void UnloadAllForTests()
     {
         UnloadAll(true);
+        foreach (var kept in s_keptInUse.ToArray()) DestroyNow(kept);
+        s_keptInUse.Clear();
         AssetOperations.ResetForTests();
         UnusedAssetsReleased = null;
     }

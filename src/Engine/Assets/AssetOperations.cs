@@ -117,6 +117,7 @@ public sealed class ReleaseUnusedOperation : AsyncOperation, AssetOperations.IPe
 
     bool AssetOperations.IPendingOperation.TryFinish()
     {
+        AssetBundle.ReleaseUnused([]);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         AssetBundle.RaiseUnusedReleased();
@@ -146,8 +147,9 @@ public sealed partial class AssetBundle
     public AssetLoadOperation LoadAssetAsync<T>(string name) where T : Asset => LoadAssetAsync(name, typeof(T));
 
     /// <summary>
-    /// Drops what nothing references any more: assets of unloaded bundles that no one holds are
-    /// collected, and devices free their GPU and audio copies of collected or destroyed assets.
+    /// Drops what nothing references any more: assets kept from bundles unloaded with their assets
+    /// are destroyed once no scene object uses them, assets of unloaded bundles that no one holds
+    /// are collected, and devices free their GPU and audio copies of collected or destroyed assets.
     /// </summary>
     public static ReleaseUnusedOperation ReleaseUnusedAssets() => new();
 

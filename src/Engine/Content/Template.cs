@@ -65,6 +65,9 @@ public sealed class Template : Asset
 
     private SceneObject? _identity;
 
+    /// <summary>The identity when it was built and lives; nothing is built to answer.</summary>
+    internal SceneObject? BuiltIdentity => _identity.IsAlive() ? _identity : null;
+
     private SceneObject BuildStaged(Transform? parent)
     {
         var node = RootNode(out var file);

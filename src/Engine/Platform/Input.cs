@@ -37,9 +37,11 @@ public readonly record struct PrimaryPointer(bool Held, bool Pressed, bool Relea
 
 /// <summary>
 /// Input as of the start of this frame. Devices (the window, the headless host) queue raw events
-/// through <see cref="Feed"/> at any time on the main thread; the loop applies them when the
-/// next frame begins, so "down" and "up" answers last exactly one frame. Screen positions are
-/// pixels with the origin at the lower-left corner, Y up.
+/// through <see cref="Feed"/> at any time on the main thread, in the order they happened; the loop
+/// applies them when the next frame begins, so "down" and "up" answers last exactly one frame. A
+/// press and a release that fall between two frames show in one frame as both (down and up, not
+/// held); a second press or release of the same key, button or finger waits for the next frame.
+/// Screen positions are pixels with the origin at the lower-left corner, Y up.
 /// </summary>
 public static class Input
 {
@@ -164,9 +166,39 @@ public static class Input
             else s_touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         }
 
-        foreach (var e in s_queue) Apply(e);
-        s_queue.Clear();
+        // Events apply in order. A second press or release of one key, button or finger within a
+        // frame waits, with everything after it, for the next frame: each press and each release
+        // is seen by some frame, and a press and a release that came together show in one frame
+        // (a touch that began and ended together ends in the next, a touch having only one phase).
+        int applied = 0;
+        while (applied < s_queue.Count && !MustWait(s_queue[applied])) Apply(s_queue[applied++]);
+        s_queue.RemoveRange(0, applied);
         s_pointerDelta = s_pointer - previousPointer;
+    }
+
+    /// <summary>True for an event that would undo what this frame already shows of its key, button or finger.</summary>
+    private static bool MustWait(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.KeyDown:
+                return e.Code > 0 && e.Code < KeyCount && s_up[e.Code];
+            case EventKind.ButtonDown:
+                return (uint)e.Code < ButtonCount && s_buttonUp[e.Code];
+            case EventKind.TouchDown:
+            {
+                int i = FindTouch(e.Code);
+                return i >= 0 && s_touches[i].Phase is TouchPhase.Ended or TouchPhase.Cancelled;
+            }
+            case EventKind.TouchUp:
+            case EventKind.TouchCancel:
+            {
+                int i = FindTouch(e.Code);
+                return i >= 0 && s_touches[i].Phase == TouchPhase.Began;
+            }
+            default:
+                return false;
+        }
     }
 
     private static void Apply(in InputEvent e)

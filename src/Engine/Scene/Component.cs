@@ -272,6 +272,7 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         Deactivate();
         if (_created && (_hooks & Hooks.Destroyed) != 0) Contained.Call(this, static c => c.OnDestroyed());
+        ScriptHandles.ReleaseHeldBy(this);
         TearDown();
     }
 
@@ -281,6 +282,7 @@ public abstract class Component : EngineObject
         if (_owner is null || this is Engine.Transform || _owner.IsTearingDown) return;
         Deactivate();
         if (_created && (_hooks & Hooks.Destroyed) != 0) Contained.Call(this, static c => c.OnDestroyed());
+        ScriptHandles.ReleaseHeldBy(this);
         _owner.RemoveComponent(this);
     }
 

@@ -121,6 +121,9 @@ public static class Scenes
 
     internal static Scene SceneForNewObjects => s_building ?? s_active;
 
+    /// <summary>The scene being built by a load, while its builder runs.</summary>
+    internal static Scene? Building => s_building;
+
     internal static IEnumerable<Scene> LoadedScenes
     {
         get

@@ -27,22 +27,21 @@ public static class LuaDelegates
 
     /// <summary>
     /// Converts a function read from the stack (one use taken) to a delegate of a type known at
-    /// run time; when a live wrapper is reused, the read's use is dropped again.
+    /// run time; the delegate owns the read's use, also when it shares a live wrapper.
     /// </summary>
     internal static Delegate CreateOwned(Type t, LuaFunction func)
     {
         var create = ByType ?? throw new LuaException("delegate bridge not initialised");
-        bool reuse = func.State.TryGetDelegate(LuaState.DelegateKey(func), out var existing) && existing is { IsNilEquivalent: false };
-        var d = create(t, func);
-        if (reuse) func.Dispose();
-        return d;
+        return create(t, func);
     }
 
     /// <summary>
     /// Nil gives the type's no-op delegate; a function (with the same self, or none) that backs a
     /// live wrapper gives a new delegate on that wrapper; otherwise the creator makes a new
     /// wrapper, which the state records. When <paramref name="ownsHandles"/>, the caller's uses
-    /// of the handles pass to the new wrapper or are dropped on reuse.
+    /// of the handles pass to the new delegate, also on reuse: every delegate made from a read
+    /// owns one use, so releasing one (a removal, a destroyed holder) never frees the function
+    /// under another.
     /// </summary>
     public static Delegate Create(DelegateCreate create, Func<LuaDelegate, Delegate> rebind, LuaFunction? func, LuaTable? self, bool withSelf, bool ownsHandles = false)
     {
@@ -51,13 +50,7 @@ public static class LuaDelegates
         long key = withSelf ? LuaState.DelegateKey(func, self) : LuaState.DelegateKey(func);
         if (state.TryGetDelegate(key, out var wrapper) && wrapper is not null && !wrapper.IsNilEquivalent)
         {
-            var again = rebind(wrapper);
-            if (ownsHandles)
-            {
-                func.Dispose();
-                self?.Dispose();
-            }
-            return again;
+            return rebind(wrapper);
         }
         var made = create(func, withSelf ? self : null, withSelf);
         if (made.Target is LuaDelegate w)

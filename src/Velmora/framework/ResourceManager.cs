@@ -51,10 +51,7 @@ public class ResourceManager
     private static void UnloadSet(Dictionary<string, AssetBundle> bundles, Dictionary<string, EngineObject> assets, Dictionary<string, EngineObject> local)
     {
         if (AppConst.UseResourcesLoad) local.Clear();
-        foreach (var bundle in bundles.Values)
-        {
-            if (bundle.IsLoaded) bundle.Unload(true);
-        }
+        AssetBundle.Unload(bundles.Values, true); // one look at what the screens still use, for the whole set
         bundles.Clear();
         assets.Clear();
         ReleaseUnusedAssets();

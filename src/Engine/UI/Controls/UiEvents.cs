@@ -95,7 +95,7 @@ public sealed class StoredCall
 /// then the listeners added by code, in the order they were added. Each call is contained; a
 /// listener added or removed while the event runs takes effect from the next raise.
 /// </summary>
-public abstract class UiEventBase
+public abstract class UiEventBase : IScriptHandleHolder
 {
     /// <summary>The stored listeners (template data).</summary>
     public List<StoredCall> Calls = new();
@@ -104,7 +104,28 @@ public abstract class UiEventBase
 
     public abstract void RemoveAllListeners();
 
+    /// <summary>
+    /// Drops the listeners made from script functions and gives up their uses (the control was
+    /// destroyed); listeners of host code stay.
+    /// </summary>
+    void IScriptHandleHolder.ReleaseScriptHandles() => ReleaseScriptListeners();
+
+    private protected abstract void ReleaseScriptListeners();
+
     internal abstract UiEventBase CopyFor(CloneMap map);
+
+    /// <summary>Removes the listeners whose target is a script handle, releasing each listener object once.</summary>
+    private protected static void ReleaseScripted<TListener>(List<TListener> listeners) where TListener : Delegate
+    {
+        HashSet<TListener>? released = null;
+        for (int i = listeners.Count - 1; i >= 0; i--)
+        {
+            if (listeners[i].Target is not IScriptHandle handle) continue;
+            released ??= new HashSet<TListener>(ReferenceEqualityComparer.Instance);
+            if (released.Add(listeners[i])) handle.Release();
+            listeners.RemoveAt(i);
+        }
+    }
 
     private protected void RunStored(object? value, Type? type)
     {
@@ -136,6 +157,8 @@ public class UiEvent : UiEventBase
 
     public override void RemoveAllListeners() => _listeners.Clear();
 
+    private protected override void ReleaseScriptListeners() => ReleaseScripted(_listeners);
+
     public void Invoke()
     {
         RunStored(null, null);
@@ -164,6 +187,8 @@ public abstract class UiEvent<T> : UiEventBase
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
     public override void RemoveAllListeners() => _listeners.Clear();
+
+    private protected override void ReleaseScriptListeners() => ReleaseScripted(_listeners);
 
     public void Invoke(T value)
     {

@@ -218,9 +218,12 @@ public class Session : Loop.IIdleWork
     /// <summary>Sends one encoded message.</summary>
     internal void Send(byte[]? message, Action<bool>? callback) => Send(message, ReadOnlySpan<byte>.Empty, callback);
 
+    /// <summary>Pattern, serial and code in front of a Response's data.</summary>
+    private const int ResponseHeaderLength = 5;
+
     internal void Response(ushort err, ushort serial, byte[]? data, Action<bool>? callback)
     {
-        Span<byte> header = stackalloc byte[5];
+        Span<byte> header = stackalloc byte[ResponseHeaderLength];
         header[0] = (byte)Pattern.Response;
         BinaryPrimitives.WriteUInt16LittleEndian(header[1..], serial);
         BinaryPrimitives.WriteUInt16LittleEndian(header[3..], err);
@@ -573,7 +576,15 @@ public class Session : Loop.IIdleWork
         {
             _dispatcher.OnRequest(this, data, result =>
             {
-                Response(result.Err, serial, result.Data, null);
+                int length = ResponseHeaderLength + (result.Data?.Length ?? 0);
+                if (length > Frames.MaxMessageLength)
+                {
+                    // the peer still gets its answer: handling failed, no data
+                    Logger.Ins.Error("Answer to request {0} of {1} bytes is longer than the {2} bytes a message can carry; answered with code 1.",
+                        serial, length, Frames.MaxMessageLength);
+                    Response(Result.HandlerFailed, serial, null, null);
+                }
+                else Response(result.Err, serial, result.Data, null);
                 result.Callback?.Invoke(result.CallbackData);
             });
         }

@@ -63,7 +63,7 @@ public sealed class DropdownUI
     public static void AddDropdownOnValueChange(Transform trans, LuaFunction? func) =>
         UIEvent.Guard("AddDropdownOnValueChange", () =>
         {
-            if (trans.SceneObject.GetComponent<Dropdown>() is { } d) d.OnValueChanged.AddListener(v => UIEvent.Call(func, f => f.Push(v)));
+            if (trans.SceneObject.GetComponent<Dropdown>() is { } d) d.OnValueChanged.AddListener(new ScriptListener<int>(func, static (f, v) => f.Push(v)).Invoke);
         });
 
     public static void SetCurrentNode(Transform trans, int index) => trans.SceneObject.GetComponent<Dropdown>()!.Value = index;

@@ -32,25 +32,25 @@ public sealed class UIEvent
     public static RectTransform? TableKey(int key) => RellixRect.rectDic.TryGetValue(key, out var item) && item.IsAlive() ? item : null;
 
     public static void AddScrollRectOnValueChange(Transform trans, LuaFunction? func) =>
-        Add<ScrollRect>(trans, "AddScrollRectValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<ScrollRect>(trans, "AddScrollRectValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<Vector2>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddToggleValueChange(Transform trans, LuaFunction? func) =>
-        Add<Toggle>(trans, "AddToggleValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<Toggle>(trans, "AddToggleValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<bool>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddScrollBarOnValueChange(Transform trans, LuaFunction? func) =>
-        Add<Scrollbar>(trans, "AddScrollBarOnValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<Scrollbar>(trans, "AddScrollBarOnValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<float>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddSliderOnValueChange(Transform trans, LuaFunction? func) =>
-        Add<Slider>(trans, "AddSliderOnValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<Slider>(trans, "AddSliderOnValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<float>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddInputFieldOnValueChange(Transform trans, LuaFunction? func) =>
-        Add<InputField>(trans, "AddInputFieldOnValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<InputField>(trans, "AddInputFieldOnValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<string>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddInputFieldOnEndEdit(Transform trans, LuaFunction? func) =>
-        Add<InputField>(trans, "AddInputFieldOnEndEdit", c => c.OnEndEdit.AddListener(v => Call(func, f => f.Push(v))));
+        Add<InputField>(trans, "AddInputFieldOnEndEdit", c => c.OnEndEdit.AddListener(new ScriptListener<string>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void AddDropdownValueChange(Transform trans, LuaFunction? func) =>
-        Add<Dropdown>(trans, "AddDropdownValueChange", c => c.OnValueChanged.AddListener(v => Call(func, f => f.Push(v))));
+        Add<Dropdown>(trans, "AddDropdownValueChange", c => c.OnValueChanged.AddListener(new ScriptListener<int>(func, static (f, v) => f.Push(v)).Invoke));
 
     public static void SetVerticalLayoutGroupSpacing(Transform trans, float spacing) => SetVerticalLayoutGroupSpacing(trans, spacing, 0);
 
@@ -94,15 +94,30 @@ public sealed class UIEvent
             Log.Info("function " + label + " is error: " + ex);
         }
     }
+}
 
-    /// <summary>Calls a Lua function with one argument when the handle is set; its results are dropped.</summary>
-    internal static void Call(LuaFunction? func, Action<LuaFunction> push)
+/// <summary>
+/// A control event's listener that calls a Lua function with the event's value and drops its
+/// results. It owns the function's use: when its control is destroyed the engine releases it.
+/// </summary>
+internal sealed class ScriptListener<T>(LuaFunction? func, Action<LuaFunction, T> push) : IScriptHandle
+{
+    private LuaFunction? _func = func;
+
+    public void Invoke(T value)
     {
-        if (LuaRef.IsNil(func)) return;
-        var f = func!;
-        f.BeginPCall();
-        push(f);
+        var f = _func;
+        if (LuaRef.IsNil(f)) return;
+        f!.BeginPCall();
+        push(f, value);
         f.PCall();
         f.EndPCall();
+    }
+
+    void IScriptHandle.Release()
+    {
+        var f = _func;
+        _func = null;
+        if (!LuaRef.IsNil(f)) f!.State.DelayDispose(f);
     }
 }
