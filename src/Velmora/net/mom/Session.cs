@@ -515,9 +515,10 @@ public class Session : Loop.IIdleWork
             }
             if (waiting == 0)
             {
-                // An answer is likely on its way when the loop expects its next job soon: the loop
-                // looks for it while it waits, sparing the hand-over to the receive thread and back.
-                if (_loop.WaitsBriefly) _loop.AddIdleWork(this);
+                // With one answer awaited and the loop expecting its next job soon, the loop looks
+                // for it while it waits, sparing the hand-over to the receive thread and back. With
+                // more in flight the receive thread receives while the loop sends and dispatches.
+                if (_requests.Count == 1 && _loop.WaitsBriefly) _loop.AddIdleWork(this);
                 else _receiveGate.Release();
                 return;
             }
