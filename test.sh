@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, and runs every test project.
+# Installs what is missing, builds, runs every test project, then every benchmark once (quick mode).
 set -euo pipefail
 cd "$(dirname "$0")"
 build/setup.sh
@@ -40,4 +40,8 @@ passed=$((passed + $(sed -E 's/.*: ([0-9]+) passed.*/\1/' <<<"$summary")))
 failed=$((failed + $(sed -E 's/.* ([0-9]+) failed/\1/' <<<"$summary")))
 rm -f "$process_log"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
-if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi
+
+# Every benchmark once, in a quick mode: each must set up, run and measure; no timing is checked.
+bench_status=0
+dotnet bench/bin/Release/net10.0/Bench.dll --quick || bench_status=1
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ] || [ "$bench_status" -ne 0 ]; then exit 1; fi
