@@ -106,4 +106,17 @@ public sealed class TableGameDemoTests : FrameworkFixture
         Assert.Equal(0, chips.ChildCount);
         Assert.DoesNotContain(Capture.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
+
+    [Theory]
+    [InlineData("SicBo", "SicBoTable", "Board/Small")]
+    [InlineData("FishPrawnCrab", "FishPrawnCrabTable", "Board/Fish")]
+    public void A_chip_the_balance_cannot_cover_is_refused_with_a_word_to_the_player(string button, string screen, string area)
+    {
+        Enter(button, button + " module opened");
+        Click($"{screen}/Chips/Chip500");
+        for (int i = 0; i < 3; i++) Click($"{screen}/{area}");
+        Assert.Equal("余额 Balance 0", SceneObject.Find($"{screen}/Balance")!.GetComponent<Text>()!.Content);
+        Assert.Equal(2, SceneObject.Find($"{screen}/{area}/Chips")!.Transform.ChildCount);
+        Assert.Equal("Not enough balance for that chip", SceneObject.Find($"{screen}/Result")!.GetComponent<Text>()!.Content);
+    }
 }
