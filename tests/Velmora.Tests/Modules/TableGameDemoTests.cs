@@ -32,6 +32,27 @@ public sealed class TableGameDemoTests : FrameworkFixture
     }
 
     [Fact]
+    public void A_banker_win_pays_its_stake_and_0_95_of_it_rounded_down()
+    {
+        Enter("Baccarat", "Baccarat module opened");
+        // Rounds of 10 on Banker, opened without a squeeze, until the banker wins one.
+        string? won = null;
+        for (int round = 1; round <= 40 && won is null; round++)
+        {
+            Click("BJL_HallView/Chips/Chip10");
+            Click("BJL_HallView/BetBanker");
+            Click("BJL_HallView/Deal");
+            Assert.True(Host.StepUntil(() => Lines().Count(l => l.Contains("Baccarat squeeze ready")) == round, 3000), Dump());
+            Click("BJL_HallView/Open");
+            Assert.True(Host.StepUntil(() => Lines().Count(l => l.Contains("Baccarat round over")) == round, 3000), Dump());
+            string over = Lines().Last(l => l.Contains("Baccarat round over"));
+            if (over.Contains("Banker wins", StringComparison.Ordinal)) won = over;
+        }
+        Assert.NotNull(won);
+        Assert.Contains("staked 10, paid 19,", won);
+    }
+
+    [Fact]
     public void Baccarat_lists_tables_with_their_roads_deals_a_squeezed_round_and_pays_it_into_the_road()
     {
         Enter("Baccarat", "Baccarat module opened");
