@@ -12,6 +12,7 @@ public sealed class PbExampleTests : IDisposable
     {
         _pb.Load(Protos.Set("tiny.proto"));
         _pb.Load(Protos.Set("t.proto", "t3.proto"));
+        _pb.Load(Protos.Set("mix.proto"));
     }
 
     public void Dispose() => _pb.Dispose();
@@ -86,6 +87,24 @@ public sealed class PbExampleTests : IDisposable
         Assert.Equal(hex, _pb.Eval($"pb.tohex(pb.encode('t.Scalars', {{{field} = {value}}}))"));
         object?[] r = _pb.Run($"local t = pb.decode('t.Scalars', pb.fromhex('{hex}')) return show(t), show({{{field} = {decoded ?? value}}})");
         Assert.Equal(r[1], r[0]);
+    }
+
+    [Fact]
+    public void Enum_numbers_decode_as_the_int32_they_were_whatever_the_options()
+    {
+        // KIND_NEG is -3; -7 and -1 have no name. Negative enum values travel as ten-byte varints.
+        Assert.Equal(new object?[] { "{\"KIND_NEG\",-7}", "{-3,-7}", "{-3,-7}", -1.0, true }, _pb.Run("""
+            local bytes = pb.encode('mix.All', { kinds = { 'KIND_NEG', -7 } })
+            local named = show(pb.decode('mix.All', bytes).kinds)
+            pb.option 'enum_as_value'
+            local t = pb.decode('mix.All', bytes)
+            pb.option 'int64_as_string'
+            local s = show(pb.decode('mix.All', bytes).kinds)
+            pb.option 'int64_as_number'
+            local color = pb.decode('t.Scalars', pb.encode('t.Scalars', { color = -1 })).color
+            pb.option 'enum_as_name'
+            return named, show(t.kinds), s, color, pb.encode('mix.All', t) == bytes
+            """));
     }
 
     // option, Lua value, field, what decoding gives under the option
