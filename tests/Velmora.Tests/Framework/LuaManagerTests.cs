@@ -255,4 +255,16 @@ public sealed class LuaManagerTests : FrameworkFixture
         MessageCenter.DealMessage();
         Assert.Equal("c:2:nil,c:-1:nil,n0", Eval(host, "table.concat(got, ',')"));
     }
+
+    [Fact]
+    public void ASocketHandlerSetDuringTheDrainTakesTheSocketMessagesBehindIt()
+    {
+        var host = CreateHost();
+        host.lua!.DoString("got = {} function onSocket(client, cmd, buf) got[#got + 1] = cmd .. ':' .. tostring(buf) end");
+        MessageCenter.Post("Socket", ["c", 1, null]);
+        MessageCenter.Call(new MessageFunc(_ => NotificationToLua.OnSocketMessage = LuaManager.GetFunction("onSocket")), []);
+        MessageCenter.Post("Socket", ["c", 2, new LuaByteBuffer("ab"u8.ToArray())]);
+        MessageCenter.DealMessage();
+        Assert.Equal("2:ab", Eval(host, "table.concat(got, ',')"));
+    }
 }

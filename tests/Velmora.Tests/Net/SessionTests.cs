@@ -451,6 +451,38 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void Requests_issued_from_their_answers_callbacks_all_come_back_whole()
+    {
+        // Each answer makes the next request at once, so the answers arrive while the loop waits
+        // for its next job, sliced ones over several receives.
+        using var rig = new SessionRig();
+        int[] sizes = [100, 65536, 7, 8190, 4093, 200_000, 1];
+        const int count = 70;
+        var answers = new List<(int Err, byte[] Data)>();
+        using var done = new ManualResetEventSlim();
+        void Next(int i)
+        {
+            if (i == count)
+            {
+                done.Set();
+                return;
+            }
+            rig.Session.Request(Bytes(sizes[i % sizes.Length], i + 1), r =>
+            {
+                answers.Add((r.Err, r.Data ?? []));
+                Next(i + 1);
+            });
+        }
+        rig.LoopThread.Loop.Perform(() => Next(0));
+        Assert.True(done.Wait(SessionServer.Wait));
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(0, answers[i].Err);
+            Assert.Equal(Bytes(sizes[i % sizes.Length], i + 1), answers[i].Data);
+        }
+    }
+
+    [Fact]
     public void Messages_waiting_while_the_loop_is_busy_are_all_handled_in_order()
     {
         using var rig = new SessionRig();

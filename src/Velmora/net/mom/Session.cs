@@ -11,7 +11,7 @@ namespace mom;
 /// matched to responses by a 16-bit serial, peer requests answered through the dispatcher, ping and
 /// pong, and a single close with its reason. Dispatcher calls and answers arrive on the loop thread.
 /// </summary>
-public class Session
+public class Session : Loop.IIdleWork
 {
     /// <summary>The message kinds; the first byte of every message.</summary>
     public enum Pattern : byte
@@ -515,12 +515,39 @@ public class Session
             }
             if (waiting == 0)
             {
-                _receiveGate.Release();
+                // With one answer awaited and the loop expecting its next job soon, the loop looks
+                // for it while it waits, sparing the hand-over to the receive thread and back. With
+                // more in flight the receive thread receives while the loop sends and dispatches.
+                if (_requests.Count == 1 && _loop.WaitsBriefly) _loop.AddIdleWork(this);
+                else _receiveGate.Release();
                 return;
             }
             if (ReceiveOnce(true) != ReceiveStep.More) return;
         }
     }
+
+    // Loop thread, while the loop waits briefly for its next job: receives what arrived.
+    // False once the receiving is no longer the loop's to watch.
+    bool Loop.IIdleWork.Poll()
+    {
+        var socket = UnderlineSocket;
+        if (socket == null || IsClosed) return false;
+        bool readable;
+        try
+        {
+            readable = socket.Poll(0, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // The receive thread finds out what is wrong with the socket.
+            _receiveGate.Release();
+            return false;
+        }
+        return !readable || ReceiveOnce(true) == ReceiveStep.More;
+    }
+
+    // Loop thread, when the loop stops waiting briefly: the receive thread takes the receiving back.
+    void Loop.IIdleWork.Stop() => _receiveGate.Release();
 
     private void HandleMessage(DecodedMessage m)
     {
