@@ -3,9 +3,9 @@ using mom;
 namespace Velmora.Tests.Net;
 
 /// <summary>
-/// Seeded random and mutated byte streams through the receive path (buffer, extractor,
-/// reassembly, decoding), cut into random receives, compared with a plain reference reading of
-/// the same stream.
+/// Seeded random and mutated byte streams through the receive paths (buffer, extractor,
+/// reassembly, decoding; the session's message cutter), cut into random receives, compared with a
+/// plain reference reading of the same stream.
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class FrameFuzzTests
@@ -39,6 +39,10 @@ public sealed class FrameFuzzTests
                 bool outcomeOk = actual == expected || (lengthFailureLater && actual == Outcome.PackError);
                 if (!outcomeOk || !same)
                     Assert.Fail($"case {i}: expected {expected} with {expectedMessages.Count} messages, got {actual} with {messages.Count}; stream {Convert.ToHexString(stream.AsSpan(0, Math.Min(64, stream.Length)))}");
+                // The session's cutter stops at the first bad frame, so it matches the reference exactly.
+                var (cutOutcome, cutMessages) = Cut(stream, random);
+                if (cutOutcome != expected || !SameMessages(expectedMessages, cutMessages))
+                    Assert.Fail($"case {i}: expected {expected} with {expectedMessages.Count} messages, the cutter gave {cutOutcome} with {cutMessages.Count}; stream {Convert.ToHexString(stream.AsSpan(0, Math.Min(64, stream.Length)))}");
                 if (expected != Outcome.Open) bad++;
             }
             // The generator must exercise both ends.
@@ -96,6 +100,29 @@ public sealed class FrameFuzzTests
                     // Malformed message: logged, the session stays open.
                 }
             }
+        }
+        return (Outcome.Open, messages);
+    }
+
+    // What the session's cutter does with the stream, delivered in random receives.
+    private static (Outcome, List<byte[]>) Cut(byte[] stream, Random random)
+    {
+        var cutter = new MessageCutter(random.Next(2) == 0 ? 4098 : 65535, 4096);
+        var complete = new Queue<Assembled>();
+        var messages = new List<byte[]>();
+        int at = 0;
+        while (at < stream.Length)
+        {
+            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
+            int n = Math.Min(Math.Min(want, cutter.WritableSize), stream.Length - at);
+            Assert.True(n > 0, "the receive buffer offered no free space");
+            Array.Copy(stream, at, cutter.Buffer, cutter.Tail, n);
+            at += n;
+            cutter.Written(n);
+            var failure = cutter.Cut(complete);
+            Assert.InRange(cutter.Capacity, 4098, MessageCutter.MaxCapacity);
+            while (complete.TryDequeue(out var message)) messages.Add(message.ToArray());
+            if (failure is { } reason) return (reason == SessionCloseReason.PackError ? Outcome.PackError : Outcome.ReadError, messages);
         }
         return (Outcome.Open, messages);
     }

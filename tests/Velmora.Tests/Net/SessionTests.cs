@@ -78,6 +78,7 @@ public sealed class SessionTests
     [InlineData(4092)]
     [InlineData(4093)]
     [InlineData(65536)]
+    [InlineData(Frames.MaxMessageLength - 5)]
     public void Sliced_messages_round_trip(int size)
     {
         using var rig = new SessionRig();
