@@ -369,7 +369,8 @@ public class Session : Loop.IIdleWork
         do
         {
             if (socket.Poll(0, SelectMode.SelectRead)) return true;
-            Thread.SpinWait(20);
+            // The sender of the rest may be waiting for this core.
+            Thread.Yield();
         }
         while (Stopwatch.GetTimestamp() < until);
         return false;
