@@ -61,14 +61,8 @@ public sealed class FrameFuzzTests
         var extractor = new Extractor(4096);
         var reassembler = new Reassembler();
         var messages = new List<byte[]>();
-        int at = 0;
-        while (at < stream.Length)
+        foreach (int n in Receives(stream, random, () => (buffer.Buffer, buffer.Tail, buffer.WritableSize)))
         {
-            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
-            int n = Math.Min(Math.Min(want, buffer.WritableSize), stream.Length - at);
-            Assert.True(n > 0, "the receive buffer offered no free space");
-            Array.Copy(stream, at, buffer.Buffer, buffer.Tail, n);
-            at += n;
             Assert.True(buffer.MoveByWrite(n));
             int count = 0;
             if (extractor.Process(buffer, ref count) == PackerError.Failed) return (Outcome.PackError, messages);
@@ -110,14 +104,8 @@ public sealed class FrameFuzzTests
         var cutter = new MessageCutter(random.Next(2) == 0 ? 4098 : 65535, 4096);
         var complete = new Queue<Assembled>();
         var messages = new List<byte[]>();
-        int at = 0;
-        while (at < stream.Length)
+        foreach (int n in Receives(stream, random, () => (cutter.Buffer, cutter.Tail, cutter.WritableSize)))
         {
-            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
-            int n = Math.Min(Math.Min(want, cutter.WritableSize), stream.Length - at);
-            Assert.True(n > 0, "the receive buffer offered no free space");
-            Array.Copy(stream, at, cutter.Buffer, cutter.Tail, n);
-            at += n;
             cutter.Written(n);
             var failure = cutter.Cut(complete);
             Assert.InRange(cutter.Capacity, 4098, MessageCutter.MaxCapacity);
@@ -125,6 +113,23 @@ public sealed class FrameFuzzTests
             if (failure is { } reason) return (reason == SessionCloseReason.PackError ? Outcome.PackError : Outcome.ReadError, messages);
         }
         return (Outcome.Open, messages);
+    }
+
+    // Copies the stream into a receive buffer in random pieces, each no longer than the free space
+    // the buffer offers; yields each piece's length once it is in.
+    private static IEnumerable<int> Receives(byte[] stream, Random random, Func<(byte[] Buffer, int Tail, int Free)> free)
+    {
+        int at = 0;
+        while (at < stream.Length)
+        {
+            var (buffer, tail, room) = free();
+            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
+            int n = Math.Min(Math.Min(want, room), stream.Length - at);
+            Assert.True(n > 0, "the receive buffer offered no free space");
+            Array.Copy(stream, at, buffer, tail, n);
+            at += n;
+            yield return n;
+        }
     }
 
     // A plain reading of the whole stream at once. When reassembly fails on a frame, extraction
