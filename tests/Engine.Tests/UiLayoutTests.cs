@@ -93,6 +93,108 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TextAnchor.UpperLeft, false, 5f, 0f, 65f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, false, 95f, 40f, 155f, 25f)]
+    [InlineData(TextAnchor.LowerRight, false, 185f, 80f, 245f, 50f)]
+    [InlineData(TextAnchor.LowerRight, true, 65f, 80f, 185f, 50f)]  // force-expand: each takes a third of the 180 surplus
+    public void A_row_aligns_children_it_does_not_size_and_shares_the_surplus_when_expanding(TextAnchor alignment, bool expand, float ax, float ay, float bx, float by)
+    {
+        var root = Rect("row", new Vector2(390, 100));
+        var g = root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.Padding = new RectOffset(5, 5, 0, 0);
+        g.Spacing = 10;
+        g.ChildAlignment = alignment;
+        g.ChildForceExpandWidth = expand;
+        g.ChildForceExpandHeight = false;
+        var a = Rect("a", new Vector2(50, 20), root);
+        var b = Rect("b", new Vector2(70, 50), root);
+        var c = Rect("c", new Vector2(60, 30), root);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+
+        Assert.Equal(new Vector2(ax, ay), TopLeft(a));
+        Assert.Equal(new Vector2(bx, by), TopLeft(b));
+        Assert.Equal(new Vector2(50, 20), a.Size);       // sizes are the children's own
+        Assert.Equal(5 + 50 + 10 + 70 + 10 + 60 + 5, g.PreferredWidth);
+        Assert.Equal(50, g.PreferredHeight);
+        Assert.Equal(expand ? 3 : 0, g.FlexibleWidth);
+        Assert.Equal(new Vector2(60, 30), c.Size);
+    }
+
+    [Fact]
+    public void Rows_with_layout_parts_of_their_own_are_laid_out_among_plain_rows()
+    {
+        var root = Rect("list", new Vector2(300, 1000));
+        var g = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.Spacing = 2;
+        var plain = Enumerable.Range(0, 3).Select(i => Rect("plain" + i, new Vector2(100, 10), root)).ToArray();
+        // a row that sizes itself to its own row of two cells
+        var fitted = Rect("fitted", new Vector2(100, 1), root);
+        fitted.SiblingIndex = 1;
+        var inner = fitted.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        inner.ChildForceExpandWidth = false;
+        inner.ChildControlHeight = true;
+        inner.ChildForceExpandHeight = false;
+        fitted.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var cell = Rect("cell", new Vector2(40, 0), fitted);
+        cell.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 25;
+        Rect("cell2", new Vector2(40, 7), fitted);
+        var ignored = Rect("ignored", new Vector2(10, 10), root);
+        ignored.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        ignored.AnchoredPosition = new Vector2(3, 4);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(25, cell.Size.Y);                         // the row's own group and fitter ran
+        Assert.Equal(25, fitted.Size.Y);
+        Assert.Equal(new Vector2(40, 0), TopLeft((RectTransform)fitted.GetChild(1)));
+
+        // the fitter sized its row after the list had placed it; the next rebuild stacks the new height
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 0), TopLeft(plain[0]));
+        Assert.Equal(new Vector2(0, 12), TopLeft(fitted));
+        Assert.Equal(new Vector2(0, 39), TopLeft(plain[1]));   // 12 + 25 + 2
+        Assert.Equal(new Vector2(0, 51), TopLeft(plain[2]));
+        Assert.Equal(new Vector2(3, 4), ignored.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_rebuild_puts_back_what_was_moved_by_hand_and_follows_rows_switched_off_and_on()
+    {
+        var root = Rect("list", new Vector2(200, 500));
+        var g = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.ChildForceExpandWidth = false;
+        var rows = Enumerable.Range(0, 4).Select(i => Rect("row" + i, new Vector2(50, 10 + i), root)).ToArray();
+        // stretched across its parent: measured against the group's width, then kept at that width
+        rows[2].AnchorMin = new Vector2(0, 0);
+        rows[2].AnchorMax = new Vector2(1, 1);
+        rows[2].SizeDelta = new Vector2(-20, -480);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(180, 20), rows[2].Size);
+        Assert.Equal(new Vector2(0, 10 + 11), TopLeft(rows[2]));
+        var placed = rows.Select(r => r.AnchoredPosition).ToArray();
+
+        rows[1].AnchoredPosition += new Vector2(13, -7);
+        rows[3].SizeDelta = new Vector2(50, 40);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(placed[1], rows[1].AnchoredPosition);
+        Assert.Equal(new Vector2(50, 40), rows[3].Size);
+        Assert.Equal(10 + 11 + 20 + 40, g.PreferredHeight);
+
+        rows[1].SceneObject.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 10), TopLeft(rows[2]));
+        Assert.Equal(10 + 20 + 40, g.PreferredHeight);
+
+        rows[1].SceneObject.SetActive(true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 21), TopLeft(rows[2]));
+        Assert.Equal(placed[1], rows[1].AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, 4, 110f, 0f)]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, 4, 0f, 60f)]
     [InlineData(GridLayoutGroup.Corner.UpperRight, GridLayoutGroup.Axis.Horizontal, 4, 0f, 0f)]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -37,24 +39,49 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public RectTransform Rect => (RectTransform)Transform;
 
+    /// <summary>Collects the active children that do not ignore layout and measures them.</summary>
     public virtual void CalculateLayoutInputHorizontal()
     {
-        RectChildren.Clear();
-        var rt = Rect;
-        for (int i = 0; i < rt.ChildCount; i++)
+        var parentSize = Rect.Size;
+        var children = Rect.Children;
+        var list = RectChildren;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy || Ignores(child)) continue;
-            RectChildren.Add(child);
+            if (children[i] is not RectTransform child || child._owner is not { _live: true } o) continue;
+            if (o.ComponentCount > 1 && Ignores(o)) continue;
+            // the list mostly holds the same children as last time: rewrite only what changed
+            if (n < list.Count)
+            {
+                if (!ReferenceEquals(list[n], child)) list[n] = child;
+            }
+            else list.Add(child);
+            n++;
         }
-        MeasureChildren();
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
+        MeasureChildren(parentSize);
     }
 
     /// <summary>Reads every child's size once; the vertical pass measures again after the horizontal layout was set.</summary>
-    protected void MeasureChildren()
+    protected void MeasureChildren() => MeasureChildren(Rect.Size);
+
+    private void MeasureChildren(Vector2 parentSize)
     {
-        ChildSizes.Clear();
-        foreach (var c in RectChildren) ChildSizes.Add(c.Size);
+        var children = Children;
+        CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
+        for (int i = 0; i < children.Length; i++) sizes[i] = SizeIn(children[i], parentSize);
     }
+
+    /// <summary>A child's <see cref="RectTransform.Size"/>, given its parent's size (read once per pass).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
+
+    /// <summary>The laid-out children, as a span for the passes' loops.</summary>
+    protected ReadOnlySpan<RectTransform> Children => CollectionsMarshal.AsSpan(RectChildren);
+
+    /// <summary>The children's measured sizes, parallel to <see cref="Children"/>.</summary>
+    protected ReadOnlySpan<Vector2> MeasuredSizes => CollectionsMarshal.AsSpan(ChildSizes);
 
     public abstract void CalculateLayoutInputVertical();
 
@@ -115,7 +142,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos) =>
         SetChildAlongAxis(child, axis, pos, axis == 0 ? child.Size.X : child.Size.Y);
 
-    /// <summary>Places and sizes a child along one axis, anchoring it to the left or top edge.</summary>
+    /// <summary>Places and sizes a child along one axis, anchoring it to the left or top edge; only what differs is written.</summary>
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size)
     {
         var min = child.AnchorMin;
@@ -124,26 +151,25 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         var ap = child.AnchoredPosition;
         if (axis == 0)
         {
-            min.X = max.X = 0;
-            sd.X = size;
-            ap.X = pos + size * child.Pivot.X;
+            float x = pos + size * child.Pivot.X;
+            if (min.X != 0) child.AnchorMin = new Vector2(0, min.Y);
+            if (max.X != 0) child.AnchorMax = new Vector2(0, max.Y);
+            if (sd.X != size) child.SizeDelta = new Vector2(size, sd.Y);
+            if (ap.X != x) child.AnchoredPosition = new Vector2(x, ap.Y);
         }
         else
         {
-            min.Y = max.Y = 1;
-            sd.Y = size;
-            ap.Y = -pos - size * (1 - child.Pivot.Y);
+            float y = -pos - size * (1 - child.Pivot.Y);
+            if (min.Y != 1) child.AnchorMin = new Vector2(min.X, 1);
+            if (max.Y != 1) child.AnchorMax = new Vector2(max.X, 1);
+            if (sd.Y != size) child.SizeDelta = new Vector2(sd.X, size);
+            if (ap.Y != y) child.AnchoredPosition = new Vector2(ap.X, y);
         }
-        if (child.AnchorMin != min) child.AnchorMin = min;
-        if (child.AnchorMax != max) child.AnchorMax = max;
-        if (child.SizeDelta != sd) child.SizeDelta = sd;
-        if (child.AnchoredPosition != ap) child.AnchoredPosition = ap;
     }
 
-    private static bool Ignores(RectTransform child)
+    private static bool Ignores(SceneObject o)
     {
-        var o = child.SceneObject;
-        for (int i = 0; i < o.ComponentCount; i++)
+        for (int i = 1; i < o.ComponentCount; i++) // component 0 is the transform
             if (o.GetComponentAt(i) is ILayoutIgnorer { IgnoreLayout: true } and Component { IsActiveAndEnabled: true }) return true;
         return false;
     }
@@ -254,23 +280,53 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         bool alongOtherAxis = isVertical ^ (axis == 1);
-        for (int i = 0; i < RectChildren.Count; i++)
+        var children = Children;
+        var sizes = MeasuredSizes;
+        if (!control)
         {
-            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
+            // Each child wants its own size, no less and no more; force-expand makes it flexible.
+            float flexible = expand ? 1 : 0;
             if (alongOtherAxis)
             {
-                totalMin = MathF.Max(min + padding, totalMin);
-                totalPreferred = MathF.Max(preferred + padding, totalPreferred);
-                totalFlexible = MathF.Max(flexible, totalFlexible);
+                for (int i = 0; i < sizes.Length; i++)
+                {
+                    float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                    totalMin = MathF.Max(own + padding, totalMin);
+                }
+                totalPreferred = totalMin;
+                if (sizes.Length > 0) totalFlexible = flexible;
             }
             else
             {
-                totalMin += min + _spacing;
-                totalPreferred += preferred + _spacing;
-                totalFlexible += flexible;
+                for (int i = 0; i < sizes.Length; i++)
+                {
+                    float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                    totalMin += own + _spacing;
+                }
+                totalPreferred = totalMin;
+                totalFlexible = flexible * sizes.Length;
             }
         }
-        if (!alongOtherAxis && RectChildren.Count > 0)
+        else
+        {
+            for (int i = 0; i < children.Length; i++)
+            {
+                Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
+                if (alongOtherAxis)
+                {
+                    totalMin = MathF.Max(min + padding, totalMin);
+                    totalPreferred = MathF.Max(preferred + padding, totalPreferred);
+                    totalFlexible = MathF.Max(flexible, totalFlexible);
+                }
+                else
+                {
+                    totalMin += min + _spacing;
+                    totalPreferred += preferred + _spacing;
+                    totalFlexible += flexible;
+                }
+            }
+        }
+        if (!alongOtherAxis && children.Length > 0)
         {
             totalMin -= _spacing;
             totalPreferred -= _spacing;
@@ -280,25 +336,49 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
+        if (isVertical ^ (axis == 1)) SetChildrenAcross(axis);
+        else SetChildrenAlong(axis);
+    }
+
+    /// <summary>Across the group's direction: each child fills or is aligned in the inner size.</summary>
+    private void SetChildrenAcross(int axis)
+    {
         float size = axis == 0 ? Rect.Size.X : Rect.Size.Y;
         bool control = axis == 0 ? _controlWidth : _controlHeight;
         bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
-        bool alongOtherAxis = isVertical ^ (axis == 1);
-        if (alongOtherAxis)
+        var padding = Padding;
+        float lead = axis == 0 ? padding.Left : padding.Top;
+        float pad = axis == 0 ? padding.Horizontal : padding.Vertical;
+        float inner = size - pad;
+        var children = Children;
+        var sizes = MeasuredSizes;
+        for (int i = 0; i < children.Length; i++)
         {
-            float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            for (int i = 0; i < RectChildren.Count; i++)
+            float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+            float required, start;
+            if (!control)
             {
-                Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
-                float required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
-                float start = GetStartOffset(axis, required, size);
-                float own = ChildSize(i, axis);
-                if (control) SetChildAlongAxis(RectChildren[i], axis, start, required);
-                else SetChildAlongAxis(RectChildren[i], axis, start + (required - own) * alignment, own);
+                // min = preferred = own; flexible only by force-expand
+                required = Math.Clamp(inner, own, MathF.Max(own, expand ? size : own));
+                start = lead + (size - (required + pad)) * alignment;
+                SetChildAlongAxis(children[i], axis, start + (required - own) * alignment, own);
+                continue;
             }
-            return;
+            Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
+            start = lead + (size - (required + pad)) * alignment;
+            SetChildAlongAxis(children[i], axis, start, required);
         }
+    }
+
+    /// <summary>Along the group's direction: one child after another, the spacing between them.</summary>
+    private void SetChildrenAlong(int axis)
+    {
+        float size = axis == 0 ? Rect.Size.X : Rect.Size.Y;
+        bool control = axis == 0 ? _controlWidth : _controlHeight;
+        bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
+        float alignment = GetAlignmentOnAxis(axis);
         float pos = axis == 0 ? Padding.Left : Padding.Top;
         float flexMultiplier = 0;
         float totalPreferred = GetTotalPreferredSize(axis), totalMin = GetTotalMinSize(axis), totalFlexible = GetTotalFlexibleSize(axis);
@@ -309,34 +389,48 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else flexMultiplier = surplus / totalFlexible;
         }
         float lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        for (int i = 0; i < RectChildren.Count; i++)
+        var children = Children;
+        var sizes = MeasuredSizes;
+        if (!control)
         {
-            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
+            // min = preferred = own, so the lerp keeps it; force-expand adds one share of the surplus
+            float extra = (expand ? 1f : 0f) * flexMultiplier;
+            for (int i = 0; i < children.Length; i++)
+            {
+                float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                float childSize = float.Lerp(own, own, lerp) + extra;
+                SetChildAlongAxis(children[i], axis, pos + (childSize - own) * alignment, own);
+                pos += childSize + _spacing;
+            }
+            return;
+        }
+        for (int i = 0; i < children.Length; i++)
+        {
+            Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = float.Lerp(min, preferred, lerp) + flexible * flexMultiplier;
-            float own = ChildSize(i, axis);
-            if (control) SetChildAlongAxis(RectChildren[i], axis, pos, childSize);
-            else SetChildAlongAxis(RectChildren[i], axis, pos + (childSize - own) * alignment, own);
+            SetChildAlongAxis(children[i], axis, pos, childSize);
             pos += childSize + _spacing;
         }
     }
 
-    private float ChildSize(int i, int axis) => axis == 0 ? ChildSizes[i].X : ChildSizes[i].Y;
-
-    private void Sizes(int i, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    /// <summary>A child's min, preferred and flexible size on an axis: its own size unless the group controls it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Sizes(RectTransform child, Vector2 measured, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
     {
-        var child = RectChildren[i];
         if (!control)
         {
-            min = preferred = ChildSize(i, axis);
+            min = preferred = axis == 0 ? measured.X : measured.Y;
             flexible = 0;
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        else ControlledSizes(child, axis, out min, out preferred, out flexible);
         if (expand) flexible = MathF.Max(flexible, 1);
+    }
+
+    private static void ControlledSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = LayoutUtility.GetMinSize(child, axis);
+        preferred = LayoutUtility.GetPreferredSize(child, axis);
+        flexible = LayoutUtility.GetFlexibleSize(child, axis);
     }
 }
 
