@@ -113,7 +113,13 @@ public class LuaPeerBench
     [Benchmark] public void NLuaMethodCall() => _nlua.DoString($"for i = 1, {N} do t:Combine(1, 2, 'abc') end");
 }
 
-/// <summary>(c) A host-to-Lua callback with two arguments: bridged delegate against a raw protected call.</summary>
+/// <summary>
+/// (c) A host-to-Lua callback with two arguments: the bridged delegate against raw protected calls
+/// of the same function with the traceback handler under it, as every call that reports Lua
+/// tracebacks needs (the baseline; target: within 1.3x). Beside them: the raw call without the
+/// handler, and the raw sequence as a method called once per callback, which pays the per-call
+/// set-up of the managed-to-native transition that the loop baseline pays once.
+/// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 6)]
 public class LuaCallbackBench
 {
@@ -137,7 +143,7 @@ public class LuaCallbackBench
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void RawProtectedCall()
     {
         nint L = _lua.L;
@@ -151,8 +157,7 @@ public class LuaCallbackBench
         }
     }
 
-    /// <summary>The same with a traceback handler under the function, as a call that reports Lua tracebacks needs.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public void RawProtectedCallWithHandler()
     {
         nint L = _lua.L;
@@ -166,6 +171,25 @@ public class LuaCallbackBench
             lua_pcall(L, 2, 0, -4);
             lua_settop(L, -2);
         }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RawProtectedCallWithHandlerPerCall()
+    {
+        nint L = _lua.L;
+        int reference = _function.Reference, handler = _traceback.Reference;
+        for (int i = 0; i < Calls; i++) RawCall(L, handler, reference, i, 2);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RawCall(nint L, int handler, int reference, int a, int b)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        lua_pushinteger(L, a);
+        lua_pushinteger(L, b);
+        lua_pcall(L, 2, 0, -4);
+        lua_settop(L, -2);
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]

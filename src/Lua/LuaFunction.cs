@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Lua;
@@ -28,20 +30,30 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Stack position of the next result to read.</summary>
     public int NextResult => _next;
 
-    /// <summary>Saves the marks, pushes the error handler and the function. A released handle throws and pushes nothing.</summary>
+    /// <summary>
+    /// Saves the marks, pushes the error handler and the function. A released handle, or a stack
+    /// that cannot grow, throws and pushes nothing.
+    /// </summary>
     public void BeginPCall()
     {
-        if (Reference <= 0 || State.IsDisposed) throw new LuaException("attempt to call a released Lua function");
-        nint L = State.L;
+        var state = State;
+        nint L = state.L;
+        if (Reference <= 0 || L == 0) ThrowReleased();
         if (_depth == _saved.Length) Array.Resize(ref _saved, _depth * 2);
+        if (LuaApi.lua_checkstack(L, 24) == 0) ThrowStackOverflow();
         _saved[_depth++] = (_mark, _next);
-        LuaApi.lua_checkstack(L, 24);
-        State.PushErrorHandler(L);
+        state.PushErrorHandler(L);
         _mark = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, Reference);
         _argc = 0;
         _next = 0;
     }
+
+    [DoesNotReturn]
+    private static void ThrowReleased() => throw new LuaException("attempt to call a released Lua function");
+
+    [DoesNotReturn]
+    private static void ThrowStackOverflow() => throw new LuaException("stack overflow");
 
     /// <summary>Calls with the counted arguments, keeping all results.</summary>
     public void PCall() => PCall(LuaApi.LUA_MULTRET);
@@ -51,20 +63,25 @@ public sealed class LuaFunction : LuaRef
     {
         nint L = State.L;
         int status = LuaApi.lua_pcall(L, _argc, results, _mark);
-        if (status != LuaApi.LUA_OK)
-        {
-            string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
-            EndPCall();
-            throw LuaException.FromHandlerText(text);
-        }
+        if (status != LuaApi.LUA_OK) ThrowCallError(L);
         _next = _mark + 1;
+    }
+
+    /// <summary>Ends the failed call and throws its error, the handler's text with the traceback.</summary>
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowCallError(nint L)
+    {
+        string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
+        EndPCall();
+        throw LuaException.FromHandlerText(text);
     }
 
     /// <summary>Drops the handler, the results and anything above; restores the saved marks. Does nothing when no call was begun.</summary>
     public void EndPCall()
     {
         if (_depth == 0) return;
-        if (!State.IsDisposed && _mark > 0) LuaApi.lua_settop(State.L, _mark - 1);
+        nint L = State.L;
+        if (L != 0 && _mark > 0) LuaApi.lua_settop(L, _mark - 1);
         (_mark, _next) = _saved[--_depth];
         _argc = 0;
     }
@@ -81,6 +98,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(int value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             Push(value);
@@ -88,7 +106,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -96,6 +114,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(float value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             Push(value);
@@ -103,7 +122,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -111,6 +130,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(object? value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             PushObject(value);
@@ -118,7 +138,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -126,6 +146,7 @@ public sealed class LuaFunction : LuaRef
     public object?[] Invoke(params object?[]? args)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             if (args is not null) PushArgs(args);
@@ -138,8 +159,17 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
+    }
+
+    /// <summary>
+    /// Ends the call begun at <paramref name="depth"/> unless a failure already ended it: ending
+    /// twice would take the marks of an enclosing call of this handle and cut its stack.
+    /// </summary>
+    private void EndOwnCall(int depth)
+    {
+        if (_depth == depth) EndPCall();
     }
 
     /// <summary>Counts a value that the caller pushed itself.</summary>
@@ -193,7 +223,11 @@ public sealed class LuaFunction : LuaRef
             // The null-value failure a host call on an absent array gives.
             throw new NullReferenceException("the argument array is absent");
         }
-        LuaApi.lua_checkstack(L, args.Length + 4);
+        if (LuaApi.lua_checkstack(L, args.Length + 4) == 0)
+        {
+            EndPCall();
+            throw new LuaException($"stack overflow (cannot pass {args.Length} arguments)");
+        }
         foreach (object? a in args) PushObject(a);
     }
 
