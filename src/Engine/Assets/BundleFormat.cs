@@ -177,7 +177,8 @@ internal static class BundleFormat
         if (offset < 0 || offset > fs.Length) throw new BundleFormatException($"bundle {path}: offset {offset} lies outside the {fs.Length}-byte file");
         long n = fs.Length - offset;
         if (n > Array.MaxLength) throw new BundleFormatException($"bundle {path}: too large");
-        var buffer = new byte[n];
+        // every byte is read into it (or it is dropped), so it need not be cleared first
+        var buffer = GC.AllocateUninitializedArray<byte>((int)n);
         if (offset != 0) fs.Position = offset;
         const int chunk = 256 * 1024;
         var hasher = new XxHash3();
