@@ -34,19 +34,30 @@ public sealed class LuaFunction : LuaRef
     /// Saves the marks, pushes the error handler and the function. A released handle, or a stack
     /// that cannot grow, throws and pushes nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
         var state = State;
         nint L = state.L;
         if (Reference <= 0 || L == 0) ThrowReleased();
-        if (_depth == _saved.Length) Array.Resize(ref _saved, _depth * 2);
+        var saved = _saved;
+        int depth = _depth;
+        if ((uint)depth >= (uint)saved.Length) saved = GrowSaved();
         if (LuaApi.lua_checkstack(L, 24) == 0) ThrowStackOverflow();
-        _saved[_depth++] = (_mark, _next);
+        saved[depth] = (_mark, _next);
+        _depth = depth + 1;
         state.PushErrorHandler(L);
         _mark = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, Reference);
         _argc = 0;
         _next = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (int, int)[] GrowSaved()
+    {
+        Array.Resize(ref _saved, _saved.Length * 2);
+        return _saved;
     }
 
     [DoesNotReturn]
@@ -59,6 +70,7 @@ public sealed class LuaFunction : LuaRef
     public void PCall() => PCall(LuaApi.LUA_MULTRET);
 
     /// <summary>Calls with the counted arguments, keeping <paramref name="results"/> results (nil-padded), or all for LUA_MULTRET.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PCall(int results)
     {
         nint L = State.L;
@@ -77,12 +89,15 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Drops the handler, the results and anything above; restores the saved marks. Does nothing when no call was begun.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void EndPCall()
     {
-        if (_depth == 0) return;
+        int depth = _depth;
+        if (depth == 0) return;
         nint L = State.L;
         if (L != 0 && _mark > 0) LuaApi.lua_settop(L, _mark - 1);
-        (_mark, _next) = _saved[--_depth];
+        _depth = --depth;
+        (_mark, _next) = _saved[depth];
         _argc = 0;
     }
 
