@@ -121,6 +121,84 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(new Vector2(60, 30), c.Size);
     }
 
+    /// <summary>A layout element with no opinion on any size: its presence alone makes a row one with layout parts of its own.</summary>
+    private sealed class NoOpinion : Component, ILayoutElement
+    {
+        public void CalculateLayoutInputHorizontal() { }
+        public void CalculateLayoutInputVertical() { }
+        public float MinWidth => -1;
+        public float PreferredWidth => -1;
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => -1;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Theory]
+    [InlineData(true, TextAnchor.UpperLeft, false, false, 400f)]
+    [InlineData(true, TextAnchor.MiddleCenter, true, true, 400f)]
+    [InlineData(true, TextAnchor.LowerRight, false, true, 400f)]
+    [InlineData(true, TextAnchor.MiddleRight, true, false, 60f)]    // less room than the rows need
+    [InlineData(false, TextAnchor.UpperLeft, false, false, 400f)]
+    [InlineData(false, TextAnchor.LowerCenter, true, true, 400f)]
+    [InlineData(false, TextAnchor.MiddleLeft, true, false, 60f)]
+    public void Plain_rows_are_placed_as_rows_with_layout_parts_of_their_own_are(bool vertical, TextAnchor alignment, bool expandWidth, bool expandHeight, float room)
+    {
+        // Two identical lists; in the second every row carries an element with no opinion, which
+        // the group (sizing no row) does not read, so both must come out the same.
+        (RectTransform Root, LayoutGroup Group, RectTransform[] Rows) Build(string name, bool withParts)
+        {
+            var root = Rect(name, new Vector2(room, room * 0.75f));
+            HorizontalOrVerticalLayoutGroup g = vertical ? root.SceneObject.AddComponent<VerticalLayoutGroup>() : root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            g.Padding = new RectOffset(3, 7, 5, 2);
+            g.Spacing = 4;
+            g.ChildAlignment = alignment;
+            g.ChildForceExpandWidth = expandWidth;
+            g.ChildForceExpandHeight = expandHeight;
+            var rows = new RectTransform[6];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                rows[i] = Rect("row" + i, new Vector2(20 + i * 7, 10 + i % 3 * 6), root);
+                rows[i].Pivot = new Vector2(i * 0.2f, 1 - i * 0.15f);
+                rows[i].AnchoredPosition = new Vector2(i, -i);
+                if (withParts) rows[i].SceneObject.AddComponent<NoOpinion>();
+            }
+            rows[1].AnchorMin = new Vector2(0.25f, 0.1f);   // stretched: the group keeps its size and anchors it at the corner
+            rows[1].AnchorMax = new Vector2(0.5f, 0.2f);
+            rows[3].SceneObject.SetActive(false);
+            rows[4].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            return (root, g, rows);
+        }
+        var plain = Build("plain", withParts: false);
+        var parts = Build("parts", withParts: true);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+
+        for (int i = 0; i < plain.Rows.Length; i++)
+        {
+            RectTransform a = plain.Rows[i], b = parts.Rows[i];
+            Assert.Equal((b.AnchorMin, b.AnchorMax, b.SizeDelta, b.AnchoredPosition), (a.AnchorMin, a.AnchorMax, a.SizeDelta, a.AnchoredPosition));
+        }
+        Assert.Equal(new Vector2(4, -4), plain.Rows[4].AnchoredPosition); // the ignored row stays where it was
+        for (int axis = 0; axis < 2; axis++)
+        {
+            Assert.Equal(parts.Group.GetTotalMinSize(axis), plain.Group.GetTotalMinSize(axis));
+            Assert.Equal(parts.Group.GetTotalPreferredSize(axis), plain.Group.GetTotalPreferredSize(axis));
+            Assert.Equal(parts.Group.GetTotalFlexibleSize(axis), plain.Group.GetTotalFlexibleSize(axis));
+        }
+
+        // a row that gains a layout part, and one switched back on, are laid out at the next rebuild
+        plain.Rows[3].SceneObject.SetActive(true);
+        parts.Rows[3].SceneObject.SetActive(true);
+        plain.Rows[0].SceneObject.AddComponent<NoOpinion>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+        for (int i = 0; i < plain.Rows.Length; i++)
+            Assert.Equal(parts.Rows[i].AnchoredPosition, plain.Rows[i].AnchoredPosition);
+    }
+
     [Fact]
     public void Rows_with_layout_parts_of_their_own_are_laid_out_among_plain_rows()
     {

@@ -40,33 +40,52 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public RectTransform Rect => (RectTransform)Transform;
 
     /// <summary>Collects the active children that do not ignore layout and measures them.</summary>
-    public virtual void CalculateLayoutInputHorizontal()
+    public virtual void CalculateLayoutInputHorizontal() => CollectAndMeasureChildren();
+
+    /// <summary>
+    /// Collects the active children that do not ignore layout and measures them; true when none of
+    /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
+    /// rebuild).
+    /// </summary>
+    private protected bool CollectAndMeasureChildren()
     {
         var parentSize = Rect.Size;
-        var children = Rect.Children;
+        var children = CollectionsMarshal.AsSpan(Rect.Children);
         var list = RectChildren;
+        CollectionsMarshal.SetCount(list, children.Length);
+        CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var collected = CollectionsMarshal.AsSpan(list);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
         int n = 0;
-        for (int i = 0; i < children.Count; i++)
+        bool plain = true;
+        for (int i = 0; i < children.Length; i++)
         {
             if (children[i] is not RectTransform child || child._owner is not { _live: true } o) continue;
-            if (o.ComponentCount > 1 && Ignores(o)) continue;
-            // the list mostly holds the same children as last time: rewrite only what changed
-            if (n < list.Count)
+            if (!o._onlyTransform)
             {
-                if (!ReferenceEquals(list[n], child)) list[n] = child;
+                var part = LayoutPartOf(o);
+                if (part == LayoutPart.Ignored) continue;
+                if (part == LayoutPart.Own) plain = false;
             }
-            else list.Add(child);
-            n++;
+            // the list mostly holds the same children as last time: rewrite only what changed
+            if (!ReferenceEquals(collected[n], child)) collected[n] = child;
+            sizes[n++] = SizeIn(child, parentSize);
         }
-        if (n < list.Count) list.RemoveRange(n, list.Count - n);
-        MeasureChildren(parentSize);
+        CollectionsMarshal.SetCount(list, n);
+        CollectionsMarshal.SetCount(ChildSizes, n);
+        return plain;
     }
 
-    /// <summary>Reads every child's size once; the vertical pass measures again after the horizontal layout was set.</summary>
-    protected void MeasureChildren() => MeasureChildren(Rect.Size);
+    /// <summary>
+    /// Lays out this group's rect when the group is the only layout part on its object: true when
+    /// done, with the same result the four passes of a rebuild give; false when the passes must run.
+    /// </summary>
+    internal virtual bool RebuildAlone() => false;
 
-    private void MeasureChildren(Vector2 parentSize)
+    /// <summary>Reads every child's size once; the vertical pass measures again after the horizontal layout was set.</summary>
+    protected void MeasureChildren()
     {
+        var parentSize = Rect.Size;
         var children = Children;
         CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
@@ -167,11 +186,20 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         }
     }
 
-    private static bool Ignores(SceneObject o)
+    private enum LayoutPart { None, Own, Ignored }
+
+    /// <summary>Whether a child ignores layout, or has enabled layout elements or controllers of its own.</summary>
+    private static LayoutPart LayoutPartOf(SceneObject o)
     {
+        var part = LayoutPart.None;
         for (int i = 1; i < o.ComponentCount; i++) // component 0 is the transform
-            if (o.GetComponentAt(i) is ILayoutIgnorer { IgnoreLayout: true } and Component { IsActiveAndEnabled: true }) return true;
-        return false;
+        {
+            var c = o.GetComponentAt(i);
+            if (c is not (ILayoutElement or ILayoutController or ILayoutIgnorer) || !c.IsActiveAndEnabled) continue;
+            if (c is ILayoutIgnorer { IgnoreLayout: true }) return LayoutPart.Ignored;
+            if (c is ILayoutElement or ILayoutController) part = LayoutPart.Own;
+        }
+        return part;
     }
 
     protected void SetProperty<T>(ref T field, T value)
@@ -411,6 +439,99 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             SetChildAlongAxis(children[i], axis, pos, childSize);
             pos += childSize + _spacing;
         }
+    }
+
+    /// <summary>
+    /// The rebuild of a row or column that sizes none of its children and whose children have no
+    /// layout parts: each child is measured once and placed on both axes in one write. The passes
+    /// would measure the children again for the second axis, but placing them on the first axis
+    /// changes only that axis's anchors and position, which the second axis does not read.
+    /// </summary>
+    internal override bool RebuildAlone()
+    {
+        if (_controlWidth || _controlHeight) return false;
+        return this switch
+        {
+            VerticalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Column>(),
+            HorizontalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Row>(),
+            _ => false,
+        };
+    }
+
+    private interface IDirection { static abstract bool Vertical { get; } }
+    private struct Column : IDirection { public static bool Vertical => true; }
+    private struct Row : IDirection { public static bool Vertical => false; }
+
+    /// <summary>Sets the totals on both axes from the measured sizes, then places every child on both axes.</summary>
+    private bool PlaceAlone<T>() where T : struct, IDirection
+    {
+        bool vertical = T.Vertical; // a constant in each instantiation
+        int along = vertical ? 1 : 0, across = 1 - along;
+        var rectSize = Rect.Size;
+        var padding = Padding;
+        float padAcross = vertical ? padding.Horizontal : padding.Vertical;
+        float padAlong = vertical ? padding.Vertical : padding.Horizontal;
+        bool expandAcross = vertical ? _forceExpandWidth : _forceExpandHeight;
+        bool expandAlong = vertical ? _forceExpandHeight : _forceExpandWidth;
+
+        var children = Children;
+        var sizes = MeasuredSizes;
+        float acrossMin = padAcross, alongMin = padAlong;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var s = sizes[i];
+            acrossMin = MathF.Max((vertical ? s.X : s.Y) + padAcross, acrossMin);
+            alongMin += (vertical ? s.Y : s.X) + _spacing;
+        }
+        if (sizes.Length > 0) alongMin -= _spacing;
+        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
+        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
+
+        // across: each child aligned in the inner size
+        float groupAcross = vertical ? rectSize.X : rectSize.Y;
+        float alignAcross = GetAlignmentOnAxis(across);
+        float leadAcross = vertical ? padding.Left : padding.Top;
+        float innerAcross = groupAcross - padAcross;
+        // along: one child after another, the surplus shared or the run aligned
+        float groupAlong = vertical ? rectSize.Y : rectSize.X;
+        float alignAlong = GetAlignmentOnAxis(along);
+        float pos = vertical ? padding.Top : padding.Left;
+        float flexMultiplier = 0;
+        float totalPreferred = GetTotalPreferredSize(along), totalMin = GetTotalMinSize(along), totalFlexible = GetTotalFlexibleSize(along);
+        float surplus = groupAlong - totalPreferred;
+        if (surplus > 0)
+        {
+            if (totalFlexible == 0) pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
+            else flexMultiplier = surplus / totalFlexible;
+        }
+        float lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        float extra = (expandAlong ? 1f : 0f) * flexMultiplier;
+        for (int i = 0; i < children.Length; i++)
+        {
+            var s = sizes[i];
+            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
+            float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
+            float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
+            float atAcross = start + (required - ownAcross) * alignAcross;
+            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+            float atAlong = pos + (childSize - ownAlong) * alignAlong;
+            pos += childSize + _spacing;
+            Place(children[i], vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
+        }
+        return true;
+    }
+
+    /// <summary>Places a child with its top-left corner <paramref name="at"/> from the parent's top-left corner (Y down), anchored there; only what differs is written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Place(RectTransform child, Vector2 at, Vector2 size)
+    {
+        var pivot = child.Pivot;
+        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
+        var topLeft = new Vector2(0, 1);
+        if (child.AnchorMin != topLeft) child.AnchorMin = topLeft;
+        if (child.AnchorMax != topLeft) child.AnchorMax = topLeft;
+        if (child.SizeDelta != size) child.SizeDelta = size;
+        if (child.AnchoredPosition != position) child.AnchoredPosition = position;
     }
 
     /// <summary>A child's min, preferred and flexible size on an axis: its own size unless the group controls it.</summary>

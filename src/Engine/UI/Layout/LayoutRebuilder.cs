@@ -45,6 +45,7 @@ public static class LayoutRebuilder
         s_running = true;
         try
         {
+            if (SoleGroup(rect) is { } group && group.RebuildAlone()) return;
             Calculate(rect, vertical: false);
             Control(rect, vertical: false);
             Calculate(rect, vertical: true);
@@ -61,7 +62,23 @@ public static class LayoutRebuilder
     // without a call.
 
     /// <summary>A live object with components besides its transform: one the walks must visit.</summary>
-    private static bool MayTakePart(RectTransform rect) => rect._owner is { _live: true } o && o.ComponentCount > 1;
+    private static bool MayTakePart(RectTransform rect) => rect._owner is { _live: true, _onlyTransform: false };
+
+    /// <summary>The group on the rect's object when it is the object's only enabled layout element or controller.</summary>
+    private static LayoutGroup? SoleGroup(RectTransform rect)
+    {
+        if (!MayTakePart(rect)) return null;
+        var o = rect._owner!;
+        LayoutGroup? group = null;
+        for (int i = 1; i < o.ComponentCount; i++)
+        {
+            var c = o.GetComponentAt(i);
+            if (c is not (ILayoutElement or ILayoutController) || !c.IsActiveAndEnabled) continue;
+            if (group is not null || c is not LayoutGroup g) return null;
+            group = g;
+        }
+        return group;
+    }
 
     private static void Calculate(RectTransform rect, bool vertical)
     {
