@@ -476,14 +476,20 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         var children = Children;
         var sizes = MeasuredSizes;
-        float acrossMin = padAcross, alongMin = padAlong;
+        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
+        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
+        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
+        bool nan = false;
         for (int i = 0; i < sizes.Length; i++)
         {
             var s = sizes[i];
-            acrossMin = MathF.Max((vertical ? s.X : s.Y) + padAcross, acrossMin);
-            alongMin += (vertical ? s.Y : s.X) + _spacing;
+            float wide = (vertical ? s.X : s.Y) + padAcross;
+            nan |= float.IsNaN(wide);
+            acrossMin = float.MaxNative(wide, acrossMin);
+            alongMin += (vertical ? s.Y : s.X) + spacing;
         }
-        if (sizes.Length > 0) alongMin -= _spacing;
+        if (nan) acrossMin = float.NaN;
+        if (sizes.Length > 0) alongMin -= spacing;
         SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
         SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
 
@@ -515,7 +521,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float atAcross = start + (required - ownAcross) * alignAcross;
             float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
             float atAlong = pos + (childSize - ownAlong) * alignAlong;
-            pos += childSize + _spacing;
+            pos += childSize + spacing;
             Place(children[i], vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
         }
         return true;
