@@ -13,19 +13,7 @@ namespace Lua.Encoders.Pb;
 public static unsafe class PbModule
 {
     /// <summary>Opens the module on a state under a protected call (start-up's call of <see cref="luaopen_pb"/>).</summary>
-    public static void Open(LuaState state)
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        LuaRuntime.PushFunction(L, &luaopen_pb);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
-        {
-            string text = ToStringUtf8(L, -1) ?? "error";
-            lua_settop(L, top);
-            throw new LuaException("luaopen_pb: " + text);
-        }
-        lua_settop(L, top);
-    }
+    public static void Open(LuaState state) => ModuleOpener.Run(state, &luaopen_pb, "luaopen_pb");
 
     /// <summary>
     /// The opener: returns the module table, stores it in package.loaded["pb"] and adds the
@@ -265,7 +253,7 @@ public static unsafe class PbModule
         lua_settop(L, 3);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLua.CheckData(L, 2);
+        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLua.CheckDataKept(L, 2);
         PbDecoder d = PbDecoder.Rent(L, st, si);
         try
         {
@@ -302,7 +290,7 @@ public static unsafe class PbModule
         lua_settop(L, 2);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        ReadOnlySpan<byte> data = PbLua.CheckData(L, 2);
+        ReadOnlySpan<byte> data = PbLua.CheckDataKept(L, 2);
         PbDecoder d = PbDecoder.Rent(L, st, si);
         try
         {
