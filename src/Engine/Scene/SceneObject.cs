@@ -11,6 +11,8 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _staged;
     internal bool _live;
+    /// <summary>True while the transform is the only component: read by walks that pass such objects over without touching the component list.</summary>
+    internal bool _onlyTransform = true;
     internal Scene _scene;
     internal Scene? _rootOf; // the scene whose root list holds this object
     private int _layer;
@@ -142,11 +144,16 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         c._owner = this;
         _components.Add(c);
+        _onlyTransform = false;
         if (_live) c.Activate();
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _onlyTransform = _components.Count == 1;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -457,6 +464,7 @@ public sealed class SceneObject : EngineObject
             cc._owner = copy;
             cc.Enabled = c.Enabled;
             copy._components.Add(cc);
+            copy._onlyTransform = false;
             map.Add(c, cc);
         }
         foreach (var child in original.Transform.Children)

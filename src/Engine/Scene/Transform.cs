@@ -322,9 +322,14 @@ public class Transform : Component
     /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
     internal uint Version { get; private set; }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Invalidate()
     {
-        if (_worldDirty) return; // a dirty transform already has dirty descendants
+        if (!_worldDirty) MarkWorldDirty(); // a dirty transform already has dirty descendants
+    }
+
+    private void MarkWorldDirty()
+    {
         _worldDirty = true;
         Version++;
         foreach (var c in _children) c.Invalidate();
