@@ -359,6 +359,108 @@ public sealed class PhysicsContactTests : HostTest
     }
 }
 
+/// <summary>Writes every contact call into the shared journal as "self:call other".</summary>
+internal sealed class JournalContacts : Component, ITriggerHandler
+{
+    public void OnTriggerEnter(Collider other) => Journal.Add(this, "enter " + other.Name);
+
+    public void OnTriggerStay(Collider other) => Journal.Add(this, "stay " + other.Name);
+
+    public void OnTriggerExit(Collider other) => Journal.Add(this, "exit " + other.Name);
+}
+
+public sealed class PhysicsContactOrderTests : HostTest
+{
+    public PhysicsContactOrderTests() => Time.FixedStep = 1f / 60f;
+
+    private static SphereCollider Ball(string name, float x, bool body)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(x, 0, 0);
+        var c = o.AddComponent<SphereCollider>();
+        c.Radius = 0.5f;
+        c.IsTrigger = true;
+        if (body) o.AddComponent<KinematicBody>();
+        o.AddComponent<JournalContacts>();
+        return c;
+    }
+
+    private static void MoveTo(Collider c, float x) => c.Transform.Position = new Vector3(x, 0, 0);
+
+    [Fact]
+    public void Many_contacts_report_enters_and_stays_in_pair_order_then_exits_in_pair_order_whatever_their_places_along_x()
+    {
+        // Enabled (numbered) in an order unlike their order along x.
+        var c = Ball("c", 4f, body: true);
+        var a = Ball("a", 0f, body: true);
+        var x = Ball("x", 20f, body: false);
+        var b = Ball("b", 0.6f, body: false);
+        var d = Ball("d", 4.6f, body: false);
+        Host.Step();
+        Assert.Equal(["c:enter d", "d:enter c", "a:enter b", "b:enter a"], Journal.Entries);
+
+        // c leaves d and reaches x; a stays with b; d now reaches a's side too late to matter.
+        Journal.Entries.Clear();
+        MoveTo(c, 19.5f);
+        Host.Step();
+        Assert.Equal(["c:enter x", "x:enter c", "a:stay b", "b:stay a", "c:exit d", "d:exit c"], Journal.Entries);
+
+        // Everything apart: exits in pair order (c-x before a-b).
+        Journal.Entries.Clear();
+        MoveTo(a, -10f);
+        MoveTo(c, 40f);
+        Host.Step();
+        Assert.Equal(["c:exit x", "x:exit c", "a:exit b", "b:exit a"], Journal.Entries);
+        Assert.Equal(0, Physics.World.ContactCount);
+    }
+
+    [Fact]
+    public void A_contact_ended_by_a_call_is_neither_stayed_nor_exited_and_a_later_contact_starts_afresh()
+    {
+        var a = Ball("a", 0f, body: true);
+        var b = Ball("b", 0.5f, body: false);
+        var c = Ball("c", 10f, body: true);
+        var d = Ball("d", 10.5f, body: false);
+        Host.Step();
+        Journal.Entries.Clear();
+
+        // a's stay call switches b off: the a-b contact ends there, silently; c-d goes on.
+        var switcher = a.SceneObject.AddComponent<StaySwitch>();
+        switcher.Target = b;
+        MoveTo(a, 0.1f);
+        Host.Step();
+        Assert.Equal(["a:stay b", "c:stay d", "d:stay c"], Journal.Entries);
+        Assert.Equal(1, Physics.World.ContactCount);
+
+        // Next step: the ended contact stays ended; c and d separate and exit.
+        Journal.Entries.Clear();
+        switcher.Enabled = false;
+        MoveTo(c, 30f);
+        Host.Step();
+        Assert.Equal(["c:exit d", "d:exit c"], Journal.Entries);
+
+        // b comes back while still touching a: a new contact, from its enter.
+        Journal.Entries.Clear();
+        b.Enabled = true;
+        Host.Step();
+        Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
+    }
+
+    private sealed class StaySwitch : Component, ITriggerHandler
+    {
+        public Collider? Target;
+
+        public void OnTriggerEnter(Collider other) { }
+
+        public void OnTriggerStay(Collider other)
+        {
+            if (other == Target) Target.Enabled = false;
+        }
+
+        public void OnTriggerExit(Collider other) { }
+    }
+}
+
 public sealed class Physics2DTests : HostTest
 {
     [Fact]
