@@ -446,6 +446,54 @@ public sealed class PhysicsContactOrderTests : HostTest
         Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
     }
 
+    [Fact]
+    public void Clones_and_components_added_later_hear_their_contacts_and_removed_ones_do_not()
+    {
+        var template = new SceneObject("ball", staged: true);
+        var c = template.AddComponent<SphereCollider>();
+        c.IsTrigger = true;
+        template.AddComponent<KinematicBody>();
+        template.AddComponent<JournalContacts>();
+        var clone = SceneObject.Clone(template);
+        clone.Name = "clone";
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>();
+        Host.Step();
+        Assert.Equal(["clone:enter wall"], Journal.Entries);
+
+        Journal.Entries.Clear();
+        var late = wall.AddComponent<JournalContacts>();
+        Host.Step();
+        Assert.Equal(["clone:stay wall", "wall:stay clone"], Journal.Entries);
+
+        EngineObject.Destroy(late); // gone at the end of the next frame
+        Host.Step();
+        Journal.Entries.Clear();
+        Host.Step();
+        Assert.Equal(["clone:stay wall"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Moving_an_object_to_another_layer_reaches_contacts_and_rays_at_once()
+    {
+        var a = Ball("a", 0f, body: true);
+        Ball("b", 0.5f, body: false);
+        Physics.IgnoreLayerCollision(0, 7);
+        Host.Step();
+        Journal.Entries.Clear();
+
+        a.SceneObject.Layer = 7; // the pair is now ignored: it ends without exits
+        Host.Step();
+        Assert.Empty(Journal.Entries);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(-0.3f, 0, -5), Vector3.UnitZ), out _, 10f, 1 << 0));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-0.3f, 0, -5), Vector3.UnitZ), out var hit, 10f, 1 << 7));
+        Assert.Same(a, hit.Collider);
+
+        a.SceneObject.Layer = 0;
+        Host.Step();
+        Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
+    }
+
     private sealed class StaySwitch : Component, ITriggerHandler
     {
         public Collider? Target;

@@ -21,14 +21,15 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     // Kept by the physics world.
-    internal int _slot = -1;
+    internal bool _inWorld;
     internal int _serial;
     internal Bounds _aabb;
-    internal Vector3 _min, _max; // of _aabb, kept for the broadphase
     internal uint _seenVersion;
     internal bool _shapeDirty = true;
     internal int _bodyVersion = -1;
+    internal uint _parentSeen;
     internal KinematicBody? _body;
+    internal readonly ShapeKind _shape;
 
     // The world-space shape, refreshed from the transform.
     internal Vector3 _a, _b;
@@ -37,6 +38,8 @@ public abstract class Collider : Component
     internal Vector3[]? _worldVertices;
 
     internal abstract ShapeKind Shape { get; }
+
+    private protected Collider() => _shape = Shape;
 
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 Center

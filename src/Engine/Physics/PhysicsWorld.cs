@@ -12,7 +12,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 {
     private sealed class Contact
     {
-        public Collider A = null!, B = null!;
+        public Collider? A, B; // null once the contact ended
         public int SerialA, SerialB;
         public bool Trigger;
         public bool Entered;
@@ -27,23 +27,47 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Exit,
     }
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _sorted = new();
+    /// <summary>
+    /// A collider in the sweep's list, with a copy of what the sweep tests before it looks at the
+    /// collider itself (bounds, body, layer), so that pairs far apart cost only this entry.
+    /// </summary>
+    private struct Entry
+    {
+        public Vector3 Min, Max;
+        public Collider Collider;
+        public KinematicBody? Body;
+        public int Serial;
+        public int Layer;
+        public bool Mesh;
+        public bool Trigger;
+    }
+
+    // Kept in order of their bounds' lower X (then their number) from step to step, so the next
+    // step's sort has little to move.
+    private Entry[] _sorted = new Entry[64];
+    private int _count;
     private readonly Dictionary<long, Contact> _contacts = new();
     private readonly Stack<Contact> _spare = new();
-    private readonly List<long> _touching = new();
+    // The step's touching pairs, sorted by pair key into enter-and-stay order; the step before's,
+    // in the same order, gives the exits in pair order as they are.
+    private long[] _touchKeys = new long[64];
+    private Contact[] _touching = new Contact[64];
+    private int _touchCount;
+    private Contact[] _previous = new Contact[64];
+    private int _previousCount;
     private readonly List<Contact> _exits = new();
     private readonly List<Contact> _ending = new();
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
     private int _bodyVersion;
+    private uint _layersSeen;
     private int _stamp;
     private bool _stepping;
 
     internal static PhysicsWorld Current { get; private set; } = new();
 
     /// <summary>Colliders taking part now.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _count;
 
     /// <summary>Contacts (trigger and collision) that lasted into the last step.</summary>
     public int ContactCount => _contacts.Count;
@@ -52,26 +76,24 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void Add(Collider c)
     {
-        if (c._slot >= 0) return;
-        c._slot = _colliders.Count;
+        if (c._inWorld) return;
+        c._inWorld = true;
         c._serial = ++_nextSerial;
         c._shapeDirty = true;
         c._bodyVersion = -1;
-        _colliders.Add(c);
-        _sorted.Add(c);
+        if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
+        _sorted[_count++] = new Entry { Collider = c, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, Min = new Vector3(float.PositiveInfinity) };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
     internal void Remove(Collider c)
     {
-        int slot = c._slot;
-        if (slot < 0) return;
-        int last = _colliders.Count - 1;
-        _colliders[slot] = _colliders[last];
-        _colliders[slot]._slot = slot;
-        _colliders.RemoveAt(last);
-        _sorted.Remove(c);
-        c._slot = -1;
+        if (!c._inWorld) return;
+        c._inWorld = false;
+        int i = 0;
+        while (_sorted[i].Collider != c) i++;
+        Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
+        _sorted[--_count] = default;
         if (_contacts.Count == 0) return;
         _ending.Clear();
         foreach (var contact in _contacts.Values)
@@ -105,25 +127,37 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void Refresh(Collider c)
     {
         var t = c.Transform;
-        int bodies = _bodyVersion + Transform.HierarchyChanges; // bodies come and go, or a collider moved under another parent
-        if (c._bodyVersion != bodies)
+        // The body is looked up again only when bodies came or went, or the collider (or a parent of it) moved under another parent.
+        if (c._bodyVersion != _bodyVersion || c._parentSeen != t.ParentChange)
         {
-            c._bodyVersion = bodies;
+            c._bodyVersion = _bodyVersion;
+            c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
-        var world = t.LocalToWorld;
-        c.UpdateShape(world);
-        c._min = c._aabb.Min;
-        c._max = c._aabb.Max;
+        c.UpdateShape(t.World);
         c._seenVersion = t.Version;
         c._shapeDirty = false;
     }
 
     private void RefreshAll()
     {
-        for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+        // Layers are read again only after some object changed its layer.
+        bool layers = _layersSeen != SceneObject.LayerChanges;
+        _layersSeen = SceneObject.LayerChanges;
+        var sorted = _sorted;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var e = ref sorted[i];
+            var c = e.Collider;
+            Refresh(c);
+            e.Min = c._aabb.Min;
+            e.Max = c._aabb.Max;
+            e.Body = c._body;
+            e.Trigger = c.IsTrigger;
+            if (layers) e.Layer = c.SceneObject.Layer;
+        }
     }
 
     // ---- the step ----
@@ -148,56 +182,87 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RefreshAll();
         _stamp++;
         SortByMinX();
-        _touching.Clear();
-        for (int i = 0; i < _sorted.Count; i++)
+        _touchCount = 0;
+        var sorted = _sorted;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            var a = _sorted[i];
-            Vector3 aMin = a._min, aMax = a._max;
-            for (int j = i + 1; j < _sorted.Count; j++)
+            ref var a = ref sorted[i];
+            Vector3 aMin = a.Min, aMax = a.Max;
+            uint ignored = _ignore[a.Layer];
+            for (int j = i + 1; j < count; j++)
             {
-                var b = _sorted[j];
-                Vector3 bMin = b._min;
+                ref var b = ref sorted[j];
+                Vector3 bMin = b.Min;
                 if (bMin.X > aMax.X) break;
-                Vector3 bMax = b._max;
+                Vector3 bMax = b.Max;
                 if (bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) continue;
-                if (!Considered(a, b)) continue;
-                if (!Contacts.Touch(a, b, out var point, out var normal)) continue;
-                var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
-                if (first != a) normal = -normal;
-                long key = ((long)first._serial << 32) | (uint)second._serial;
-                if (!_contacts.TryGetValue(key, out var contact))
-                {
-                    contact = _spare.Count > 0 ? _spare.Pop() : new Contact();
-                    contact.A = first;
-                    contact.B = second;
-                    contact.SerialA = first._serial;
-                    contact.SerialB = second._serial;
-                    contact.Trigger = first.IsTrigger || second.IsTrigger;
-                    contact.Entered = false;
-                    contact.ForA = contact.ForB = null;
-                    if (!contact.Trigger)
-                    {
-                        contact.ForA = new Collision(second);
-                        contact.ForB = new Collision(first);
-                    }
-                    _contacts.Add(key, contact);
-                }
-                contact.Stamp = _stamp;
-                if (contact.ForA is not null)
-                {
-                    contact.ForA.Point = contact.ForB!.Point = point;
-                    contact.ForA.Normal = normal;
-                    contact.ForB.Normal = -normal;
-                }
-                _touching.Add(key);
+                // Neither belongs to a body, or both to the same one; two meshes; an ignored layer pair.
+                if (a.Body == b.Body || (a.Mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
+                Vector3 point = default, normal = default;
+                // A trigger contact reports no point: its overlap test alone decides.
+                if (a.Trigger || b.Trigger ? !Contacts.Overlap(a.Collider, b.Collider) : !Contacts.Touch(a.Collider, b.Collider, out point, out normal)) continue;
+                Touching(a.Collider, b.Collider, point, normal);
             }
         }
-        _touching.Sort();
+        Array.Sort(_touchKeys, _touching, 0, _touchCount);
+        CollectExits();
+    }
+
+    private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
+    {
+        var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
+        if (first != a) normal = -normal;
+        long key = ((long)first._serial << 32) | (uint)second._serial;
+        if (!_contacts.TryGetValue(key, out var contact))
+        {
+            contact = _spare.Count > 0 ? _spare.Pop() : new Contact();
+            contact.A = first;
+            contact.B = second;
+            contact.SerialA = first._serial;
+            contact.SerialB = second._serial;
+            contact.Trigger = first.IsTrigger || second.IsTrigger;
+            contact.Entered = false;
+            contact.ForA = contact.ForB = null;
+            if (!contact.Trigger)
+            {
+                contact.ForA = new Collision(second);
+                contact.ForB = new Collision(first);
+            }
+            _contacts.Add(key, contact);
+        }
+        contact.Stamp = _stamp;
+        if (contact.ForA is not null)
+        {
+            contact.ForA.Point = contact.ForB!.Point = point;
+            contact.ForA.Normal = normal;
+            contact.ForB.Normal = -normal;
+        }
+        if (_touchCount == _touching.Length)
+        {
+            Array.Resize(ref _touching, _touchCount * 2);
+            Array.Resize(ref _touchKeys, _touchCount * 2);
+        }
+        _touchKeys[_touchCount] = key;
+        _touching[_touchCount++] = contact;
+    }
+
+    /// <summary>The last step's contacts not touching in this one, in pair order; the touching ones become the next step's last.</summary>
+    private void CollectExits()
+    {
         _exits.Clear();
-        foreach (var contact in _contacts.Values)
-            if (contact.Stamp != _stamp) _exits.Add(contact);
-        _exits.Sort(static (x, y) => x.SerialA != y.SerialA ? x.SerialA.CompareTo(y.SerialA) : x.SerialB.CompareTo(y.SerialB));
-        foreach (var contact in _exits) _contacts.Remove(Key(contact));
+        for (int i = 0; i < _previousCount; i++)
+        {
+            // A contact that ended meanwhile, or ended and began again for another pair, is not an exit.
+            var contact = _previous[i];
+            if (contact.A is null || contact.Stamp == _stamp) continue;
+            _exits.Add(contact);
+            _contacts.Remove(Key(contact));
+        }
+        if (_previous.Length < _touching.Length) _previous = new Contact[_touching.Length];
+        Array.Copy(_touching, _previous, _touchCount);
+        if (_previousCount > _touchCount) Array.Clear(_previous, _touchCount, _previousCount - _touchCount);
+        _previousCount = _touchCount;
     }
 
     private static long Key(Contact c) => ((long)c.SerialA << 32) | (uint)c.SerialB;
@@ -206,13 +271,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         // Insertion sort: the order barely changes between steps, so this is close to linear.
         var s = _sorted;
-        for (int i = 1; i < s.Count; i++)
+        for (int i = 1; i < _count; i++)
         {
+            float x = s[i].Min.X;
+            int serial = s[i].Serial;
+            ref var before = ref s[i - 1];
+            if (before.Min.X < x || (before.Min.X == x && before.Serial < serial)) continue;
             var item = s[i];
-            float x = item._min.X;
-            int serial = item._serial;
             int j = i - 1;
-            while (j >= 0 && (s[j]._min.X > x || (s[j]._min.X == x && s[j]._serial > serial)))
+            while (j >= 0 && (s[j].Min.X > x || (s[j].Min.X == x && s[j].Serial > serial)))
             {
                 s[j + 1] = s[j];
                 j--;
@@ -224,77 +291,86 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private bool Considered(Collider a, Collider b)
     {
         if (a._body == b._body) return false; // neither belongs to a body, or both to the same one
-        if (a.Shape == ShapeKind.Mesh && b.Shape == ShapeKind.Mesh) return false;
+        if (a._shape == ShapeKind.Mesh && b._shape == ShapeKind.Mesh) return false;
         return !Ignores(a.SceneObject.Layer, b.SceneObject.Layer);
     }
 
     /// <summary>Enter and stay calls in pair order, then exit calls in pair order.</summary>
     private void Deliver()
     {
-        for (int i = 0; i < _touching.Count; i++)
+        for (int i = 0; i < _touchCount; i++)
         {
-            if (!_contacts.TryGetValue(_touching[i], out var contact)) continue; // ended by an earlier call
+            var contact = _touching[i];
+            if (contact.A is null) continue; // ended by an earlier call
             var call = contact.Entered ? Call.Stay : Call.Enter;
             contact.Entered = true;
             Raise(contact, call, sideA: true);
-            if (_contacts.TryGetValue(_touching[i], out var still) && still == contact) Raise(contact, call, sideA: false);
+            if (contact.A is not null) Raise(contact, call, sideA: false);
         }
         for (int i = 0; i < _exits.Count; i++)
         {
             var contact = _exits[i];
             // Only a pair that is still meant to touch reports that it separated; one the matrix,
             // a layer or a body change took out ends silently.
-            if (contact.Entered && Alive(contact) && Considered(contact.A, contact.B))
+            if (contact.Entered && Alive(contact) && Considered(contact.A!, contact.B!))
             {
                 if (Alive(contact)) Raise(contact, Call.Exit, sideA: true);
                 if (Alive(contact)) Raise(contact, Call.Exit, sideA: false);
             }
-            contact.A = contact.B = null!;
-            contact.ForA = contact.ForB = null;
-            _spare.Push(contact);
+            Recycle(contact);
         }
         _exits.Clear();
     }
 
     private static bool Alive(Contact c) =>
-        c.A._slot >= 0 && c.B._slot >= 0 && c.A._serial == c.SerialA && c.B._serial == c.SerialB;
+        c.A!._inWorld && c.B!._inWorld && c.A._serial == c.SerialA && c.B._serial == c.SerialB;
 
     private void Forget(Contact contact)
     {
         _contacts.Remove(Key(contact));
-        contact.A = contact.B = null!;
-        contact.ForA = contact.ForB = null;
         contact.Stamp = 0;
+        Recycle(contact);
+    }
+
+    private void Recycle(Contact contact)
+    {
+        contact.A = contact.B = null;
+        contact.ForA = contact.ForB = null;
         _spare.Push(contact);
     }
 
     private static void Raise(Contact contact, Call call, bool sideA)
     {
-        var self = sideA ? contact.A : contact.B;
-        var other = sideA ? contact.B : contact.A;
+        var self = sideA ? contact.A! : contact.B!;
+        var other = sideA ? contact.B! : contact.A!;
         var collision = sideA ? contact.ForA : contact.ForB;
         var obj = self.SceneObject;
-        RaiseOn(obj, contact.Trigger, call, other, collision);
+        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
+        RaiseOn(obj, wanted, call, other, collision);
         var body = self._body;
-        if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, contact.Trigger, call, other, collision);
+        if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, wanted, call, other, collision);
     }
 
-    private static void RaiseOn(SceneObject obj, bool trigger, Call call, Collider other, Collision? collision)
+    private static void RaiseOn(SceneObject obj, Hooks wanted, Call call, Collider other, Collision? collision)
     {
+        // Most objects in a contact (a fish's collider, a wall) have no handler at all.
+        if ((obj.HandlerHooks & wanted) == 0) return;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             var c = obj.GetComponentAt(i);
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c._hooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (trigger && c is ITriggerHandler t)
+                if (wanted == Hooks.TriggerHandler)
                 {
+                    var t = (ITriggerHandler)c;
                     if (call == Call.Enter) t.OnTriggerEnter(other);
                     else if (call == Call.Stay) t.OnTriggerStay(other);
                     else t.OnTriggerExit(other);
                 }
-                else if (!trigger && c is ICollisionHandler h)
+                else
                 {
+                    var h = (ICollisionHandler)c;
                     if (call == Call.Enter) h.OnCollisionEnter(collision!);
                     else if (call == Call.Stay) h.OnCollisionStay(collision!);
                     else h.OnCollisionExit(collision!);
@@ -318,10 +394,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Collider? best = null;
         float bestT = float.PositiveInfinity;
         Vector3 bestN = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, includeTriggers)) continue;
+            ref var e = ref _sorted[i];
+            if ((layerMask & (1 << e.Layer)) == 0) continue;
+            var c = e.Collider;
+            if (!includeTriggers && c.IsTrigger) continue;
             if (!c._aabb.IntersectRay(ray, out float entry) || entry > maxDistance || entry > bestT) continue;
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
@@ -344,11 +422,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RefreshAll();
         var ray = new Ray(origin, direction);
         Vector3 grow = new(radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, includeTriggers)) continue;
-            var box = Bounds.FromMinMax(c._min - grow, c._max + grow);
+            ref var e = ref _sorted[i];
+            if ((layerMask & (1 << e.Layer)) == 0) continue;
+            var c = e.Collider;
+            if (!includeTriggers && c.IsTrigger) continue;
+            var box = Bounds.FromMinMax(e.Min - grow, e.Max + grow);
             if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
@@ -358,9 +438,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         results.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider._serial.CompareTo(y.Collider._serial));
         return results.Count;
     }
-
-    private static bool Passes(Collider c, int layerMask, bool includeTriggers) =>
-        (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
 
     internal static void ResetForTests()
     {

@@ -27,7 +27,7 @@ public sealed class Routine
     internal bool _running;
     internal WaitKind _wait;
     internal int _yieldFrame;
-    private double _due;
+    internal double _due;
     private object? _waitOn;
     internal int _hostIndex = -1;
     internal int _frameSlot = -1; // index in the scheduler's frame list while filed there
@@ -218,6 +218,7 @@ internal static class RoutineScheduler
         public IEnumerator? Top; // null once the routine ended
         public int YieldFrame;
         public WaitKind Wait;
+        public double Due; // of a wait for seconds
     }
 
     // The frame list is compacted in place while it is resumed, keeping its order without
@@ -259,6 +260,7 @@ internal static class RoutineScheduler
         e.Top = r.Top;
         e.YieldFrame = r._yieldFrame;
         e.Wait = r._wait;
+        e.Due = r._due;
         r._frameSlot = s_frameCount++;
     }
 
@@ -295,6 +297,9 @@ internal static class RoutineScheduler
                         if (!Refile(ref entry, entry.Routine.Continue(moved, frame))) continue;
                         goto Keep;
                     }
+                    // Waits for seconds are decided on the entry alone, without the routine.
+                    if (entry.Wait == WaitKind.Seconds && (entry.YieldFrame >= frame || scaled < entry.Due)) goto Keep;
+                    if (entry.Wait == WaitKind.RealSeconds && (entry.YieldFrame >= frame || real < entry.Due)) goto Keep;
                     var r = entry.Routine;
                     if (!r.Ready(frame, scaled, real))
                     {
@@ -341,6 +346,7 @@ internal static class RoutineScheduler
         entry.Top = r.Top;
         entry.Wait = r._wait;
         entry.YieldFrame = r._yieldFrame;
+        entry.Due = r._due;
         return true;
     }
 

@@ -30,6 +30,7 @@ public sealed class SceneObject : EngineObject
         _staged = staged;
         Transform = withRectTransform ? new RectTransform() : new Transform();
         Transform._owner = this;
+        Transform._ownerTransform = Transform;
         _components.Add(Transform);
         _scene = Scenes.SceneForNewObjects;
         _scene.AddRoot(this);
@@ -59,9 +60,14 @@ public sealed class SceneObject : EngineObject
                 Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31; it stays on layer {_layer}");
                 return;
             }
+            if (_layer == value) return;
             _layer = value;
+            LayerChanges++;
         }
     }
+
+    /// <summary>Grows whenever an object changes its layer (read by the physics world to refresh its copies of the layers).</summary>
+    internal static uint LayerChanges { get; private set; }
 
     /// <summary>Tool-facing flags, kept as values; the engine itself ignores them.</summary>
     public HideFlags HideFlags { get; set; }
@@ -141,12 +147,23 @@ public sealed class SceneObject : EngineObject
         if (c is Engine.Transform) throw new ArgumentException("an object has exactly one transform");
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         c._owner = this;
+        c._ownerTransform = Transform;
         _components.Add(c);
+        HandlerHooks |= c._hooks & Hooks.Handlers;
         if (_live) c.Activate();
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        var hooks = Hooks.None;
+        foreach (var other in _components) hooks |= other._hooks & Hooks.Handlers;
+        HandlerHooks = hooks;
+    }
+
+    /// <summary>Which contact handlers some component of this object implements (the physics world skips objects without).</summary>
+    internal Hooks HandlerHooks { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {
@@ -455,8 +472,10 @@ public sealed class SceneObject : EngineObject
             if (c is Engine.Transform || c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             cc._owner = copy;
+            cc._ownerTransform = copy.Transform;
             cc.Enabled = c.Enabled;
             copy._components.Add(cc);
+            copy.HandlerHooks |= cc._hooks & Hooks.Handlers;
             map.Add(c, cc);
         }
         foreach (var child in original.Transform.Children)

@@ -35,6 +35,10 @@ public class Transform : Component
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Stale _stale = Stale.All;
+    // Whether a child may have cached placement or rotation computed from this transform's; a
+    // change reaches the children only then, so a moving leaf or a parent whose children are
+    // already stale touches no child.
+    private bool _placementBelow, _rotationBelow;
 
     internal Transform() { }
 
@@ -149,7 +153,13 @@ public class Transform : Component
         _stale &= ~(Stale.Matrix | Stale.Position);
     }
 
-    private Vector3 WorldPositionOf(Vector3 local) => _parent is null ? local : Vector3.Transform(local, _parent.World);
+    private Vector3 WorldPositionOf(Vector3 local)
+    {
+        var parent = _parent;
+        if (parent is null) return local;
+        parent._placementBelow = true;
+        return Vector3.Transform(local, parent.World);
+    }
 
     public Matrix4x4 WorldToLocal => WorldInverse;
 
@@ -187,7 +197,13 @@ public class Transform : Component
         {
             if ((_stale & Stale.Rotation) != 0)
             {
-                _worldRotation = _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+                var parent = _parent;
+                if (parent is null) _worldRotation = _localRotation;
+                else
+                {
+                    parent._rotationBelow = true;
+                    _worldRotation = Quaternion.Concatenate(_localRotation, parent.Rotation);
+                }
                 _stale &= ~Stale.Rotation;
             }
             return _worldRotation;
@@ -280,7 +296,7 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else owner._scene.RemoveRoot(owner);
         _parent = parent;
-        HierarchyChanges++;
+        MarkParentChanged(++s_parentChanges);
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -383,8 +399,20 @@ public class Transform : Component
     /// <summary>The path of names from the root, "/"-separated.</summary>
     public string HierarchyPath => _parent is null ? SceneObject.Name : _parent.HierarchyPath + "/" + SceneObject.Name;
 
-    /// <summary>Grows with every change of any transform's parent (read by the physics world to find bodies again).</summary>
-    internal static int HierarchyChanges { get; private set; }
+    private static uint s_parentChanges;
+
+    /// <summary>
+    /// Changes when this transform or one of its parents is moved under another parent (read by
+    /// the physics world to find a collider's body again only then).
+    /// </summary>
+    internal uint ParentChange { get; private set; }
+
+    private void MarkParentChanged(uint stamp)
+    {
+        ParentChange = stamp;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkParentChanged(stamp);
+    }
 
     /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
     internal uint Version { get; private set; }
@@ -399,6 +427,11 @@ public class Transform : Component
         if ((_stale & what) == what) return;
         _stale |= what;
         Version++;
+        bool placement = (what & Stale.Placement) != 0 && _placementBelow;
+        bool rotation = (what & Stale.Rotation) != 0 && _rotationBelow;
+        if (!placement && !rotation) return;
+        if (placement) _placementBelow = false;
+        if (rotation) _rotationBelow = false;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate(what);
     }
