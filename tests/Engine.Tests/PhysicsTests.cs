@@ -494,6 +494,32 @@ public sealed class PhysicsContactOrderTests : HostTest
         Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
     }
 
+    [Fact]
+    public void Queries_in_a_row_see_every_change_made_between_them()
+    {
+        var holder = new SceneObject("holder");
+        var ball = Ball("a", 0f, body: true);
+        ball.Transform.SetParent(holder.Transform, false);
+        var down = new Ray(new Vector3(2f, 0, -5), Vector3.UnitZ);
+        Assert.False(Physics.Raycast(down, out _, 10f));
+        Assert.False(Physics.Raycast(down, out _, 10f)); // nothing changed: the same answer
+
+        ball.Radius = 2.5f; // a size
+        Assert.True(Physics.Raycast(down, out _, 10f));
+        ball.IsTrigger = true;
+        Assert.False(Physics.Raycast(down, out _, 10f, Physics.DefaultRaycastLayers, includeTriggers: false));
+        ball.IsTrigger = false;
+        ball.Radius = 0.5f;
+        holder.Transform.Position = new Vector3(2f, 0, 0); // a parent's move
+        Assert.True(Physics.Raycast(down, out var hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        var other = new SceneObject("other");
+        ball.Transform.SetParent(other.Transform, false); // a new parent where the old one was not
+        Assert.False(Physics.Raycast(down, out _, 10f));
+        ball.Center = new Vector3(2f, 0, 0); // the centre
+        Assert.True(Physics.Raycast(down, out _, 10f));
+    }
+
     private sealed class StaySwitch : Component, ITriggerHandler
     {
         public Collider? Target;

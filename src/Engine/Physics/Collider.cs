@@ -48,7 +48,7 @@ public abstract class Collider : Component
         set
         {
             _center = value;
-            _shapeDirty = true;
+            ShapeChanged();
         }
     }
 
@@ -56,8 +56,15 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            Changes++;
+        }
     }
+
+    /// <summary>Grows whenever a collider's shape or trigger setting changes (with the transforms' count, it tells the physics world whether anything needs a refresh).</summary>
+    internal static uint Changes { get; private set; }
 
     /// <summary>The kinematic body this collider belongs to (on its object or a parent), if any.</summary>
     public KinematicBody? AttachedBody
@@ -101,7 +108,11 @@ public abstract class Collider : Component
     protected internal override void OnDisabled() => PhysicsWorld.Current.Remove(this);
 
     /// <summary>Marks the shape for a refresh (a size, radius or mesh changed).</summary>
-    protected void ShapeChanged() => _shapeDirty = true;
+    protected void ShapeChanged()
+    {
+        _shapeDirty = true;
+        Changes++;
+    }
 
     /// <summary>Recomputes the world shape and the bounds from <paramref name="world"/>.</summary>
     internal abstract void UpdateShape(in Matrix4x4 world);
@@ -149,8 +160,17 @@ public sealed class SphereCollider : Collider
 
     internal override void UpdateShape(in Matrix4x4 world)
     {
-        _a = _b = Vector3.Transform(Center, world);
-        _radius = _localRadius * MaxAbs(ScaleOf(world));
+        if (Transform.WorldIsTranslation)
+        {
+            // Unturned and unscaled: the same centre and radius as below, without the products.
+            _a = _b = Center + world.Translation;
+            _radius = _localRadius;
+        }
+        else
+        {
+            _a = _b = Vector3.Transform(Center, world);
+            _radius = _localRadius * MaxAbs(ScaleOf(world));
+        }
         _aabb = new Bounds(_a, new Vector3(2 * _radius));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -33,7 +34,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// </summary>
     private struct Entry
     {
-        public Vector3 Min, Max;
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
         public Collider Collider;
         public KinematicBody? Body;
         public int Serial;
@@ -60,7 +61,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
     private int _bodyVersion;
-    private uint _layersSeen;
+    private uint _layersSeen, _transformsSeen, _collidersSeen;
+    private int _bodiesSeen;
+    private bool _refreshed;
     private int _stamp;
     private bool _stepping;
 
@@ -78,11 +81,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         if (c._inWorld) return;
         c._inWorld = true;
+        _refreshed = false;
         c._serial = ++_nextSerial;
         c._shapeDirty = true;
         c._bodyVersion = -1;
         if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
-        _sorted[_count++] = new Entry { Collider = c, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, Min = new Vector3(float.PositiveInfinity) };
+        _sorted[_count++] = new Entry { Collider = c, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
@@ -90,6 +94,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         if (!c._inWorld) return;
         c._inWorld = false;
+        _refreshed = false;
         int i = 0;
         while (_sorted[i].Collider != c) i++;
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
@@ -143,6 +148,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void RefreshAll()
     {
+        // Nothing to do when no transform, collider, body or layer changed and no collider came or went since the last pass.
+        if (_refreshed && _transformsSeen == Transform.Changes && _collidersSeen == Collider.Changes
+            && _bodiesSeen == _bodyVersion && _layersSeen == SceneObject.LayerChanges) return;
+        _transformsSeen = Transform.Changes;
+        _collidersSeen = Collider.Changes;
+        _bodiesSeen = _bodyVersion;
+        _refreshed = true;
         // Layers are read again only after some object changed its layer.
         bool layers = _layersSeen != SceneObject.LayerChanges;
         _layersSeen = SceneObject.LayerChanges;
@@ -152,8 +164,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref sorted[i];
             var c = e.Collider;
             Refresh(c);
-            e.Min = c._aabb.Min;
-            e.Max = c._aabb.Max;
+            Vector3 min = c._aabb.Min, max = c._aabb.Max;
+            (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
+            (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
             e.Body = c._body;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
@@ -183,30 +196,33 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _stamp++;
         SortByMinX();
         _touchCount = 0;
-        var sorted = _sorted;
-        int count = _count;
-        for (int i = 0; i < count; i++)
+        var sorted = _sorted.AsSpan(0, _count);
+        for (int i = 0; i < sorted.Length; i++)
         {
             ref var a = ref sorted[i];
-            Vector3 aMin = a.Min, aMax = a.Max;
-            uint ignored = _ignore[a.Layer];
-            for (int j = i + 1; j < count; j++)
+            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
+            for (int j = i + 1; j < sorted.Length; j++)
             {
                 ref var b = ref sorted[j];
-                Vector3 bMin = b.Min;
-                if (bMin.X > aMax.X) break;
-                Vector3 bMax = b.Max;
-                if (bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) continue;
-                // Neither belongs to a body, or both to the same one; two meshes; an ignored layer pair.
-                if (a.Body == b.Body || (a.Mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
-                Vector3 point = default, normal = default;
-                // A trigger contact reports no point: its overlap test alone decides.
-                if (a.Trigger || b.Trigger ? !Contacts.Overlap(a.Collider, b.Collider) : !Contacts.Touch(a.Collider, b.Collider, out point, out normal)) continue;
-                Touching(a.Collider, b.Collider, point, normal);
+                if (b.MinX > maxX) break;
+                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
+                Pair(ref a, ref b);
             }
         }
         Array.Sort(_touchKeys, _touching, 0, _touchCount);
         CollectExits();
+    }
+
+    /// <summary>Two colliders whose bounds overlap: a contact when they are meant to touch and do.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // keeps the sweep's loop in registers
+    private void Pair(ref Entry a, ref Entry b)
+    {
+        // Neither belongs to a body, or both to the same one; two meshes; an ignored layer pair.
+        if (a.Body == b.Body || (a.Mesh && b.Mesh) || (_ignore[a.Layer] & (1u << b.Layer)) != 0) return;
+        Vector3 point = default, normal = default;
+        // A trigger contact reports no point: its overlap test alone decides.
+        if (a.Trigger || b.Trigger ? !Contacts.Overlap(a.Collider, b.Collider) : !Contacts.Touch(a.Collider, b.Collider, out point, out normal)) return;
+        Touching(a.Collider, b.Collider, point, normal);
     }
 
     private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
@@ -270,16 +286,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void SortByMinX()
     {
         // Insertion sort: the order barely changes between steps, so this is close to linear.
-        var s = _sorted;
-        for (int i = 1; i < _count; i++)
+        var s = _sorted.AsSpan(0, _count);
+        for (int i = 1; i < s.Length; i++)
         {
-            float x = s[i].Min.X;
+            float x = s[i].MinX;
             int serial = s[i].Serial;
             ref var before = ref s[i - 1];
-            if (before.Min.X < x || (before.Min.X == x && before.Serial < serial)) continue;
+            if (before.MinX < x || (before.MinX == x && before.Serial < serial)) continue;
             var item = s[i];
             int j = i - 1;
-            while (j >= 0 && (s[j].Min.X > x || (s[j].Min.X == x && s[j].Serial > serial)))
+            while (j >= 0 && (s[j].MinX > x || (s[j].MinX == x && s[j].Serial > serial)))
             {
                 s[j + 1] = s[j];
                 j--;
@@ -428,7 +444,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if ((layerMask & (1 << e.Layer)) == 0) continue;
             var c = e.Collider;
             if (!includeTriggers && c.IsTrigger) continue;
-            var box = Bounds.FromMinMax(e.Min - grow, e.Max + grow);
+            var box = Bounds.FromMinMax(c._aabb.Min - grow, c._aabb.Max + grow);
             if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;

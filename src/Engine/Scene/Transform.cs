@@ -39,6 +39,8 @@ public class Transform : Component
     // change reaches the children only then, so a moving leaf or a parent whose children are
     // already stale touches no child.
     private bool _placementBelow, _rotationBelow;
+    // The world matrix is a translation alone (no turn or scale up the chain), so points convert by adding it.
+    private bool _translationOnly;
 
     internal Transform() { }
 
@@ -137,9 +139,11 @@ public class Transform : Component
         {
             // Unturned and unscaled (groups, holders, most children): the parent's axes as they are.
             _world = _parent is null ? Matrix4x4.Identity : _parent.World;
+            _translationOnly = _parent is null || _parent._translationOnly;
         }
         else
         {
+            _translationOnly = false;
             // Scale, then rotation, composed in place: the rotation's rows scaled.
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             Vector3 sc = _localScale;
@@ -158,7 +162,19 @@ public class Transform : Component
         var parent = _parent;
         if (parent is null) return local;
         parent._placementBelow = true;
-        return Vector3.Transform(local, parent.World);
+        ref readonly var world = ref parent.World;
+        // Adding the translation is what the full product gives when the axes are the unit ones.
+        return parent._translationOnly ? local + world.Translation : Vector3.Transform(local, world);
+    }
+
+    /// <summary>True when the world matrix (built now if stale) only translates.</summary>
+    internal bool WorldIsTranslation
+    {
+        get
+        {
+            if ((_stale & Stale.Matrix) != 0) BuildWorld();
+            return _translationOnly;
+        }
     }
 
     public Matrix4x4 WorldToLocal => WorldInverse;
@@ -188,7 +204,13 @@ public class Transform : Component
             }
             return _worldPosition;
         }
-        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldInverse);
+        set
+        {
+            var parent = _parent;
+            LocalPosition = parent is null ? value
+                : parent.WorldIsTranslation ? value - parent._world.Translation
+                : Vector3.Transform(value, parent.WorldInverse);
+        }
     }
 
     public Quaternion Rotation
@@ -407,8 +429,12 @@ public class Transform : Component
     /// </summary>
     internal uint ParentChange { get; private set; }
 
+    /// <summary>Grows whenever any transform's world placement may have changed or any transform changed its parent.</summary>
+    internal static uint Changes { get; private set; }
+
     private void MarkParentChanged(uint stamp)
     {
+        Changes++;
         ParentChange = stamp;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkParentChanged(stamp);
@@ -427,6 +453,7 @@ public class Transform : Component
         if ((_stale & what) == what) return;
         _stale |= what;
         Version++;
+        Changes++;
         bool placement = (what & Stale.Placement) != 0 && _placementBelow;
         bool rotation = (what & Stale.Rotation) != 0 && _rotationBelow;
         if (!placement && !rotation) return;
