@@ -11,14 +11,21 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
 {
-    private sealed class Contact
+    /// <summary>A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).</summary>
+    private struct Contact
     {
+        public long Key;
         public Collider? A, B; // null once the contact ended
-        public int SerialA, SerialB;
+        public Collision? ForA, ForB;
         public bool Trigger;
         public bool Entered;
-        public int Stamp;
-        public Collision? ForA, ForB;
+    }
+
+    /// <summary>A pair the sweep found touching this step.</summary>
+    private struct Found
+    {
+        public Collider A, B;
+        public Vector3 Point, Normal;
     }
 
     private enum Call : byte
@@ -47,24 +54,23 @@ public sealed class PhysicsWorld : IPhysicsWorld
     // step's sort has little to move.
     private Entry[] _sorted = new Entry[64];
     private int _count;
-    private readonly Dictionary<long, Contact> _contacts = new();
-    private readonly Stack<Contact> _spare = new();
-    // The step's touching pairs, sorted by pair key into enter-and-stay order; the step before's,
-    // in the same order, gives the exits in pair order as they are.
-    private long[] _touchKeys = new long[64];
-    private Contact[] _touching = new Contact[64];
-    private int _touchCount;
-    private Contact[] _previous = new Contact[64];
-    private int _previousCount;
-    private readonly List<Contact> _exits = new();
-    private readonly List<Contact> _ending = new();
+    // The contacts that lasted into the last step, in pair order; each step merges the pairs it
+    // finds (sorted the same way) into it: a pair on both sides stays, one only found enters, one
+    // only listed exits.
+    private Contact[] _contacts = new Contact[64], _merged = new Contact[64];
+    private int _contactCount, _live;
+    private Found[] _found = new Found[64];
+    private long[] _foundKeys = new long[64];
+    private int[] _foundOrder = new int[64];
+    private int _foundCount;
+    private Contact[] _exits = new Contact[16];
+    private int _exitCount;
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
     private int _bodyVersion;
     private uint _layersSeen, _transformsSeen, _collidersSeen;
     private int _bodiesSeen;
     private bool _refreshed;
-    private int _stamp;
     private bool _stepping;
 
     internal static PhysicsWorld Current { get; private set; } = new();
@@ -73,7 +79,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public int ColliderCount => _count;
 
     /// <summary>Contacts (trigger and collision) that lasted into the last step.</summary>
-    public int ContactCount => _contacts.Count;
+    public int ContactCount => _live;
 
     // ---- membership ----
 
@@ -99,12 +105,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
         while (_sorted[i].Collider != c) i++;
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
         _sorted[--_count] = default;
-        if (_contacts.Count == 0) return;
-        _ending.Clear();
-        foreach (var contact in _contacts.Values)
-            if (contact.A == c || contact.B == c) _ending.Add(contact);
-        foreach (var contact in _ending) Forget(contact);
-        _ending.Clear();
+        for (int k = 0; k < _contactCount && _live > 0; k++)
+        {
+            ref var contact = ref _contacts[k];
+            if (contact.A is not null && (contact.A == c || contact.B == c)) End(ref contact);
+        }
     }
 
     internal void BodiesChanged() => _bodyVersion++;
@@ -193,9 +198,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void FindContacts()
     {
         RefreshAll();
-        _stamp++;
         SortByMinX();
-        _touchCount = 0;
+        _foundCount = 0;
         var sorted = _sorted.AsSpan(0, _count);
         for (int i = 0; i < sorted.Length; i++)
         {
@@ -209,8 +213,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 Pair(ref a, ref b);
             }
         }
-        Array.Sort(_touchKeys, _touching, 0, _touchCount);
-        CollectExits();
+        Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
+        Merge();
     }
 
     /// <summary>Two colliders whose bounds overlap: a contact when they are meant to touch and do.</summary>
@@ -229,59 +233,69 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
         if (first != a) normal = -normal;
-        long key = ((long)first._serial << 32) | (uint)second._serial;
-        if (!_contacts.TryGetValue(key, out var contact))
+        int n = _foundCount;
+        if (n == _found.Length)
         {
-            contact = _spare.Count > 0 ? _spare.Pop() : new Contact();
-            contact.A = first;
-            contact.B = second;
-            contact.SerialA = first._serial;
-            contact.SerialB = second._serial;
-            contact.Trigger = first.IsTrigger || second.IsTrigger;
-            contact.Entered = false;
-            contact.ForA = contact.ForB = null;
-            if (!contact.Trigger)
-            {
-                contact.ForA = new Collision(second);
-                contact.ForB = new Collision(first);
-            }
-            _contacts.Add(key, contact);
+            Array.Resize(ref _found, n * 2);
+            Array.Resize(ref _foundKeys, n * 2);
+            Array.Resize(ref _foundOrder, n * 2);
         }
-        contact.Stamp = _stamp;
-        if (contact.ForA is not null)
-        {
-            contact.ForA.Point = contact.ForB!.Point = point;
-            contact.ForA.Normal = normal;
-            contact.ForB.Normal = -normal;
-        }
-        if (_touchCount == _touching.Length)
-        {
-            Array.Resize(ref _touching, _touchCount * 2);
-            Array.Resize(ref _touchKeys, _touchCount * 2);
-        }
-        _touchKeys[_touchCount] = key;
-        _touching[_touchCount++] = contact;
+        _found[n] = new Found { A = first, B = second, Point = point, Normal = normal };
+        _foundKeys[n] = Key(first, second);
+        _foundOrder[n] = n;
+        _foundCount = n + 1;
     }
 
-    /// <summary>The last step's contacts not touching in this one, in pair order; the touching ones become the next step's last.</summary>
-    private void CollectExits()
+    private static long Key(Collider first, Collider second) => ((long)first._serial << 32) | (uint)second._serial;
+
+    /// <summary>The found pairs (sorted) against the last step's contacts: stays keep their state, new pairs enter, the rest exit.</summary>
+    private void Merge()
     {
-        _exits.Clear();
-        for (int i = 0; i < _previousCount; i++)
+        if (_merged.Length < _foundCount) _merged = new Contact[_found.Length];
+        var last = _contacts;
+        int lastCount = _contactCount, l = 0;
+        _exitCount = 0;
+        for (int f = 0; f < _foundCount; f++)
         {
-            // A contact that ended meanwhile, or ended and began again for another pair, is not an exit.
-            var contact = _previous[i];
-            if (contact.A is null || contact.Stamp == _stamp) continue;
-            _exits.Add(contact);
-            _contacts.Remove(Key(contact));
+            long key = _foundKeys[f];
+            while (l < lastCount && last[l].Key < key) Exit(ref last[l++]);
+            ref var found = ref _found[_foundOrder[f]];
+            ref var contact = ref _merged[f];
+            if (l < lastCount && last[l].Key == key && last[l].A is not null)
+            {
+                contact = last[l++];
+            }
+            else
+            {
+                if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
+                contact = new Contact { Key = key, A = found.A, B = found.B, Trigger = found.A.IsTrigger || found.B.IsTrigger };
+                if (!contact.Trigger)
+                {
+                    contact.ForA = new Collision(found.B);
+                    contact.ForB = new Collision(found.A);
+                }
+            }
+            if (contact.ForA is not null)
+            {
+                contact.ForA.Point = contact.ForB!.Point = found.Point;
+                contact.ForA.Normal = found.Normal;
+                contact.ForB.Normal = -found.Normal;
+            }
+            found = default;
         }
-        if (_previous.Length < _touching.Length) _previous = new Contact[_touching.Length];
-        Array.Copy(_touching, _previous, _touchCount);
-        if (_previousCount > _touchCount) Array.Clear(_previous, _touchCount, _previousCount - _touchCount);
-        _previousCount = _touchCount;
+        while (l < lastCount) Exit(ref last[l++]);
+        Array.Clear(last, 0, lastCount);
+        _contacts = _merged;
+        _merged = last;
+        _contactCount = _live = _foundCount;
     }
 
-    private static long Key(Contact c) => ((long)c.SerialA << 32) | (uint)c.SerialB;
+    private void Exit(ref Contact contact)
+    {
+        if (contact.A is null) return; // ended meanwhile, silently
+        if (_exitCount == _exits.Length) Array.Resize(ref _exits, _exitCount * 2);
+        _exits[_exitCount++] = contact;
+    }
 
     private void SortByMinX()
     {
@@ -314,57 +328,67 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>Enter and stay calls in pair order, then exit calls in pair order.</summary>
     private void Deliver()
     {
-        for (int i = 0; i < _touchCount; i++)
+        for (int i = 0; i < _contactCount; i++)
         {
-            var contact = _touching[i];
+            // A call may end any contact (it switches a side off): the list itself stays put.
+            ref var contact = ref _contacts[i];
             if (contact.A is null) continue; // ended by an earlier call
             var call = contact.Entered ? Call.Stay : Call.Enter;
             contact.Entered = true;
-            Raise(contact, call, sideA: true);
-            if (contact.A is not null) Raise(contact, call, sideA: false);
+            Raise(in contact, call, sideA: true);
+            if (contact.A is not null) Raise(in contact, call, sideA: false);
         }
-        for (int i = 0; i < _exits.Count; i++)
+        for (int i = 0; i < _exitCount; i++)
         {
-            var contact = _exits[i];
+            ref var contact = ref _exits[i];
             // Only a pair that is still meant to touch reports that it separated; one the matrix,
             // a layer or a body change took out ends silently.
-            if (contact.Entered && Alive(contact) && Considered(contact.A!, contact.B!))
+            if (contact.Entered && Alive(in contact) && Considered(contact.A!, contact.B!))
             {
-                if (Alive(contact)) Raise(contact, Call.Exit, sideA: true);
-                if (Alive(contact)) Raise(contact, Call.Exit, sideA: false);
+                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: true);
+                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: false);
             }
-            Recycle(contact);
         }
-        _exits.Clear();
+        Array.Clear(_exits, 0, _exitCount);
+        _exitCount = 0;
     }
 
-    private static bool Alive(Contact c) =>
-        c.A!._inWorld && c.B!._inWorld && c.A._serial == c.SerialA && c.B._serial == c.SerialB;
+    private static bool Alive(in Contact c) =>
+        c.A!._inWorld && c.B!._inWorld && Key(c.A, c.B) == c.Key;
 
-    private void Forget(Contact contact)
-    {
-        _contacts.Remove(Key(contact));
-        contact.Stamp = 0;
-        Recycle(contact);
-    }
-
-    private void Recycle(Contact contact)
+    private void End(ref Contact contact)
     {
         contact.A = contact.B = null;
         contact.ForA = contact.ForB = null;
-        _spare.Push(contact);
+        _live--;
     }
 
-    private static void Raise(Contact contact, Call call, bool sideA)
+    private static void Raise(in Contact contact, Call call, bool sideA)
     {
         var self = sideA ? contact.A! : contact.B!;
+        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
+        // Most colliders in a contact (a fish's, a wall's) have no handler on their object or body at all.
+        if ((HandlersOf(self) & wanted) == 0) return;
         var other = sideA ? contact.B! : contact.A!;
         var collision = sideA ? contact.ForA : contact.ForB;
         var obj = self.SceneObject;
-        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
         RaiseOn(obj, wanted, call, other, collision);
         var body = self._body;
         if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, wanted, call, other, collision);
+    }
+
+    private static Hooks HandlersOf(Collider c)
+    {
+        if (c._handlersSeen != SceneObject.HandlerChanges || c._handlersBody != c._body)
+        {
+            var obj = c.SceneObject;
+            var hooks = obj.HandlerHooks;
+            if (c._body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
+            c._handlers = hooks;
+            c._handlersSeen = SceneObject.HandlerChanges;
+            c._handlersBody = c._body;
+        }
+        return c._handlers;
     }
 
     private static void RaiseOn(SceneObject obj, Hooks wanted, Call call, Collider other, Collision? collision)

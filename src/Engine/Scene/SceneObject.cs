@@ -149,7 +149,7 @@ public sealed class SceneObject : EngineObject
         c._owner = this;
         c._ownerTransform = Transform;
         _components.Add(c);
-        HandlerHooks |= c._hooks & Hooks.Handlers;
+        AddHandlerHooks(c);
         if (_live) c.Activate();
         return c;
     }
@@ -159,11 +159,24 @@ public sealed class SceneObject : EngineObject
         _components.Remove(c);
         var hooks = Hooks.None;
         foreach (var other in _components) hooks |= other._hooks & Hooks.Handlers;
+        if (hooks == HandlerHooks) return;
         HandlerHooks = hooks;
+        HandlerChanges++;
+    }
+
+    private void AddHandlerHooks(Component c)
+    {
+        var hooks = HandlerHooks | (c._hooks & Hooks.Handlers);
+        if (hooks == HandlerHooks) return;
+        HandlerHooks = hooks;
+        HandlerChanges++;
     }
 
     /// <summary>Which contact handlers some component of this object implements (the physics world skips objects without).</summary>
     internal Hooks HandlerHooks { get; private set; }
+
+    /// <summary>Grows whenever some object's <see cref="HandlerHooks"/> change.</summary>
+    internal static uint HandlerChanges { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {
@@ -475,7 +488,7 @@ public sealed class SceneObject : EngineObject
             cc._ownerTransform = copy.Transform;
             cc.Enabled = c.Enabled;
             copy._components.Add(cc);
-            copy.HandlerHooks |= cc._hooks & Hooks.Handlers;
+            copy.AddHandlerHooks(cc);
             map.Add(c, cc);
         }
         foreach (var child in original.Transform.Children)
