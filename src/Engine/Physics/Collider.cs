@@ -118,8 +118,8 @@ public abstract class Collider : Component
         Changes++;
     }
 
-    /// <summary>Recomputes the world shape and the bounds from <paramref name="world"/>.</summary>
-    internal abstract void UpdateShape(in Matrix4x4 world);
+    /// <summary>Recomputes the world shape and the bounds from the transform's world state.</summary>
+    internal abstract void UpdateShape(Transform t);
 
     internal abstract Vector3 Closest(Vector3 p);
 
@@ -162,16 +162,17 @@ public sealed class SphereCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Sphere;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
-        if (Transform.WorldIsTranslation)
+        if (t.WorldIsTranslation)
         {
-            // Unturned and unscaled: the same centre and radius as below, without the products.
-            _a = _b = Center + world.Translation;
+            // Unturned and unscaled up the chain: the same centre and radius as the products give.
+            _a = _b = Center + t.Position;
             _radius = _localRadius;
         }
         else
         {
+            ref readonly var world = ref t.World;
             _a = _b = Vector3.Transform(Center, world);
             _radius = _localRadius * MaxAbs(ScaleOf(world));
         }
@@ -235,8 +236,9 @@ public sealed class CapsuleCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Capsule;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         Vector3 scale = ScaleOf(world);
         float along = _direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
         float across = _direction switch { 0 => MathF.Max(scale.Y, scale.Z), 1 => MathF.Max(scale.X, scale.Z), _ => MathF.Max(scale.X, scale.Y) };
@@ -294,8 +296,9 @@ public sealed class BoxCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Box;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         _box.Center = Vector3.Transform(Center, world);
         Vector3 x = new(world.M11, world.M12, world.M13), y = new(world.M21, world.M22, world.M23), z = new(world.M31, world.M32, world.M33);
         Vector3 scale = new(x.Length(), y.Length(), z.Length());
@@ -341,8 +344,9 @@ public sealed class MeshCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Mesh;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         var mesh = _mesh.IsAlive() ? _mesh : null;
         int n = mesh?.Positions.Length ?? 0;
         if (_worldVertices is null || _worldVertices.Length != n) _worldVertices = new Vector3[n];

@@ -42,18 +42,24 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private struct Entry
     {
         public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
-        public Collider Collider;
-        public KinematicBody? Body;
+        public int Slot; // the collider's place in the slot table (entries hold no references, so sorting moves plain data)
+        public int Body; // the body's instance number, 0 for none
         public int Serial;
         public int Layer;
         public bool Mesh;
         public bool Trigger;
+
+        public readonly Vector3 Min => new(MinX, MinY, MinZ);
+        public readonly Vector3 Max => new(MaxX, MaxY, MaxZ);
     }
 
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
     // step's sort has little to move.
     private Entry[] _sorted = new Entry[64];
     private int _count;
+    private Collider?[] _slots = new Collider?[64];
+    private readonly Stack<int> _freeSlots = new();
+    private int _slotCount;
     // The contacts that lasted into the last step, in pair order; each step merges the pairs it
     // finds (sorted the same way) into it: a pair on both sides stays, one only found enters, one
     // only listed exits.
@@ -92,7 +98,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c._shapeDirty = true;
         c._bodyVersion = -1;
         if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
-        _sorted[_count++] = new Entry { Collider = c, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
+            slot = _slotCount++;
+        }
+        _slots[slot] = c;
+        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
@@ -102,7 +116,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c._inWorld = false;
         _refreshed = false;
         int i = 0;
-        while (_sorted[i].Collider != c) i++;
+        while (_slots[_sorted[i].Slot] != c) i++;
+        _slots[_sorted[i].Slot] = null;
+        _freeSlots.Push(_sorted[i].Slot);
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
         _sorted[--_count] = default;
         for (int k = 0; k < _contactCount && _live > 0; k++)
@@ -146,7 +162,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
-        c.UpdateShape(t.World);
+        c.UpdateShape(t);
         c._seenVersion = t.Version;
         c._shapeDirty = false;
     }
@@ -167,12 +183,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref sorted[i];
-            var c = e.Collider;
+            var c = _slots[e.Slot]!;
             Refresh(c);
             Vector3 min = c._aabb.Min, max = c._aabb.Max;
             (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
             (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
-            e.Body = c._body;
+            e.Body = c._body?.InstanceId ?? 0;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
         }
@@ -223,10 +239,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         // Neither belongs to a body, or both to the same one; two meshes; an ignored layer pair.
         if (a.Body == b.Body || (a.Mesh && b.Mesh) || (_ignore[a.Layer] & (1u << b.Layer)) != 0) return;
+        Collider ca = _slots[a.Slot]!, cb = _slots[b.Slot]!;
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
-        if (a.Trigger || b.Trigger ? !Contacts.Overlap(a.Collider, b.Collider) : !Contacts.Touch(a.Collider, b.Collider, out point, out normal)) return;
-        Touching(a.Collider, b.Collider, point, normal);
+        if (a.Trigger || b.Trigger ? !Contacts.Overlap(ca, cb) : !Contacts.Touch(ca, cb, out point, out normal)) return;
+        Touching(ca, cb, point, normal);
     }
 
     private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
@@ -437,10 +454,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _sorted[i];
-            if ((layerMask & (1 << e.Layer)) == 0) continue;
-            var c = e.Collider;
-            if (!includeTriggers && c.IsTrigger) continue;
-            if (!c._aabb.IntersectRay(ray, out float entry) || entry > maxDistance || entry > bestT) continue;
+            if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
+            if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
+            var c = _slots[e.Slot]!;
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -465,11 +481,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _sorted[i];
-            if ((layerMask & (1 << e.Layer)) == 0) continue;
-            var c = e.Collider;
-            if (!includeTriggers && c.IsTrigger) continue;
-            var box = Bounds.FromMinMax(c._aabb.Min - grow, c._aabb.Max + grow);
+            if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
+            var box = Bounds.FromMinMax(e.Min - grow, e.Max + grow);
             if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
+            var c = _slots[e.Slot]!;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;

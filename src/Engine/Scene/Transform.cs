@@ -9,8 +9,12 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
+    // Declared in this order so that what a move reads and writes (local and world position, the
+    // flags below) shares a cache line, and the matrices come after.
     internal Vector3 _localPosition;
+    private Vector3 _worldPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
@@ -32,8 +36,6 @@ public class Transform : Component
 
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
-    private Vector3 _worldPosition;
-    private Quaternion _worldRotation = Quaternion.Identity;
     private Stale _stale = Stale.All;
     // Whether a child may have cached placement or rotation computed from this transform's; a
     // change reaches the children only then, so a moving leaf or a parent whose children are
@@ -135,15 +137,13 @@ public class Transform : Component
     {
         // The translation row comes from the same sum as the position getter's, so both agree to the bit.
         var position = WorldPositionOf(GetLocalPosition());
-        if (_localRotation.IsIdentity && _localScale == Vector3.One)
+        if (IsUnturnedAndUnscaled)
         {
             // Unturned and unscaled (groups, holders, most children): the parent's axes as they are.
             _world = _parent is null ? Matrix4x4.Identity : _parent.World;
-            _translationOnly = _parent is null || _parent._translationOnly;
         }
         else
         {
-            _translationOnly = false;
             // Scale, then rotation, composed in place: the rotation's rows scaled.
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             Vector3 sc = _localScale;
@@ -157,22 +157,36 @@ public class Transform : Component
         _stale &= ~(Stale.Matrix | Stale.Position);
     }
 
+    private bool IsUnturnedAndUnscaled => _localRotation.IsIdentity && _localScale == Vector3.One;
+
+    /// <summary>The world position of a local one, noting on the way whether the world matrix only translates.</summary>
     private Vector3 WorldPositionOf(Vector3 local)
     {
         var parent = _parent;
-        if (parent is null) return local;
+        if (parent is null)
+        {
+            _translationOnly = IsUnturnedAndUnscaled;
+            return local;
+        }
         parent._placementBelow = true;
-        ref readonly var world = ref parent.World;
-        // Adding the translation is what the full product gives when the axes are the unit ones.
-        return parent._translationOnly ? local + world.Translation : Vector3.Transform(local, world);
+        // Under a parent that only translates, adding its position is what the full product
+        // gives (the axes are the unit ones), and its matrix need not be built.
+        var parentPosition = parent.Position;
+        if (parent._translationOnly)
+        {
+            _translationOnly = IsUnturnedAndUnscaled;
+            return local + parentPosition;
+        }
+        _translationOnly = false;
+        return Vector3.Transform(local, parent.World);
     }
 
-    /// <summary>True when the world matrix (built now if stale) only translates.</summary>
+    /// <summary>True when the world matrix only translates (the world position, computed now if stale, is then all of it).</summary>
     internal bool WorldIsTranslation
     {
         get
         {
-            if ((_stale & Stale.Matrix) != 0) BuildWorld();
+            _ = Position;
             return _translationOnly;
         }
     }
@@ -208,7 +222,7 @@ public class Transform : Component
         {
             var parent = _parent;
             LocalPosition = parent is null ? value
-                : parent.WorldIsTranslation ? value - parent._world.Translation
+                : parent.WorldIsTranslation ? value - parent._worldPosition
                 : Vector3.Transform(value, parent.WorldInverse);
         }
     }
