@@ -68,6 +68,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private Found[] _found = new Found[64];
     private long[] _foundKeys = new long[64];
     private int[] _foundOrder = new int[64];
+    private long[] _candidates = new long[256];
     private int _foundCount;
     private Contact[] _exits = new Contact[16];
     private int _exitCount;
@@ -216,29 +217,58 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RefreshAll();
         SortByMinX();
         _foundCount = 0;
-        var sorted = _sorted.AsSpan(0, _count);
-        for (int i = 0; i < sorted.Length; i++)
+        int candidates = 0, fromI = 0, fromJ = 1;
+        while (!Sweep(ref fromI, ref fromJ, ref candidates)) Array.Resize(ref _candidates, _candidates.Length * 2);
+        var sorted = _sorted;
+        for (int k = 0; k < candidates; k++)
         {
-            ref var a = ref sorted[i];
-            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
-            for (int j = i + 1; j < sorted.Length; j++)
-            {
-                ref var b = ref sorted[j];
-                if (b.MinX > maxX) break;
-                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
-                Pair(ref a, ref b);
-            }
+            long pair = _candidates[k];
+            Pair(ref sorted[(int)(pair >> 32)], ref sorted[(int)pair]);
         }
         Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
         Merge();
     }
 
-    /// <summary>Two colliders whose bounds overlap: a contact when they are meant to touch and do.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)] // keeps the sweep's loop in registers
+    /// <summary>
+    /// Lists the pairs whose bounds overlap and that are meant to touch (not of one body or none,
+    /// not two meshes, not an ignored layer pair), as their two places in the sorted list, from
+    /// the pair (<paramref name="fromI"/>, <paramref name="fromJ"/>) on. The loop calls nothing, so
+    /// it runs in registers; when the list is full it stops there and answers false.
+    /// </summary>
+    private bool Sweep(ref int fromI, ref int fromJ, ref int count)
+    {
+        var sorted = _sorted.AsSpan(0, _count);
+        var found = _candidates.AsSpan();
+        int n = count, j0 = fromJ;
+        for (int i = fromI; i < sorted.Length; i++)
+        {
+            ref var a = ref sorted[i];
+            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
+            uint ignored = _ignore[a.Layer];
+            int body = a.Body;
+            bool mesh = a.Mesh;
+            for (int j = j0; j < sorted.Length; j++)
+            {
+                ref var b = ref sorted[j];
+                if (b.MinX > maxX) break;
+                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
+                if (b.Body == body || (mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
+                if (n == found.Length)
+                {
+                    (fromI, fromJ, count) = (i, j, n);
+                    return false;
+                }
+                found[n++] = ((long)i << 32) | (uint)j;
+            }
+            j0 = i + 2;
+        }
+        count = n;
+        return true;
+    }
+
+    /// <summary>Two colliders whose bounds overlap and that are meant to touch: a contact when they do.</summary>
     private void Pair(ref Entry a, ref Entry b)
     {
-        // Neither belongs to a body, or both to the same one; two meshes; an ignored layer pair.
-        if (a.Body == b.Body || (a.Mesh && b.Mesh) || (_ignore[a.Layer] & (1u << b.Layer)) != 0) return;
         Collider ca = _slots[a.Slot]!, cb = _slots[b.Slot]!;
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
