@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, and runs every test project.
+# Installs what is missing, builds, runs every test project, then every benchmark once (quick mode).
 set -euo pipefail
 cd "$(dirname "$0")"
 build/setup.sh
@@ -9,11 +9,13 @@ dotnet build Velmora.slnx -c Release -nologo -v q
 # Window tests need a display: start a private Xvfb when there is none.
 # Xvfb picks a free display itself and writes its number (-displayfd), so runs started at the same
 # moment never share one server.
+# -noreset: without it the server resets whenever its last client leaves, and a window test that
+# connects during the reset (the previous test has just closed its window) cannot open its display.
 xvfb_pid=""
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 if [ -z "${DISPLAY:-}" ]; then
   xvfb_dir=$(mktemp -d)
-  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$xvfb_dir/display" >"$xvfb_dir/log" 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp -noreset 3>"$xvfb_dir/display" >"$xvfb_dir/log" 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 100); do [ -s "$xvfb_dir/display" ] && break; sleep 0.1; done
   if [ ! -s "$xvfb_dir/display" ]; then
@@ -40,4 +42,8 @@ passed=$((passed + $(sed -E 's/.*: ([0-9]+) passed.*/\1/' <<<"$summary")))
 failed=$((failed + $(sed -E 's/.* ([0-9]+) failed/\1/' <<<"$summary")))
 rm -f "$process_log"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
-if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then exit 1; fi
+
+# Every benchmark once, in a quick mode: each must set up, run and measure; no timing is checked.
+bench_status=0
+dotnet bench/bin/Release/net10.0/Bench.dll --quick || bench_status=1
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ] || [ "$bench_status" -ne 0 ]; then exit 1; fi

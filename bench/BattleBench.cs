@@ -51,12 +51,7 @@ public class BattleBench
         ProjectSettings.Apply(File.ReadAllText(Path.Combine(ContentFolder(), "files", "ProjectSettings.json")));
         _host.SetScreenSize(1280, 720);
 
-        var main = new SceneObject("Main");
-        main.AddComponent<Main>();
-        var scripts = main.AddComponent<LuaManager>();
-        LuaLoader.inst.zipMap["main.lua"] = "return { Init = function() end, Start = function() end }"u8.ToArray();
-        GameManager.StartScripts = static () => { };
-        scripts.InitStart();
+        var scripts = AppLua.Start();
 
         var root = new SceneObject("Root");
         var cam = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };

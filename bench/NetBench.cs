@@ -19,14 +19,19 @@ namespace Bench;
 /// of the same size on the same server, measured in the same run. The host runs a frame about
 /// every millisecond (the main thread sleeps between frames) and the pump drains every frame, so
 /// the launcher's extra latency shows against one frame, and the CPU time each benchmark prints
-/// per request is the work done, not a main thread spinning through frames.
+/// per request is the work done, not a main thread spinning through frames. The CPU figure is the
+/// whole process's, per request, as the median (and range) of the last runs of each benchmark,
+/// so the first runs, which pay for compiling the code, do not count.
 /// </summary>
 public abstract class ScriptRequestBench
 {
     protected const int RoundTrips = 100;
     protected const int Size = 100;
 
-    private readonly Dictionary<string, (TimeSpan Cpu, long Ops, long Frames)> _cpu = new();
+    /// <summary>Runs of a benchmark whose CPU time is reported: its measured iterations.</summary>
+    private const int ReportedRuns = 8;
+
+    private readonly Dictionary<string, List<(double CpuPerRequest, double FramesPerRequest)>> _cpu = new();
     protected HeadlessHost Host = null!;
     protected LuaState Lua = null!;
     private LuaFunction _run = null!;
@@ -37,10 +42,7 @@ public abstract class ScriptRequestBench
         Logger.Ins = new SessionBenchmarks.QuietLog();
         Host = new HeadlessHost();
         FrameworkReset.ForTests();
-        Lua = new LuaState();
-        LuaBinder.Bind(Lua);
-        DelegateFactory.Init();
-        Lua.Start();
+        Lua = AppLua.Start().lua!;
         var pump = new SceneObject("Network").AddComponent<UiLoop>();
         pump.DispatchInterval = 1e-4f;
         Host.Step();
@@ -74,18 +76,19 @@ public abstract class ScriptRequestBench
 
     protected void StopScripts()
     {
-        foreach (var pair in _cpu)
+        foreach (var (name, runs) in _cpu)
         {
-            var (cpu, ops, frames) = pair.Value;
-            Console.WriteLine($"// {pair.Key}: CPU {cpu.TotalMicroseconds / ops:F1} us per request" +
-                (frames == 0 ? "" : $", {(double)frames / ops:F2} frames per request"));
+            var last = runs.TakeLast(ReportedRuns).ToList();
+            var cpu = last.Select(r => r.CpuPerRequest).Order().ToList();
+            double frames = last.Average(r => r.FramesPerRequest);
+            Console.WriteLine($"// {name}: CPU {cpu[cpu.Count / 2]:F1} us per request (median of the last {cpu.Count} runs, {cpu[0]:F1}-{cpu[^1]:F1})" +
+                (frames == 0 ? "" : $", {frames:F2} frames per request"));
         }
         _run.Dispose();
         _done.Dispose();
         WebSocketLauncher.ResetForTests();
         Launcher.ResetForTests();
         Loop.Ins.StopAndWait(5000);
-        Lua.Dispose();
         FrameworkReset.ForTests();
         Host.Dispose();
     }
@@ -111,8 +114,8 @@ public abstract class ScriptRequestBench
     protected void Count(string name, TimeSpan cpuBefore, long frames)
     {
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-        var (cpu, ops, f) = _cpu.GetValueOrDefault(name);
-        _cpu[name] = (cpu + used, ops + RoundTrips, f + frames);
+        if (!_cpu.TryGetValue(name, out var runs)) _cpu[name] = runs = new();
+        runs.Add((used.TotalMicroseconds / RoundTrips, (double)frames / RoundTrips));
     }
 }
 
@@ -287,7 +290,11 @@ public class WebSocketRequestBench : ScriptRequestBench
 
 /// <summary>
 /// The command socket cutting 10,000 small messages out of what a server writes at once and
-/// posting them, against a raw socket reading the same bytes.
+/// handing them to the main thread through <see cref="MessageCenter"/>, against a hand-written
+/// pipeline doing the same work: a reader thread receiving the same bytes into a buffer of the
+/// same size, cutting out every message, copying its body and queuing it under a lock, and the
+/// main thread taking the queue over and calling a handler per message. A raw read of the bytes
+/// alone is shown beside them; it does none of the per-message work.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -300,8 +307,10 @@ public class CommandSocketBench
     private byte[] _bytes = null!;
     private Socket _rawClient = null!;
     private Socket _rawServer = null!;
+    private Socket _handServer = null!;
     private Socket _cutServer = null!;
     private SocketClient _client = null!;
+    private HandWrittenReader _hand = null!;
     private readonly byte[] _buffer = new byte[SocketClient.MAX_READ];
     private int _posted;
 
@@ -320,6 +329,11 @@ public class CommandSocketBench
         _rawClient.Connect(IPAddress.Loopback, port);
         _rawServer = _listener.AcceptSocket();
 
+        var handClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        handClient.Connect(IPAddress.Loopback, port);
+        _handServer = _listener.AcceptSocket();
+        _hand = new HandWrittenReader(handClient);
+
         MessageCenter.Register(MessageNames.Socket, new MessageFunc(args =>
         {
             if (args is [_, int command, _] && command == 7) _posted++;
@@ -329,6 +343,7 @@ public class CommandSocketBench
         _cutServer = _listener.AcceptSocket();
         var wait = Stopwatch.StartNew();
         while (_client.ConnectionStatus != 1 && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        if (_client.ConnectionStatus != 1) throw new TimeoutException("the command socket did not connect");
         MessageCenter.DealMessage();
     }
 
@@ -336,14 +351,17 @@ public class CommandSocketBench
     public void Cleanup()
     {
         _client.Close();
+        _hand.Dispose();
         _rawClient.Close();
         _rawServer.Close();
+        _handServer.Close();
         _cutServer.Close();
         _listener.Stop();
         FrameworkReset.ForTests();
     }
 
-    [Benchmark(Baseline = true)]
+    /// <summary>The bytes read and nothing else.</summary>
+    [Benchmark]
     public int RawSocketRead()
     {
         _rawServer.Send(_bytes);
@@ -352,7 +370,26 @@ public class CommandSocketBench
         return total;
     }
 
-    /// <summary>The same, the queue drained once after every message was posted.</summary>
+    [Benchmark(Baseline = true)]
+    public int HandWrittenCutAndHandOver()
+    {
+        _posted = 0;
+        _handServer.Send(_bytes);
+        var spinner = new SpinWait();
+        while (_posted < Messages)
+        {
+            _hand.Drain(OnHandMessage);
+            spinner.SpinOnce(-1);
+        }
+        return _posted;
+    }
+
+    private void OnHandMessage(int command, byte[] body)
+    {
+        if (command == 7) _posted++;
+    }
+
+    /// <summary>Every message posted, then the queue drained once.</summary>
     [Benchmark]
     public int CommandSocketCutThenDrain()
     {
@@ -364,6 +401,7 @@ public class CommandSocketBench
         return _posted;
     }
 
+    /// <summary>The queue drained while the messages come in.</summary>
     [Benchmark]
     public int CommandSocketCut()
     {
@@ -376,5 +414,62 @@ public class CommandSocketBench
             spinner.SpinOnce(-1);
         }
         return _posted;
+    }
+
+    /// <summary>
+    /// The plain way to do the command socket's work: a thread receives into an 8 KB buffer, keeps
+    /// a partial message for the next receive, copies each message's body and queues (command,
+    /// body) under a lock; the draining thread swaps the queue out and handles what it took.
+    /// </summary>
+    private sealed class HandWrittenReader : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly Lock _lock = new();
+        private Queue<(int Command, byte[] Body)> _queue = new();
+        private Queue<(int Command, byte[] Body)> _taken = new();
+
+        public HandWrittenReader(Socket socket)
+        {
+            _socket = socket;
+            new Thread(Read) { IsBackground = true, Name = "bench hand-written reader" }.Start();
+        }
+
+        public void Drain(Action<int, byte[]> handle)
+        {
+            lock (_lock) (_queue, _taken) = (_taken, _queue);
+            while (_taken.TryDequeue(out var m)) handle(m.Command, m.Body);
+        }
+
+        public void Dispose() => _socket.Close();
+
+        private void Read()
+        {
+            var buffer = new byte[SocketClient.MAX_READ + 64];
+            int kept = 0;
+            try
+            {
+                while (true)
+                {
+                    int n = _socket.Receive(buffer, kept, SocketClient.MAX_READ, SocketFlags.None);
+                    if (n == 0) return;
+                    int end = kept + n, at = 0;
+                    while (end - at >= 4)
+                    {
+                        int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at));
+                        if (end - at - 4 < length) break;
+                        var message = buffer.AsSpan(at + 4, length);
+                        int command = BinaryPrimitives.ReadUInt16LittleEndian(message[9..]);
+                        var body = message[SocketClient.HEAD_BASE_LEN..].ToArray();
+                        lock (_lock) _queue.Enqueue((command, body));
+                        at += 4 + length;
+                    }
+                    kept = end - at;
+                    buffer.AsSpan(at, kept).CopyTo(buffer);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
     }
 }

@@ -7,8 +7,11 @@ using mom;
 namespace Bench;
 
 /// <summary>
-/// Request/response round trips over loopback through a session, against a raw TCP echo of the
-/// same message sizes measured in the same run. One operation is one round trip.
+/// Request/response round trips over loopback through a session, against hand-written clients of
+/// the same message sizes measured in the same run. One operation is one round trip. The baseline
+/// does the session's work by hand on the calling thread: it frames each request as the session
+/// does and sends it to the same server, reads the answer's frames and copies their chunks into
+/// an array of the answer's data. A raw TCP echo of unframed messages is shown beside them.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -18,6 +21,9 @@ public class SessionBenchmarks
 
     private SessionEchoServer _sessionServer = null!;
     private RawEchoServer _rawServer = null!;
+    private Socket _framed = null!;
+    private FramedReader _framedReader = null!;
+    private byte[] _framedRequest = null!;
     private Loop _loop = null!;
     private Session _session = null!;
     private Socket _raw = null!;
@@ -59,6 +65,10 @@ public class SessionBenchmarks
         _loop.Perform(_session.Start);
         _raw = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
         _raw.Connect(IPAddress.Loopback, _rawServer.Port);
+        _framed = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
+        _framed.Connect(IPAddress.Loopback, _sessionServer.Port);
+        _framedRequest = new byte[Frames.WireLength(3 + Size)];
+        _framedReader = new FramedReader(_framed, 2 * Frames.WireLength(5 + Size) + 65536);
         CheckEchoes();
     }
 
@@ -73,6 +83,8 @@ public class SessionBenchmarks
         _raw.Send(_rawMessage);
         ReadReply();
         if (!_rawReply.AsSpan().SequenceEqual(_rawMessage)) throw new InvalidOperationException("the raw echo changed the data");
+        SendFramed(1);
+        if (!_framedReader.ReadAnswer().AsSpan().SequenceEqual(_data)) throw new InvalidOperationException("the framed echo changed the data");
     }
 
     [GlobalCleanup]
@@ -80,12 +92,51 @@ public class SessionBenchmarks
     {
         _session.Close(SessionCloseReason.Stop);
         _raw.Close();
+        _framed.Close();
         _loop.StopAndWait(5000);
         _sessionServer.Dispose();
         _rawServer.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips)]
+    public void HandWrittenFramedRequest()
+    {
+        if (InFlight == 1)
+        {
+            for (int i = 0; i < RoundTrips; i++)
+            {
+                SendFramed((ushort)(i + 1));
+                _framedReader.ReadAnswer();
+            }
+            return;
+        }
+        using var window = new SemaphoreSlim(InFlight);
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; i < RoundTrips; i++)
+            {
+                window.Wait();
+                SendFramed((ushort)(i + 1));
+            }
+        });
+        writer.Start();
+        for (int i = 0; i < RoundTrips; i++)
+        {
+            _framedReader.ReadAnswer();
+            window.Release();
+        }
+        writer.Join();
+    }
+
+    // A Request message of the benchmark's data, framed as the session frames it.
+    private void SendFramed(ushort serial)
+    {
+        Span<byte> header = [(byte)Session.Pattern.Request, (byte)serial, (byte)(serial >> 8)];
+        int n = Frames.Write(header, _data, _framedRequest);
+        _framed.Send(_framedRequest, 0, n, SocketFlags.None);
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
     public void RawEcho()
     {
         if (InFlight == 1)
@@ -153,6 +204,64 @@ public class SessionBenchmarks
             int n = _raw.Receive(_rawReply, at, _rawReply.Length - at, SocketFlags.None);
             if (n == 0) throw new IOException("echo server closed");
             at += n;
+        }
+    }
+
+    /// <summary>
+    /// Reads session Responses from a stream by hand: receives into one buffer until the frame whose
+    /// slices-left byte is 1 is in, then copies the chunks after the Response's fixed fields into
+    /// an array of the data's size.
+    /// </summary>
+    private sealed class FramedReader(Socket socket, int capacity)
+    {
+        private const int ResponseFields = 5;
+        private readonly byte[] _buffer = new byte[capacity];
+        private int _head;
+        private int _tail;
+
+        public byte[] ReadAnswer()
+        {
+            int scan = _head, total = 0;
+            while (true)
+            {
+                while (_tail - scan >= 2)
+                {
+                    int length = BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(scan));
+                    if (_tail - scan - 2 < length) break;
+                    byte slicesLeft = _buffer[scan + 2];
+                    total += length - 1;
+                    scan += 2 + length;
+                    if (slicesLeft == 1) return Assemble(scan, total);
+                }
+                if (_tail == _buffer.Length)
+                {
+                    Array.Copy(_buffer, _head, _buffer, 0, _tail - _head);
+                    scan -= _head;
+                    _tail -= _head;
+                    _head = 0;
+                }
+                int n = socket.Receive(_buffer, _tail, _buffer.Length - _tail, SocketFlags.None);
+                if (n == 0) throw new IOException("echo server closed");
+                _tail += n;
+            }
+        }
+
+        // Copies the chunks of the frames in [_head, end) past the fixed fields into the data array.
+        private byte[] Assemble(int end, int total)
+        {
+            var data = GC.AllocateUninitializedArray<byte>(total - ResponseFields);
+            int skip = ResponseFields, written = 0;
+            for (int at = _head; at < end;)
+            {
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(at));
+                int chunk = length - 1, skipped = Math.Min(skip, chunk);
+                skip -= skipped;
+                _buffer.AsSpan(at + 3 + skipped, chunk - skipped).CopyTo(data.AsSpan(written));
+                written += chunk - skipped;
+                at += 2 + length;
+            }
+            _head = end;
+            return data;
         }
     }
 

@@ -67,9 +67,14 @@ public class UiDrawBench
         RL.SetTextureFilter(_rawFont.Texture, Raylib_cs.TextureFilter.Bilinear);
     }
 
-    /// <summary>The engine started and a 1280 × 720 window opened, unpaced; <paramref name="png"/> is a 32 × 32 grey picture.</summary>
+    /// <summary>
+    /// The engine started and a 1280 × 720 window opened, unpaced; <paramref name="png"/> is a 32 × 32
+    /// grey picture. Without a display the window cannot open, and the benchmark fails saying so.
+    /// </summary>
     internal static RaylibHost OpenWindow(out byte[] png)
     {
+        if (DisplayProbe.Problem() is { } noDisplay)
+            throw new InvalidOperationException($"This benchmark draws into a window: {noDisplay}. Run it under a display (e.g. Xvfb).");
         EngineRuntime.Start();
         Log.WriteToConsole = false;
         var host = new RaylibHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, Audio = false });

@@ -21,6 +21,9 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
     /// <summary>Material properties the stage shaders read.</summary>
     public const string ColorProperty = "color", TextureProperty = "texture";
 
+    /// <summary>A second tint the stage shaders multiply in when a material has it: the battle monsters' hit flash.</summary>
+    public const string HitTintProperty = "_tex_cc";
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -169,6 +172,7 @@ public sealed unsafe partial class RaylibStageDevice : IStageDrawDevice, IDispos
         var gpu = Upload(mesh);
         if (gpu is null) return;
         var color = material?.HasProperty(ColorProperty) == true ? material.GetColor(ColorProperty) : Color.White;
+        if (material?.HasProperty(HitTintProperty) == true) color *= material.GetColor(HitTintProperty);
         bool lit = material is null || material.ShaderName != UnlitShader;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLit, lit ? 1 : 0, ShaderUniformDataType.Int);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);

@@ -13,6 +13,8 @@ namespace Lua.Generator
         public string? LuaName;
         /// <summary>Registered only as a base of other types: left out of the alias chunk.</summary>
         public bool BaseOnly;
+        /// <summary>Further names under which the same class table is put into its module.</summary>
+        public List<string> Also = new List<string>();
         /// <summary>Member names kept out of the unit.</summary>
         public HashSet<string> Skip = new HashSet<string>(StringComparer.Ordinal);
         /// <summary>
@@ -23,6 +25,8 @@ namespace Lua.Generator
         public List<string> Order = new List<string>();
         /// <summary>Manifest line of each <see cref="Order"/> name.</summary>
         public List<int> OrderLines = new List<int>();
+        /// <summary>Methods registered under another name than their own: C# name → Lua name, with its manifest line.</summary>
+        public Dictionary<string, (string LuaName, int Line)> Renames = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
         public List<ManifestEntry> Children = new List<ManifestEntry>();
         /// <summary>Manifest file and line of the entry (the line of its skip list too).</summary>
         public string Path = "";
@@ -60,8 +64,10 @@ namespace Lua.Generator
     ///   class Game.Foo                 also: static, enum, delegate (constructor placement)
     ///   class Game.Bar as Korvane_Bar  registered name
     ///   class Game.Base base-only      registered, but not named by the alias chunk
+    ///   class Game.Two also Other      the same class table also under the name Other
     ///   class Game.Baz skip M1 M2      members kept out of the unit
     ///     order M2 M1                  function order of the class above (repeatable)
+    ///     rename M3 OnThing            the method M3 registered as OnThing
     /// end
     /// </code>
     /// </summary>
@@ -216,6 +222,16 @@ namespace Lua.Generator
                         }
                         continue;
                     }
+                    case "rename":
+                    {
+                        var kids = stack.Count == 0 ? null : stack.Peek().Children;
+                        var owner = kids is { Count: > 0 } ? kids[kids.Count - 1] : null;
+                        if (owner is null || (owner.Kind != ManifestEntryKind.Class && owner.Kind != ManifestEntryKind.Static))
+                            m.Errors.Add((lineNo, "'rename' must follow a 'class' or 'static' line"));
+                        else if (words.Count != 3) m.Errors.Add((lineNo, "expected 'rename METHOD LUANAME'"));
+                        else owner.Renames[words[1]] = (words[2], lineNo);
+                        continue;
+                    }
                     case "end" when words.Count == 1:
                         if (stack.Count == 0) m.Errors.Add((lineNo, "'end' without an open module"));
                         else stack.Pop();
@@ -241,6 +257,7 @@ namespace Lua.Generator
                         {
                             if (words[w] == "as" && w + 1 < words.Count) e.LuaName = words[++w];
                             else if (words[w] == "base-only") e.BaseOnly = true;
+                            else if (words[w] == "also" && w + 1 < words.Count && head == "class") e.Also.Add(words[++w]);
                             else if (words[w] == "skip")
                             {
                                 for (w++; w < words.Count; w++) e.Skip.Add(words[w]);

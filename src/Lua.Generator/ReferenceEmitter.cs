@@ -170,9 +170,13 @@ namespace Lua.Generator
             sb.Append("; host type `").Append(Cell(TypeNames.FullName(sym))).Append('`');
             if (Join(t.ModulePath, t.LuaName) != Visible(t)) sb.Append("; registered as `").Append(Join(t.ModulePath, t.LuaName)).Append('`');
             if (t.Entry.BaseOnly) sb.Append("; registered as a base of other classes only");
+            foreach (string also in t.Entry.Also) sb.Append("; the same class table is also `").Append(Join(t.ModulePath, also)).Append('`');
             sb.Append(".\n");
-            if (docs.Count == 0) return;
+            // the runtime gives every bound list class ToTable
+            bool list = t.Entry.Kind == ManifestEntryKind.Class && sym.AllInterfaces.Any(i => i.ToDisplayString() == "System.Collections.IList");
+            if (docs.Count == 0 && !list) return;
             sb.Append("\n| member | kind | arguments | result | access |\n|---|---|---|---|---|\n");
+            if (list) sb.Append("| `ToTable` | method |  | `table` (a new Lua table of the items from index 1) | call |\n");
             foreach (var d in docs) Rows(sb, d);
         }
 

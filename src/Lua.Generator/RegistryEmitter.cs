@@ -42,7 +42,12 @@ namespace Lua.Generator
             foreach (var op in flat)
             {
                 if (op.Close) w.Line("L.EndModule();");
-                else if (op.Type != null) w.Line($"global::{Ns(m)}{op.Type.UnitName}.Register(L);");
+                else if (op.Type != null)
+                {
+                    w.Line($"global::{Ns(m)}{op.Type.UnitName}.Register(L);");
+                    foreach (string also in op.Type.Entry.Also)
+                        w.Line($"L.RegAlias({TypeNames.Literal(op.Type.LuaName)}, {TypeNames.Literal(also)});");
+                }
                 else if (op.Delegate != null) w.Line($"L.RegFunction({TypeNames.Literal(op.Delegate.LuaName)}, &global::{Ns(m)}LuaBinder.{op.Delegate.TypeName});");
                 else w.Line(op.Module!.Length == 0 ? "L.BeginModule(null);" : $"L.BeginModule({TypeNames.Literal(op.Module)});");
             }
@@ -63,7 +68,8 @@ namespace Lua.Generator
         /// <summary>
         /// One statement per bound type in registry order: a rename pair for a prefixed name
         /// (preceded by the module's initialisation at its first pair outside the root), an
-        /// identity line otherwise. Base-only and generic registrations are not named.
+        /// identity line otherwise, and one for each further name of the class. Base-only and
+        /// generic registrations are not named.
         /// </summary>
         public static string AliasChunk(Manifest m, IReadOnlyList<BindOp> flat)
         {
@@ -85,6 +91,11 @@ namespace Lua.Generator
                     Statement(sb, $"{registered} = nil");
                 }
                 else Statement(sb, $"{registered} = {registered}");
+                foreach (string also in type.Entry.Also)
+                {
+                    string other = module.Length == 0 ? also : module + "." + also;
+                    Statement(sb, $"{other} = {other}");
+                }
             }
             sb.Append('\t');
             return sb.ToString();

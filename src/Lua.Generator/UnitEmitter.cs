@@ -231,13 +231,21 @@ namespace Lua.Generator
                 if (!(member is IMethodSymbol m) || m.MethodKind != MethodKind.Ordinary) continue;
                 if (m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || m.IsImplicitlyDeclared || !m.CanBeReferencedByName || Skipped(m)) continue;
                 if (!Supported(m, reportDelegates: true)) continue;
-                if (!byName.TryGetValue(m.Name, out var list))
+                string luaName = _bt.Entry.Renames.TryGetValue(m.Name, out var renamed) ? renamed.LuaName : m.Name;
+                if (!byName.TryGetValue(luaName, out var list))
                 {
                     list = new List<IMethodSymbol>();
-                    byName[m.Name] = list;
-                    groups.Add((m.Name, list));
+                    byName[luaName] = list;
+                    groups.Add((luaName, list));
                 }
                 list.Add(m);
+            }
+            foreach (var rename in _bt.Entry.Renames.OrderBy(r => r.Value.Line))
+            {
+                if (groups.Any(g => g.Methods.Any(m => m.Name == rename.Key))) continue;
+                int line = rename.Value.Line;
+                _report(Diagnostic.Create(Diagnostics.NoSuchMember, Diagnostics.ManifestLine(_bt.Entry.Path, line),
+                    System.IO.Path.GetFileName(_bt.Entry.Path), line, "rename", rename.Key, "bound function", TypeNames.FullName(T)));
             }
             var registered = new HashSet<string>(groups.Select(g => g.Name), StringComparer.Ordinal);
             for (int i = 0; i < _bt.Entry.Order.Count; i++)

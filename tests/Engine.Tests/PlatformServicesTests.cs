@@ -79,7 +79,27 @@ public sealed class PlatformServicesTests : HostTest
         var recorder = (RecordingUrlOpener)UrlOpener.Device;
         Assert.Equal(accepted is null ? [] : [accepted], recorder.Opened);
         if (accepted is null) Assert.Single(Host.CapturedLog.Texts(LogLevel.Warning));
-        else Assert.Equal(["Application has requested URL " + accepted + " to be opened"], Host.CapturedLog.Texts(LogLevel.Information));
+        else Assert.Equal(["Application has requested URL " + accepted.Split('?')[0] + " to be opened"], Host.CapturedLog.Texts(LogLevel.Information));
+    }
+
+    [Theory]
+    [InlineData("https://user:pw@pay.example/checkout?token=s3cret#top", "Information", "Application has requested URL https://pay.example/checkout to be opened")]
+    [InlineData("ftp://user:pw@files.example/f?token=s3cret", "Warning", "Refused to open URL ftp://files.example/f: only absolute http and https links are opened")]
+    [InlineData("pay.example/checkout?token=s3cret", "Warning", "Refused to open URL pay.example/checkout: only absolute http and https links are opened")]
+    [InlineData("javascript:go('?token=s3cret')", "Warning", null)]
+    public void LinksAreLoggedWithoutUserInformationOrQuery(string url, string level, string? line)
+    {
+        UrlOpener.Open(url);
+        string logged = Assert.Single(Host.CapturedLog.Texts(Enum.Parse<LogLevel>(level)));
+        if (line is not null) Assert.Equal(line, logged);
+        Assert.DoesNotContain("s3cret", logged);
+        Assert.DoesNotContain("pw", logged);
+
+        // the desktop opener's failure line too
+        Host.CapturedLog.Clear();
+        UrlOpener.Device = new XdgUrlOpener { Program = "/nonexistent/velmora-open" };
+        UrlOpener.Open("https://user:pw@pay.example/checkout?token=s3cret");
+        Assert.StartsWith("Could not open URL https://pay.example/checkout: ", Assert.Single(Host.CapturedLog.Texts(LogLevel.Error)));
     }
 
     [Fact]

@@ -230,6 +230,36 @@ public sealed class StageRendererTests : HostTest
         Host.Step(3);
         Assert.Empty(DebugDraw.Lines);
     }
+
+    [Fact]
+    public void With_the_overlay_an_inset_shows_the_main_cameras_renderers_and_the_lines_from_above_framed_on_the_renderers()
+    {
+        var o = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(0, 10, -10);
+        o.AddComponent<Camera>();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(2, 0, 4);
+        ground.Transform.LocalScale = new Vector3(20, 1, 10);
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.CreateBox(Vector3.One, "box");
+        DebugDraw.Line(Vector3.Zero, new Vector3(0, 0, 100), Color.Red);
+        var device = new RecordingStageDevice();
+        StageRenderer.Draw(device);
+        Assert.Equal(["camera cam 1280x720 SolidColor", "mesh box  at 2", "end"], device.Calls);
+
+        DebugDraw.ShowOverlay = true;
+        device.Calls.Clear();
+        StageRenderer.Draw(device);
+        Assert.Equal(["camera cam 1280x720 SolidColor", "mesh box  at 2", "lines 1", "end",
+            "camera cam 384x288 SolidColor", "mesh box  at 2", "lines 1", "end"], device.Calls);
+        var pass = StageRenderer.OverviewPass(Camera.Main!, [ground.GetComponent<MeshRenderer>()!], DebugDraw.Lines);
+        Assert.Equal(new Rect(1280 - 384 - 10, 10, 384, 288), pass.PixelRect);
+        Assert.True(pass.Orthographic);
+        Assert.Equal((-Vector3.UnitY, Vector3.UnitZ), (pass.Forward, pass.Up));
+        // Framed on the ground and the camera (z from -10 to 9, x from -8 to 12), not on the 100-unit line.
+        Assert.Equal(new Vector2(2f, -0.5f), new Vector2(pass.Position.X, pass.Position.Z));
+        Assert.Equal(MathF.Max(19f * 0.5f, 20f * 0.5f / (384f / 288f)) * 1.08f, pass.HalfHeight, 3);
+        Assert.True(pass.Position.Y > 10f);
+    }
 }
 
 public sealed class LineRendererTests : HostTest

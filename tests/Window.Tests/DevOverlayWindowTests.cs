@@ -86,4 +86,50 @@ public sealed class DevOverlayWindowTests
         }
         Assert.True(Math.Abs(view.posG1.Y) < 1e-3f, "the view still works without the overlay");
     }
+
+    [WindowFact]
+    public void In_the_battle_the_overlay_shows_the_battle_cameras_outline_from_above_in_a_corner()
+    {
+        HallStart.InWindow("overlay-battle", host =>
+        {
+            try
+            {
+                AppOptions.Parse(["--dev-overlay"]).ApplyToEngine();
+                SceneObject.Find("Hall")!.Transform.Find("Modules/Battle")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+                string Logged() => File.Exists(Velmora.Util.logPath) ? File.ReadAllText(Velmora.Util.logPath) : "";
+                for (int i = 0; i < 3000 && !Logged().Contains("Battle spawned"); i++) host.RunFrame();
+                Assert.Contains("Battle spawned", Logged());
+                for (int i = 0; i < 3; i++) host.RunFrame();
+                var shot = Shot(host);
+                var file = Path.Combine(Path.GetTempPath(), "velmora-overlay-battle.png");
+                File.WriteAllBytes(file, shot.EncodeToPng());
+
+                // The inset: the lower-right corner, 30 % of the width, 3:4; its background at its rim.
+                int w = (int)MathF.Round(1280 * StageRenderer.OverviewWidth), h = (int)MathF.Round(w * 0.75f);
+                int left = 1280 - w - StageRenderer.OverviewMargin, top = 720 - StageRenderer.OverviewMargin - h;
+                Assert.True(Distance(shot.GetPixel(left + 3, top + 3), StageRenderer.OverviewBackground) <= 12, $"inset background: {shot.GetPixel(left + 3, top + 3)}");
+                // The battle camera's outline seen from above: its colours inside the inset.
+                int Count(Func<Color32, bool> of)
+                {
+                    int n = 0;
+                    for (int y = top; y < top + h; y++)
+                        for (int x = left; x < left + w; x++)
+                            if (of(shot.GetPixel(x, y))) n++;
+                    return n;
+                }
+                int yellow = Count(c => c.R > 200 && c.G > 200 && c.B < 80), red = Count(c => c.R > 200 && c.G < 60 && c.B < 60), green = Count(c => c.G > 200 && c.R < 60 && c.B < 60);
+                Assert.True(yellow > 40 && red > 40 && green > 40, $"the outline in the inset: {yellow} yellow, {red} red, {green} green pixels ({file})");
+
+                // Without the flag the corner shows the battle as it is.
+                AppOptions.Parse([]).ApplyToEngine();
+                host.RunFrame();
+                var plain = Shot(host);
+                Assert.True(Distance(plain.GetPixel(left + 3, top + 3), StageRenderer.OverviewBackground) > 12, "the inset without the flag");
+            }
+            finally
+            {
+                Engine.DebugDraw.ShowOverlay = false;
+            }
+        });
+    }
 }

@@ -77,6 +77,9 @@ public sealed class FishingWindowTests(ITestOutputHelper output)
                 host.RunFrame();
             }
             var bullet = Assert.Single(SceneObject.FindAll<BY_BulletAction>());
+            output.WriteLine($"bullet leaves the muzzle at {bullet.Transform.Position}");
+            // Probed once it has cleared the cannon's barrel, which the interface draws over the stage.
+            for (int i = 0; i < 600 && bullet.Transform.Position.Y < -18f; i++) host.RunFrame();
             shot = Shot(host);
             var bulletColour = new Color32(255, 255, 140, 255);
             var bulletPixel = ProbeNear(shot, camera, bullet.Transform.Position, bulletColour);

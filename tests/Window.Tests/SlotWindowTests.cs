@@ -11,7 +11,7 @@ namespace Window.Tests;
 /// </summary>
 public sealed class SlotWindowTests(ITestOutputHelper output)
 {
-    // The demo's symbol colours (content/modules/BPL/bpl_ui/symbols), by symbol number.
+    // The demo's symbol tiles (content/modules/BPL/bpl_ui/symbols, drawn by tools/Art), by symbol number: plain in their lower-right corner.
     private static readonly Color32[] s_symbols =
     [
         new(232, 184, 32), new(208, 48, 48), new(48, 168, 72), new(56, 96, 216), new(152, 64, 192), new(32, 188, 200),
@@ -73,7 +73,7 @@ public sealed class SlotWindowTests(ITestOutputHelper output)
                     var expected = s_symbols[roller._resultList[c][r]];
                     if (graphic._wheelEffectList[c][r] is not null)
                         expected = Blend(expected, new Color32(255, 255, 255), 0x50 / 255f); // the wheel effect's veil
-                    HallWindowTests.AssertColour(shot, x + 20, y + 20, expected, $"cell ({c}, {r})");
+                    HallWindowTests.AssertColour(shot, x + 40, y + 40, expected, $"cell ({c}, {r})");
                 }
             }
 

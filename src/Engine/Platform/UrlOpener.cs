@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Web;
 
 namespace Engine;
 
@@ -12,7 +13,8 @@ public interface IUrlOpenerDevice
 /// The engine's open-URL service. Only absolute http and https links are opened; anything else
 /// (other schemes, relative or malformed text) is refused with one warning and reaches no device.
 /// Headless the links are recorded (<see cref="RecordingUrlOpener"/>); the desktop app plugs in
-/// <see cref="XdgUrlOpener"/>. Main thread.
+/// <see cref="XdgUrlOpener"/>. Links reach the log without user information, query and fragment,
+/// where signed links carry their secrets. Main thread.
 /// </summary>
 public static class UrlOpener
 {
@@ -39,7 +41,7 @@ public static class UrlOpener
         var uri = Accept(url);
         if (uri is null)
         {
-            Log.Warning("Refused to open URL " + (url ?? "(none)") + ": only absolute http and https links are opened");
+            Log.Warning("Refused to open URL " + (url is null ? "(none)" : WebText.ForLog(url)) + ": only absolute http and https links are opened");
             return false;
         }
         s_device.Open(uri);
@@ -59,7 +61,7 @@ public sealed class RecordingUrlOpener : IUrlOpenerDevice
     public void Open(Uri url)
     {
         _opened.Add(url.AbsoluteUri);
-        Log.Info("Application has requested URL " + url.AbsoluteUri + " to be opened");
+        Log.Info("Application has requested URL " + WebText.ForLog(url.AbsoluteUri) + " to be opened");
     }
 }
 
@@ -87,7 +89,7 @@ public sealed class XdgUrlOpener : IUrlOpenerDevice
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Error("Could not open URL " + url.AbsoluteUri + ": " + e.Message);
+            Log.Error("Could not open URL " + WebText.ForLog(url.AbsoluteUri) + ": " + e.Message);
         }
     }
 }

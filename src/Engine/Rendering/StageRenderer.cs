@@ -56,7 +56,9 @@ public readonly record struct ProjectorPass(Projector Projector, Matrix4x4 World
 /// <summary>
 /// The 3D pass: every enabled camera by depth, each drawing the renderers of its culling mask in
 /// sorting order, then (with <see cref="DebugDraw.ShowOverlay"/>) the debug lines through the main
-/// camera. The UI canvases draw after it, on top. A camera with a replacement shader draws each
+/// camera and, in an inset in the lower-right corner, the main camera's scene and the lines seen
+/// from straight above (lines that outline the main camera's own view lie on its edges, so only a
+/// second view shows them). The UI canvases draw after it, on top. A camera with a replacement shader draws each
 /// renderer with the sub-shader its material's tag picks (and leaves out those none picks);
 /// any other camera draws each enabled projector over every renderer it drew that the projector may reach.
 /// </summary>
@@ -142,6 +144,7 @@ public static class StageRenderer
                     s_effects.Clear();
                 }
             }
+            if (DebugDraw.ShowOverlay && main is not null && DebugDraw.Lines.Count > 0) DrawOverview(device, main);
         }
         finally
         {
@@ -149,6 +152,64 @@ public static class StageRenderer
             s_cameras.Clear();
             s_projectors.Clear();
             LastDrawCount = count;
+        }
+    }
+
+    /// <summary>The overview's share of the screen width, its margin in pixels and its clear colour.</summary>
+    public const float OverviewWidth = 0.3f;
+    public const int OverviewMargin = 10;
+    public static readonly Color OverviewBackground = new(0.08f, 0.09f, 0.12f, 1f);
+
+    /// <summary>
+    /// The overview's pass: an orthographic view straight down on the main camera, the renderers
+    /// it draws (or, without any, the lines) framed whole, in the lower-right corner of the screen.
+    /// </summary>
+    public static CameraPass OverviewPass(Camera main, IReadOnlyList<Renderer> drawn, IReadOnlyList<DebugLine> lines)
+    {
+        var b = new Bounds(main.Transform.Position, Vector3.Zero);
+        foreach (var r in drawn) b.Encapsulate(r.Bounds);
+        if (drawn.Count == 0)
+            foreach (var l in lines)
+            {
+                b.Encapsulate(l.Start);
+                b.Encapsulate(l.End);
+            }
+        float w = MathF.Max(1f, MathF.Round(Screen.Width * OverviewWidth)), h = MathF.Max(1f, MathF.Round(w * 0.75f));
+        var rect = new Rect(Screen.Width - w - OverviewMargin, OverviewMargin, w, h);
+        float aspect = w / h;
+        var size = b.Size;
+        float half = MathF.Max(MathF.Max(size.Z * 0.5f, size.X * 0.5f / aspect), 1f) * 1.08f;
+        float above = size.Y * 0.5f + 10f;
+        var eye = b.Center + new Vector3(0f, above, 0f);
+        return new CameraPass(main, null, rect, CameraClear.SolidColor, OverviewBackground, true, 60f, half, aspect,
+            0.1f, above + size.Y * 0.5f + 10f, eye, -Vector3.UnitY, Vector3.UnitZ);
+    }
+
+    private static void DrawOverview(IStageDrawDevice device, Camera main)
+    {
+        Renderer.GetDrawList(main, s_renderers);
+        var pass = OverviewPass(main, s_renderers, DebugDraw.Lines);
+        device.BeginCamera(pass);
+        try
+        {
+            foreach (var r in s_renderers)
+            {
+                try
+                {
+                    if (r is LineRenderer line) DrawLine(device, line);
+                    else if (r is MeshRenderer { Mesh: { } mesh } mr && mesh.IsAlive())
+                        device.DrawMesh(mesh, mr.Transform.LocalToWorld, mr.HasMaterialInstance ? mr.Material : mr.SharedMaterial);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+            device.DrawLines(DebugDraw.Lines);
+        }
+        finally
+        {
+            device.EndCamera(pass);
         }
     }
 

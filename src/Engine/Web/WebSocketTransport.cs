@@ -44,6 +44,8 @@ public sealed class WebSocketTransport
     private int _finished;
     private int _closeRequested;
     private bool _closeSent;
+    // Messages queued for the send loop and not yet written; while there are any, a send queues too.
+    private int _unsent;
     private ushort _requestedCode = NormalClosureCode;
     private string _requestedReason = string.Empty;
 
@@ -158,7 +160,58 @@ public sealed class WebSocketTransport
     private bool Queue(Outgoing message)
     {
         if (State != WebSocketTransportState.Open || Volatile.Read(ref _closeRequested) != 0) return false;
-        return _outgoing.Writer.TryWrite(message);
+        if (TrySendNow(message)) return true;
+        Interlocked.Increment(ref _unsent);
+        if (_outgoing.Writer.TryWrite(message)) return true;
+        Interlocked.Decrement(ref _unsent);
+        return false;
+    }
+
+    // With no message waiting to be written and no write under way, the message is written on the
+    // calling thread: a small write usually completes at once, which spares the hop to the send
+    // loop's thread. False when it has to be queued behind others.
+    private bool TrySendNow(Outgoing message)
+    {
+        if (Volatile.Read(ref _unsent) != 0 || !_writeLock.Wait(0)) return false;
+        if (Volatile.Read(ref _unsent) != 0 || _closeSent)
+        {
+            _writeLock.Release();
+            return false;
+        }
+        ValueTask sending;
+        try
+        {
+            sending = _socket!.SendAsync(message.Data.AsMemory(), message.Type, true, _abort.Token);
+        }
+        catch (Exception e)
+        {
+            _writeLock.Release();
+            EndAfterSendFailure(e);
+            return true;
+        }
+        if (sending.IsCompletedSuccessfully)
+        {
+            _writeLock.Release();
+            return true;
+        }
+        _ = FinishSendAsync(sending);
+        return true;
+    }
+
+    private async Task FinishSendAsync(ValueTask sending)
+    {
+        try
+        {
+            await sending.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EndAfterSendFailure(e);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
     }
 
     private async Task RunAsync()
@@ -305,6 +358,7 @@ public sealed class WebSocketTransport
                         return;
                     }
                     await socket.SendAsync(message.Data, message.Type, true, _abort.Token).ConfigureAwait(false);
+                    Interlocked.Decrement(ref _unsent);
                 }
                 finally
                 {
@@ -314,9 +368,15 @@ public sealed class WebSocketTransport
         }
         catch (Exception e)
         {
-            if (Volatile.Read(ref _closeRequested) != 0 && e is OperationCanceledException) FinishClosed(_requestedCode, _requestedReason);
-            else FinishFailed(e);
+            EndAfterSendFailure(e);
         }
+    }
+
+    // A write that failed ends the connection; one cut short by a close this side asked for ends it as closed.
+    private void EndAfterSendFailure(Exception e)
+    {
+        if (Volatile.Read(ref _closeRequested) != 0 && e is OperationCanceledException) FinishClosed(_requestedCode, _requestedReason);
+        else FinishFailed(e);
     }
 
     private void FinishClosed(ushort code, string reason)

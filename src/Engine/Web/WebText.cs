@@ -52,14 +52,18 @@ public static class WebText
         return (encoding ?? Encoding.UTF8).GetString(bytes.ToArray());
     }
 
-    /// <summary>The URL without user information, query and fragment: signed links carry secrets there.</summary>
+    /// <summary>
+    /// The URL without user information, query and fragment: signed links carry secrets there.
+    /// The text is cut at its first "?" or "#" before it is parsed, since schemes without a query
+    /// part (ftp, schemes the platform does not know) would keep it in their path.
+    /// </summary>
     public static string ForLog(string? url)
     {
         if (string.IsNullOrEmpty(url)) return url ?? "";
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile)
-            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
         int cut = url.AsSpan().IndexOfAny('?', '#');
         string rest = cut >= 0 ? url[..cut] : url;
+        if (Uri.TryCreate(rest, UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile)
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
         int scheme = rest.IndexOf("://", StringComparison.Ordinal);
         int at = rest.LastIndexOf('@');
         if (scheme >= 0 && at > scheme) rest = rest[..(scheme + 3)] + rest[(at + 1)..];

@@ -199,6 +199,33 @@ internal static unsafe class BinderFunctions
         return 1;
     }
 
+    // ------------------------------------------------------------------ lists: ToTable
+
+    public static delegate* unmanaged[Cdecl]<nint, int> ListToTable => &ListToTableImpl;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ListToTableImpl(nint L)
+    {
+        try { return ListToTableBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    /// <summary>list:ToTable(): a new Lua table holding the list's items from index 1, in list order.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ListToTableBody(nint L)
+    {
+        LuaBind.CheckArgCount(L, 1);
+        var list = LuaBind.ToObject(L, 1) as System.Collections.IList ?? throw LuaBind.TypeError(L, 1, "list");
+        int count = list.Count;
+        lua_createtable(L, count, 0);
+        for (int i = 0; i < count; i++)
+        {
+            LuaBind.PushVariant(L, list[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        return 1;
+    }
+
     // ------------------------------------------------------------------ delegates: d + f, d - f, d - d
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -28,15 +28,34 @@ function M.class(name)
     end
     return nil
   end
-  -- own methods and constants first, then own getters: one table access each
+  -- the integer-keyed indexer (".geti" / ".seti") of the class or its nearest base
+  local function indexer(name)
+    local m = mt
+    repeat
+      local f = rawget(m, name)
+      if f ~= nil then return f end
+      m = rawget(m, ".base")
+    until m == nil
+    return nil
+  end
+  -- own methods and constants first, then own getters: one table access each; a number
+  -- key goes to the integer-keyed indexer when the class has one
   mt.__index = function(obj, k)
     local v = rawget(mt, k)
     if v ~= nil then return v end
     v = rawget(get, k)
     if v ~= nil then return v(obj) end
+    if type(k) == "number" and type(obj) == "userdata" then
+      local geti = indexer(".geti")
+      if geti ~= nil then return geti(obj, k) end
+    end
     return inherited(obj, k)
   end
   mt.__newindex = function(obj, k, v)
+    if type(k) == "number" and type(obj) == "userdata" then
+      local seti = indexer(".seti")
+      if seti ~= nil then seti(obj, k, v) return end
+    end
     local m = mt
     repeat
       local s = rawget(rawget(m, ".set"), k)

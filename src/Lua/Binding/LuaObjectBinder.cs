@@ -382,6 +382,8 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             LuaApi.RawSetField(L, -2, ".base");
         }
         AttachTable(L, name);
+        // a bound list class also converts to a Lua table
+        if (!t.IsArray && typeof(System.Collections.IList).IsAssignableFrom(t)) RegFunction("ToTable", BinderFunctions.ListToTable);
     }
 
     /// <summary>
@@ -460,6 +462,20 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             LuaRuntime.SetFunction(L, -1, name, set);
             lua_settop(L, -2);
         }
+    }
+
+    /// <summary>Puts the entry <paramref name="name"/> of the open module under <paramref name="alias"/> as well.</summary>
+    public void RegAlias(string name, string alias)
+    {
+        RequireModule("alias registration");
+        nint L = State.L;
+        LuaApi.RawGetField(L, -1, name);
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_settop(L, -2);
+            throw new LuaScriptException("alias " + alias + " names no entry " + name);
+        }
+        LuaApi.RawSetField(L, -2, alias);
     }
 
     public void RegConstant(string name, double value)

@@ -26,6 +26,9 @@ public static unsafe class LuaRegistration
     public static void RegVar(this LuaState state, string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set) =>
         LuaObjectBinder.Of(state).RegVar(name, get, set);
 
+    /// <summary>Puts the entry <paramref name="name"/> of the open module under <paramref name="alias"/> as well.</summary>
+    public static void RegAlias(this LuaState state, string name, string alias) => LuaObjectBinder.Of(state).RegAlias(name, alias);
+
     public static void RegConstant(this LuaState state, string name, double value) => LuaObjectBinder.Of(state).RegConstant(name, value);
 
     public static void RegIndexer(this LuaState state, Type t, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set) =>

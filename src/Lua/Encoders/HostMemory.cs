@@ -16,6 +16,15 @@ public static unsafe class HostMemory
         lock (s_regions) s_regions[(nint)start] = length;
     }
 
+    /// <summary>How many regions are registered (for leak checks).</summary>
+    internal static int RegionCount
+    {
+        get
+        {
+            lock (s_regions) return s_regions.Count;
+        }
+    }
+
     public static void Unregister(void* start)
     {
         lock (s_regions) s_regions.Remove((nint)start);

@@ -191,7 +191,14 @@ public sealed partial class GameManager
     {
         Util.Log("OnExtractResource Start at : " + Now());
         var watch = Stopwatch.StartNew();
-        string listPath = Util.dataPath + AppConst.AssetsConfig + ".ini";
+        string listName = AppConst.AssetsConfig + ".ini", listPath = Util.dataPath + listName;
+        if (!Util.HasFile(listPath))
+        {
+            // Without its list the start loads nothing and the hall's scripts are never found, on
+            // every later start: the package's list comes back, as a missing bundle does.
+            yield return ReleaseFile(Util.wwwPath, Util.dataPath, listName, true);
+            if (Util.HasFile(listPath)) Util.LogWarning("Bundle list " + listPath + " was missing from the data folder: copied again from the app package");
+        }
         if (Util.HasFile(listPath))
         {
             _filesContent = Util.ReadFile(listPath);

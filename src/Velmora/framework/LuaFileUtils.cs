@@ -114,18 +114,26 @@ public static class LuaFileUtils
         });
     }
 
+    /// <summary>The names of the files directly in the folder that match; a pattern reaching outside the folder fails.</summary>
     public static List<string> GetFileNamesInDirectory(string? dirPath, string searchPattern = "*")
     {
         if (!DirectoryExists(dirPath)) return [];
         return Guard(nameof(GetFileNamesInDirectory), [], () =>
-            Directory.GetFiles(dirPath!, searchPattern).Select(f => Path.GetFileName(f)).ToList());
+        {
+            Util.RefuseEscapingPattern(searchPattern, nameof(GetFileNamesInDirectory));
+            return Directory.GetFiles(dirPath!, searchPattern).Select(f => Path.GetFileName(f)).ToList();
+        });
     }
 
+    /// <summary>The same files as full paths; a pattern reaching outside the folder fails.</summary>
     public static List<string> GetFilePathsInDirectory(string? dirPath, string searchPattern = "*")
     {
         if (!DirectoryExists(dirPath)) return [];
         return Guard(nameof(GetFilePathsInDirectory), [], () =>
-            Directory.GetFiles(dirPath!, searchPattern).Select(f => Path.Combine(dirPath!, Path.GetFileName(f))).ToList());
+        {
+            Util.RefuseEscapingPattern(searchPattern, nameof(GetFilePathsInDirectory));
+            return Directory.GetFiles(dirPath!, searchPattern).Select(f => Path.Combine(dirPath!, Path.GetFileName(f))).ToList();
+        });
     }
 
     public static List<string> GetSubDirectoryNames(string? dirPath)
@@ -362,7 +370,8 @@ public static class LuaFileUtils
 
     /// <summary>
     /// Extracts every entry below extractDir. An entry whose file exists already, or whose path
-    /// would lead outside extractDir, fails the call; entries extracted before it stay.
+    /// would lead outside extractDir (by "..", or through a link inside it that points elsewhere),
+    /// fails the call; entries extracted before it stay.
     /// </summary>
     public static bool ExtractToDirectory(string? zipPath, string? extractDir)
     {
@@ -370,14 +379,18 @@ public static class LuaFileUtils
         return Guard(nameof(ExtractToDirectory), false, () =>
         {
             string root = Path.GetFullPath(Directory.CreateDirectory(extractDir!).FullName);
-            string rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            string rootWithSeparator = WithSeparator(root);
+            string realRoot = WithSeparator(ResolveLinks(root));
             using var zip = ZipFile.OpenRead(zipPath!);
             foreach (var entry in zip.Entries)
             {
                 string target = Path.GetFullPath(Path.Combine(root, entry.FullName));
-                if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+                bool folder = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
+                // the folder the entry lands in, with every link on the way resolved, must lie in the target
+                string landing = WithSeparator(ResolveLinks(folder ? target : Path.GetDirectoryName(target)!));
+                if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal) || !landing.StartsWith(realRoot, StringComparison.Ordinal))
                     throw new IOException("the entry '" + entry.FullName + "' would be extracted outside " + extractDir);
-                if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+                if (folder)
                 {
                     Directory.CreateDirectory(target);
                     continue;
@@ -407,6 +420,43 @@ public static class LuaFileUtils
     }
 
     // ---------------------------------------------------------------- helpers
+
+    private static string WithSeparator(string path) => path.EndsWith(Path.DirectorySeparatorChar) ? path : path + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// The full path with every link among its existing parts replaced by what it points to; the
+    /// parts from the first missing one on are kept as written.
+    /// </summary>
+    private static string ResolveLinks(string fullPath)
+    {
+        const int maxLinks = 40;
+        int links = 0;
+        var rest = Parts(fullPath, out string current);
+        while (rest.Count > 0)
+        {
+            string next = Path.Combine(current, rest.Dequeue());
+            var info = new FileInfo(next);
+            if (info.LinkTarget is { } pointsTo)
+            {
+                if (++links > maxLinks) throw new IOException("too many levels of links in " + fullPath);
+                // the link's target, walked again from its root, followed by what is left
+                var again = Parts(Path.GetFullPath(pointsTo, current), out current);
+                foreach (string part in rest) again.Enqueue(part);
+                rest = again;
+                continue;
+            }
+            if (!info.Exists && !Directory.Exists(next))
+                return rest.Aggregate(next, Path.Combine);
+            current = next;
+        }
+        return current;
+
+        static Queue<string> Parts(string path, out string root)
+        {
+            root = Path.GetPathRoot(path)!;
+            return new Queue<string>(path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
 
     /// <summary>Creates the folder part of filePath when it is not empty and missing; does not catch.</summary>
     private static void EnsureDirectoryForFile(string filePath)

@@ -193,9 +193,7 @@ public sealed class LuaManager : Component
 
 /// <summary>
 /// The protocol-buffer and sproto encoders that the scripts open as pb, sproto.core and
-/// protobuf.c, opened in that order. pb and sproto.core are real; protobuf.c is not built yet: its
-/// opener registers an empty module table, so the opening order and require behave as the scripts
-/// expect, and calling an encoder function fails.
+/// protobuf.c, opened in that order.
 /// </summary>
 internal static class NativeProtocolLibraries
 {
@@ -205,16 +203,8 @@ internal static class NativeProtocolLibraries
     {
         Lua.Encoders.Pb.PbModule.Open(state);
         Lua.Encoders.Sproto.SprotoCore.Open(state);
-        OpenStub(state, "protobuf.c");
+        Lua.Encoders.Pbc.PbcModule.Open(state);
         // The sproto schema parser compares against math.maxinteger, which LuaJIT lacks.
         state.DoString("math.maxinteger = math.maxinteger or 2^53 math.mininteger = math.mininteger or -2^53", "=math");
-    }
-
-    private static void OpenStub(LuaState state, string name)
-    {
-        // The names are our own constants, so they can be spliced into the chunk as literals.
-        state.DoString(
-            "local m = package.loaded['" + name + "'] or { _NAME = '" + name + "' } package.loaded['" + name + "'] = m",
-            "=" + name);
     }
 }

@@ -145,7 +145,10 @@ public sealed class Main : Component
     internal static void ResetStateForTests()
     {
         Inst = null!;
-        s_logHooked = false; // the engine's log reset drops its subscribers
+        // Unhooked here too: a test that restarts only the engine keeps the log's subscribers, and a
+        // second hook would write every line twice.
+        Engine.Log.MessageReceived -= OnEngineLog;
+        s_logHooked = false;
         lock (SyncRoot)
         {
             PendingActions.Clear();

@@ -10,13 +10,6 @@ public static class MessageNames
     public const string Call = "Call";
 }
 
-/// <summary>One queued message.</summary>
-public sealed class MessageItem(string msg, object?[]? args)
-{
-    public readonly string msg = msg;
-    public readonly object?[]? args = args;
-}
-
 /// <summary>
 /// A message handler: a host function, or a Lua function when no host function is set.
 /// </summary>
@@ -36,15 +29,55 @@ public sealed class MessageFunc
             csFunc(args);
             return;
         }
-        luaFunc?.Invoke(args ?? []);
+        if (luaFunc is null) return;
+        var func = luaFunc;
+        func.BeginPCall();
+        try
+        {
+            if (args is not null) func.PushArgs(args);
+            // The results are not wanted.
+            func.PCall(0);
+        }
+        finally
+        {
+            func.EndPCall();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Call(object?[])"/> with the three values of a socket message: a Lua function gets
+    /// them pushed as they are, a host function in a new array. A null body is nil.
+    /// </summary>
+    internal void Call(object? sender, int code, byte[]? body)
+    {
+        if (csFunc is not null)
+        {
+            csFunc([sender, code, body is null ? null : new Lua.LuaByteBuffer(body)]);
+            return;
+        }
+        if (luaFunc is null) return;
+        var func = luaFunc;
+        func.BeginPCall();
+        try
+        {
+            func.PushObject(sender);
+            func.Push(code);
+            if (body is null) func.Push((Lua.LuaRef?)null);
+            else func.Push(new Lua.LuaByteBuffer(body));
+            func.PCall(0);
+        }
+        finally
+        {
+            func.EndPCall();
+        }
     }
 }
 
 /// <summary>
 /// Carries work from any thread to the main thread: a thread posts a named message with its
 /// values, and the main thread drains the queue once per frame, running the handler registered
-/// under each name. The lock is held only to append, to register, and to take one item and pick
-/// its handler; never while a handler runs.
+/// under each name. The lock is held only to append, to register, and to take the queued items
+/// over for the drain; never while a handler runs.
 /// </summary>
 public sealed class MessageCenter
 {
@@ -52,6 +85,17 @@ public sealed class MessageCenter
     private static Queue<MessageItem> quene = new();
     private static readonly Lock critical = new();
     private static MessageCenter inst = new();
+
+    // Main thread: the items the drain took over from the queue and has not handled yet. An
+    // exception in a handler leaves the rest here; they are handled first at the next drain.
+    private static Queue<MessageItem> draining = new();
+
+    // The handler last found and the map's version then; the drain asks the map again only when
+    // a message of another name comes or the map changed.
+    private static int mapVersion;
+    private static string? cachedName;
+    private static MessageFunc? cachedHandler;
+    private static int cachedVersion = -1;
 
     private MessageCenter() => map[MessageNames.Call] = new MessageFunc(RunCall);
 
@@ -67,13 +111,37 @@ public sealed class MessageCenter
 
     public static void Register(string msg, MessageFunc func)
     {
-        lock (critical) map[msg] = func;
+        lock (critical)
+        {
+            map[msg] = func;
+            mapVersion++;
+        }
     }
 
     public static void Post(string msg, params object?[]? args)
     {
         var item = new MessageItem(msg, args);
         lock (critical) quene.Enqueue(item);
+    }
+
+    /// <summary>
+    /// Posts a "Socket" message of the command socket: (sender, code, body or none). The same as
+    /// <see cref="Post(string, object?[])"/> with those three values, without an array per message.
+    /// </summary>
+    internal static void PostSocket(object sender, int code, byte[]? body)
+    {
+        var item = new MessageItem(sender, code, body);
+        lock (critical) quene.Enqueue(item);
+    }
+
+    /// <summary>Posts several "Socket" messages of one sender at once, in order, under one lock.</summary>
+    internal static void PostSocket(object sender, ReadOnlySpan<(int Code, byte[]? Body)> messages)
+    {
+        if (messages.IsEmpty) return;
+        lock (critical)
+        {
+            foreach (var (code, body) in messages) quene.Enqueue(new MessageItem(sender, code, body));
+        }
     }
 
     public static void Call(MessageFunc func, params object?[]? args) => Post(MessageNames.Call, [func, args]);
@@ -84,17 +152,37 @@ public sealed class MessageCenter
     /// </summary>
     public static void DealMessage()
     {
-        while (Volatile.Read(ref quene).Count > 0)
+        while (true)
         {
-            MessageItem item;
-            MessageFunc? handler;
-            lock (critical)
+            if (draining.Count == 0)
             {
-                if (!quene.TryDequeue(out item!)) return;
-                if (!map.TryGetValue(item.msg, out handler) && item.msg == MessageNames.Socket)
-                    handler = BindSocketHandler();
+                if (Volatile.Read(ref quene).Count == 0) return;
+                lock (critical) (quene, draining) = (draining, quene);
+                if (draining.Count == 0) return;
             }
-            handler?.Call(item.args);
+            var item = draining.Dequeue();
+            var handler = HandlerFor(item.msg);
+            if (handler is null) continue;
+            if (item.packed) handler.Call(item.sender, item.code, item.body);
+            else handler.Call(item.args);
+        }
+    }
+
+    // The handler for a name, binding "Socket" to the scripts' socket handler when it has none.
+    private static MessageFunc? HandlerFor(string name)
+    {
+        if (cachedVersion == Volatile.Read(ref mapVersion) && string.Equals(cachedName, name, StringComparison.Ordinal)) return cachedHandler;
+        lock (critical)
+        {
+            if (!map.TryGetValue(name, out var handler) && name == MessageNames.Socket) handler = BindSocketHandler();
+            // Only a found handler is kept: a script may set the socket handler at any moment.
+            if (handler is not null)
+            {
+                cachedName = name;
+                cachedHandler = handler;
+                cachedVersion = mapVersion;
+            }
+            return handler;
         }
     }
 
@@ -104,13 +192,12 @@ public sealed class MessageCenter
         if (NotificationToLua.OnSocketMessage is not { } handler) return null;
         var func = new MessageFunc(handler);
         map[MessageNames.Socket] = func;
+        mapVersion++;
         return func;
     }
 
-    internal static int PendingCount
-    {
-        get { lock (critical) return quene.Count; }
-    }
+    /// <summary>Items posted and not handled yet; read on the draining thread.</summary>
+    internal static int PendingCount => Volatile.Read(ref quene).Count + draining.Count;
 
     internal static void ResetForTests()
     {
@@ -118,7 +205,40 @@ public sealed class MessageCenter
         {
             map = new Dictionary<string, MessageFunc>(StringComparer.Ordinal);
             quene = new Queue<MessageItem>();
+            draining = new Queue<MessageItem>();
+            mapVersion++;
+            cachedName = null;
+            cachedHandler = null;
             inst = new MessageCenter();
         }
+    }
+}
+
+/// <summary>
+/// One queued message: a name and its values, or the three values of a command-socket message
+/// kept as they are (the drain hands them over without an array in between).
+/// </summary>
+public readonly struct MessageItem
+{
+    public readonly string msg;
+    public readonly object?[]? args;
+    internal readonly object? sender;
+    internal readonly int code;
+    internal readonly byte[]? body;
+    internal readonly bool packed;
+
+    public MessageItem(string msg, object?[]? args)
+    {
+        this.msg = msg;
+        this.args = args;
+    }
+
+    internal MessageItem(object sender, int code, byte[]? body)
+    {
+        msg = MessageNames.Socket;
+        this.sender = sender;
+        this.code = code;
+        this.body = body;
+        packed = true;
     }
 }

@@ -85,9 +85,13 @@ public sealed partial class Util
         }
     }
 
-    /// <summary>Deletes the files matching the pattern directly in the folder or, with recursion, at any depth; a missing folder is created empty.</summary>
+    /// <summary>
+    /// Deletes the files matching the pattern directly in the folder or, with recursion, at any
+    /// depth; a missing folder is created empty. A pattern that would reach outside the folder is refused.
+    /// </summary>
     public static void DeleteSomeKindFiles(string dirPath, string pattern, bool recursion = false)
     {
+        RefuseEscapingPattern(pattern, nameof(DeleteSomeKindFiles));
         if (!Directory.Exists(dirPath))
         {
             ClearDirectory(dirPath);
@@ -106,9 +110,13 @@ public sealed partial class Util
         Directory.CreateDirectory(path);
     }
 
-    /// <summary>The names of the files directly in the folder that match the pattern; nil when there is no folder.</summary>
+    /// <summary>
+    /// The names of the files directly in the folder that match the pattern; nil when there is no
+    /// folder. A pattern that would reach outside the folder is refused.
+    /// </summary>
     public static string[]? GetAllFileNameWithExtension(string path, string extension)
     {
+        RefuseEscapingPattern(extension, nameof(GetAllFileNameWithExtension));
         if (!Directory.Exists(path)) return null;
         return Array.ConvertAll(Directory.GetFiles(path, extension, SearchOption.TopDirectoryOnly), f => Path.GetFileName(f));
     }
@@ -125,6 +133,17 @@ public sealed partial class Util
         foreach (string file in Directory.GetFiles(dirPath, "*.*", SearchOption.TopDirectoryOnly))
             if (file.EndsWith(endStr, StringComparison.Ordinal)) total += new FileInfo(file).Length;
         return total;
+    }
+
+    /// <summary>
+    /// Refuses a file-name pattern that names anything but files of the folder it is applied to:
+    /// the platform's search resolves separators and ".." in a pattern, so "../*.txt" would match
+    /// the parent's files.
+    /// </summary>
+    internal static void RefuseEscapingPattern(string? pattern, string operation)
+    {
+        if (pattern is not null && (pattern.AsSpan().IndexOfAny('/', '\\') >= 0 || pattern.Contains("..", StringComparison.Ordinal)))
+            throw new ArgumentException(operation + " refuses a pattern that reaches outside the folder: " + pattern, nameof(pattern));
     }
 
     /// <summary>

@@ -62,13 +62,26 @@ public abstract class PeerProcess : IDisposable
         }
     }
 
+    private static readonly HashSet<int> s_handedOut = new();
+
+    /// <summary>
+    /// A port the system called free just now, never one this process was given before: the
+    /// system may hand a just-closed port out again, and two peers (or a peer's two servers)
+    /// asked one after the other must not get the same one.
+    /// </summary>
     public static int FreePort(IPAddress? address = null)
     {
-        var l = new TcpListener(address ?? IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        while (true)
+        {
+            var l = new TcpListener(address ?? IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            lock (s_handedOut)
+            {
+                if (s_handedOut.Add(port)) return port;
+            }
+        }
     }
 
     public virtual void Dispose()

@@ -231,6 +231,8 @@ public sealed class WebRequestTests : HostTest
     [InlineData("https://user:secret@cdn.example/a/b.bin?sig=abc#x", "https://cdn.example/a/b.bin")]
     [InlineData("http://h:8080/p?token=1", "http://h:8080/p")]
     [InlineData("not a url?key=1", "not a url")]
+    [InlineData("ftp://user:pw@files.example/f?token=1", "ftp://files.example/f")]
+    [InlineData("app-scheme://user:pw@open/path?token=1#x", "app-scheme://open/path")]
     public void Urls_are_logged_without_query_or_user_information(string url, string logged) => Assert.Equal(logged, WebText.ForLog(url));
 
     [Theory]

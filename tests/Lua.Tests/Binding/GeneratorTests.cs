@@ -101,6 +101,36 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void AlsoPutsTheClassUnderASecondNameAndTheAliasChunkNamesBoth()
+    {
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A also Other skip Takes N\n  class T.R\n end\nend\n";
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        string binder = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("LuaBinder.g.cs")).ToString();
+        int register = binder.IndexOf("T_AWrap.Register(L);", StringComparison.Ordinal);
+        int alias = binder.IndexOf("L.RegAlias(\"A\", \"Other\");", StringComparison.Ordinal);
+        Assert.True(register > 0 && alias > register && alias < binder.IndexOf("T_RWrap.Register(L);", StringComparison.Ordinal));
+        Assert.Contains("\\t\\tT.A = T.A\\r\\n\\t\\tT.Other = T.Other\\r\\n\\t\\tT.R = T.R", binder);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+
+        var (misplaced, _) = Run(Source, "delegates\n T.Bridged\nend\nmodule\n delegate T.Bridged also X\nend\n");
+        Assert.Contains(misplaced, d => d.Id == "LB001");
+    }
+
+    [Fact]
+    public void RenameRegistersAMethodUnderTheGivenName()
+    {
+        const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   rename S Says\n   order N Says\n end\nend\n";
+        var (diagnostics, output) = Run(Source, manifest);
+        Assert.Empty(diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error));
+        string unit = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("T_AWrap.g.cs")).ToString();
+        Assert.Contains("RegisteredFunctions = { \"N\", \"Says\",", unit);
+        Assert.DoesNotContain("RegFunction(\"S\"", unit);
+        Assert.Contains("invalid arguments to method: T.A.Says", unit);
+        Assert.Empty(output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error));
+    }
+
+    [Fact]
     public void OrderLineSetsTheFunctionOrderOfTheClassAbove()
     {
         const string manifest = "delegates\n T.Bridged\nend\nmodule\n module T\n  class T.A skip Takes\n   order S N\n end\nend\n";
@@ -122,6 +152,8 @@ public sealed class GeneratorTests
         "Test.luabind(6): the 'skip' name 'Vanished' matches no member of 'T.A'")]
     [InlineData("module\n module T\n  class T.A skip Takes\n   order Field\n end\nend\n",
         "Test.luabind(7): the 'order' name 'Field' matches no bound function of 'T.A'")]
+    [InlineData("module\n module T\n  class T.A skip Takes\n   rename Gone X\n end\nend\n",
+        "Test.luabind(7): the 'rename' name 'Gone' matches no bound function of 'T.A'")]
     public void ManifestNamesThatMatchNoMemberFailTheBuild(string manifest, string message)
     {
         var (diagnostics, _) = Run(Source, "delegates\n T.Bridged\nend\n" + manifest);

@@ -246,9 +246,12 @@ public sealed class MemberWrapperTests : IDisposable
             w:set_Item(1, 5)
             w.this[2] = 7
             w['.seti'](w, 3, 9)
-            return w:get_Item(1), w['.geti'](w, 1), w.this[2], w:get_Item(3), w.this[3]
+            w[0] = 11
+            return w:get_Item(1), w['.geti'](w, 1), w.this[2], w:get_Item(3), w.this[3], w[1], w:get_Item(0), w.Take ~= nil
             """);
-        Assert.Equal(new object?[] { 5.0, 5.0, 7.0, 9.0, 9.0 }, r);
+        Assert.Equal(new object?[] { 5.0, 5.0, 7.0, 9.0, 9.0, 5.0, 11.0, true }, r);
+        // the class table itself is not an object: a number key there is a plain miss
+        Assert.Equal(new object?[] { null }, _lua.Run("return Widget[1]"));
     }
 
     [Fact]

@@ -131,6 +131,57 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
         static string Sort(string joined) => string.Join('|', joined.Split('|').Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// Reads a list object in Lua by its count, by index from 0 and as a Lua table, checks that the
+    /// three agree and gives the items joined with "|".
+    /// </summary>
+    private const string ReadList = """
+        function __readList(l)
+          local t = l:ToTable()
+          assert(type(t) == 'table' and #t == l.Count, 'count')
+          for i = 0, l.Count - 1 do assert(l[i] == t[i + 1] and l:get_Item(i) == l[i], 'item ' .. i) end
+          return table.concat(t, '|')
+        end
+        """;
+
+    [Theory]
+    [InlineData("GetFileNamesInDirectory('{0}/r', '*.txt')", "a.txt")]
+    [InlineData("GetFileNamesInDirectory('{0}/none')", "")]
+    [InlineData("GetFilePathsInDirectory('{0}/r', '*.txt')", "{0}/r/a.txt")]
+    [InlineData("GetSubDirectoryNames('{0}/r')", "sub")]
+    [InlineData("ReadLinesFromStart('{0}/r/a.txt')", "one|two||four")]
+    [InlineData("ReadLinesFromStart('{0}/r/a.txt', 2)", "one|two")]
+    [InlineData("ReadLinesFromEnd('{0}/r/a.txt', 2)", "two|four")]
+    [InlineData("ReadLastBytesAsLines('{0}/r/a.txt', 11)", "two|four")]
+    public void ListsOfTextsAreReadInLuaByCountIndexAndTable(string call, string items)
+    {
+        Put("r/a.txt", "one\ntwo\n\nfour"); Put("r/b.png", "x"); Put("r/sub/c.txt", "y");
+        Lua.DoString(ReadList);
+        Assert.Equal(string.Format(items, Dir), Eval($"__readList(LuaFileUtils.{string.Format(call, Dir)})"));
+    }
+
+    [Fact]
+    public void AListObjectRefusesAnIndexOutsideItself()
+    {
+        Put("r/a.txt", "one\ntwo");
+        Lua.DoString($"lines = LuaFileUtils.ReadLinesFromStart('{Dir}/r/a.txt')");
+        Assert.Equal("two", Eval("lines[1]"));
+        Assert.Contains("Index was out of range", Err("function() return lines[2] end"));
+        Assert.Contains("Index was out of range", Err("function() return lines[-1] end"));
+        Assert.Equal("userdata", Eval("type(lines)"));
+    }
+
+    [Theory]
+    [InlineData("GetFileNamesInDirectory", "../*.txt")]
+    [InlineData("GetFilePathsInDirectory", "../*.txt")]
+    [InlineData("GetFileNamesInDirectory", "sub/*.txt")]
+    public void AListingPatternThatReachesOutsideTheFolderGivesAnEmptyList(string operation, string pattern)
+    {
+        Put("p/top.txt", "1"); Put("p/inner/mid.txt", "2"); Put("p/inner/sub/low.txt", "3");
+        Assert.Equal("", ListText($"LuaFileUtils.{operation}('{Dir}/p/inner', '{pattern}')"));
+        Assert.StartsWith(operation + ": ", Assert.Single(Failures()));
+    }
+
     [Theory]
     [InlineData("'a', 'b', 'c'", "a/b/c")]
     [InlineData("'a', '/b'", "/b")]
@@ -256,5 +307,35 @@ public sealed class LuaFileUtilsTests : ScriptHostFixture
         Assert.False(File.Exists(Dir + "/evil.txt"));
         Assert.Equal("ok", File.ReadAllText(Dir + "/target/good.txt"));
         Assert.Contains("'../evil.txt' would be extracted outside", Assert.Single(Failures()));
+    }
+
+    [Fact]
+    public void AnEntryReachingOutsideThroughALinkInTheTargetIsRefused()
+    {
+        // target/d is a link to a folder outside the target; the zip tool's d/b.txt would land there
+        Put("z/a.txt", "A"); Put("z/d/b.txt", "B");
+        Peer.Ok("zip", ["-r", "-q", Dir + "/tool.zip", "a.txt", "d"], workingDirectory: Dir + "/z");
+        Directory.CreateDirectory(Dir + "/outside");
+        Directory.CreateDirectory(Dir + "/target");
+        Directory.CreateSymbolicLink(Dir + "/target/d", Dir + "/outside");
+
+        Assert.Equal(false, Eval($"LuaFileUtils.ExtractToDirectory('{Dir}/tool.zip', '{Dir}/target')"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Dir + "/outside"));
+        Assert.Contains("would be extracted outside", Assert.Single(Failures()));
+
+        // a link deeper down, and one that points back into the target, are followed as well
+        Capture.Clear();
+        File.Delete(Dir + "/target/a.txt");
+        Directory.Delete(Dir + "/target/d");
+        Directory.CreateDirectory(Dir + "/target/inner");
+        Directory.CreateSymbolicLink(Dir + "/target/d", "inner");
+        Assert.True(LuaFileUtils.ExtractToDirectory(Dir + "/tool.zip", Dir + "/target"));
+        Assert.Equal("B", File.ReadAllText(Dir + "/target/inner/b.txt"));
+        Assert.Empty(Failures());
+
+        // a target that is itself a link is the folder it points to
+        Directory.CreateSymbolicLink(Dir + "/alias", Dir + "/outside");
+        Assert.True(LuaFileUtils.ExtractToDirectory(Dir + "/tool.zip", Dir + "/alias"));
+        Assert.Equal("B", File.ReadAllText(Dir + "/outside/d/b.txt"));
     }
 }

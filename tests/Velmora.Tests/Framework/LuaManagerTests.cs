@@ -55,6 +55,25 @@ public sealed class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void CreationOpensTheRealProtobufCoreAlsoAsTheGlobalProtobufC()
+    {
+        var host = CreateHost();
+        // Every environment knows the descriptor types, so a file descriptor encodes without a schema.
+        Assert.Equal("0A 07 61 2E 70 72 6F 74 6F", Eval(host, """
+            (function()
+              local c = require('protobuf.c')
+              assert(protobuf.c == c)
+              local env = c._env_new()
+              local w = c._wmessage_new(env, 'google.protobuf.FileDescriptorProto')
+              c._wmessage_string(w, 'name', 'a.proto')
+              local s = c._wmessage_buffer_string(w)
+              c._wmessage_delete(w)
+              return (s:gsub('.', function(ch) return string.format(' %02X', ch:byte()) end):sub(2))
+            end)()
+            """));
+    }
+
+    [Fact]
     public void RequireFindsNothingBeforeTheBundlesAreInThenTheEntryChunkRunsFromTheStore()
     {
         var host = CreateHost();
@@ -235,5 +254,17 @@ public sealed class LuaManagerTests : FrameworkFixture
         MessageCenter.Call(new MessageFunc(LuaManager.GetFunction("noargs")), []);
         MessageCenter.DealMessage();
         Assert.Equal("c:2:nil,c:-1:nil,n0", Eval(host, "table.concat(got, ',')"));
+    }
+
+    [Fact]
+    public void ASocketHandlerSetDuringTheDrainTakesTheSocketMessagesBehindIt()
+    {
+        var host = CreateHost();
+        host.lua!.DoString("got = {} function onSocket(client, cmd, buf) got[#got + 1] = cmd .. ':' .. tostring(buf) end");
+        MessageCenter.Post("Socket", ["c", 1, null]);
+        MessageCenter.Call(new MessageFunc(_ => NotificationToLua.OnSocketMessage = LuaManager.GetFunction("onSocket")), []);
+        MessageCenter.Post("Socket", ["c", 2, new LuaByteBuffer("ab"u8.ToArray())]);
+        MessageCenter.DealMessage();
+        Assert.Equal("2:ab", Eval(host, "table.concat(got, ',')"));
     }
 }

@@ -39,6 +39,19 @@ public sealed class MainHostTests : FrameworkFixture
     }
 
     [Fact]
+    public void AFrameworkResetWithoutAnEngineLogResetStillLeavesOneLogHook()
+    {
+        // As the window tests do: the framework reset, the engine restarted, the log's subscribers kept.
+        StartMain();
+        FrameworkReset.ForTests();
+        EngineRuntime.Start(new ManualClock());
+        StartMain();
+        Util.Log("once");
+        Host.Step();
+        Assert.Single(File.ReadAllText(Util.logPath).Split("\r\n"), l => l.EndsWith("[Log]once", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithLoggingOffAtStartNoFileIsWritten()
     {
         Util.hasLog = false;

@@ -45,8 +45,27 @@ public sealed class MessageCenterTests : FrameworkFixture
         MessageCenter.Post("Extract", ["after"]);
         Assert.Throws<InvalidOperationException>(MessageCenter.DealMessage);
         Assert.Empty(order);
+        Assert.Equal(1, MessageCenter.PendingCount);
+        // What was posted after the failed drain still comes after what that drain left.
+        MessageCenter.Post("Extract", ["later"]);
         MessageCenter.DealMessage();
-        Assert.Equal(["after"], order);
+        Assert.Equal(["after", "later"], order);
+    }
+
+    [Fact]
+    public void AHandlerRegisteredDuringTheDrainTakesTheItemsBehindIt()
+    {
+        var order = new List<string>();
+        MessageCenter.Register("Download", new MessageFunc(args =>
+        {
+            order.Add("first " + args![0]);
+            MessageCenter.Register("Download", new MessageFunc(a => order.Add("second " + a![0])));
+        }));
+        MessageCenter.Post("Download", ["a"]);
+        MessageCenter.Post("Download", ["b"]);
+        MessageCenter.Post("Download", ["c"]);
+        MessageCenter.DealMessage();
+        Assert.Equal(["first a", "second b", "second c"], order);
     }
 
     [Fact]

@@ -129,6 +129,20 @@ public sealed class StartupRoadTests : FrameworkFixture
         Assert.DoesNotContain(Lines(), l => l.Contains("Init file", StringComparison.Ordinal)); // no first-run copy: only the damaged bundle
     }
 
+    [Fact]
+    public void AMainBundleListMissingFromTheDataFolderIsCopiedAgainFromThePackageAndTheStartGoesOn()
+    {
+        Util.FixPaths();
+        PrepareDataFolderFromPackage();
+        Damage(Data + "AssetsList.ini", "deleted");
+        BuildLauncher();
+        Assert.True(Host.StepUntil(() => LuaManager.isStartOk || HallStartup.Failure is not null, 100_000));
+        Assert.Null(HallStartup.Failure);
+        Assert.Equal("init start Aula", Eval("started"));
+        Assert.Equal(File.ReadAllText(Package + "/AssetsList.ini"), File.ReadAllText(Data + "AssetsList.ini"));
+        Assert.Contains("[Warn]Bundle list " + Data + "AssetsList.ini was missing from the data folder: copied again from the app package", Lines());
+    }
+
     [Theory]
     [InlineData(true, "the app package's copy is damaged too (corrupt data (checksum mismatch))")]
     [InlineData(false, "the app package holds no copy of it")]

@@ -117,6 +117,24 @@ public sealed class UtilFileTests : ScriptHostFixture
     }
 
     [Theory]
+    [InlineData("DeleteSomeKindFiles", "'/inner/sub', '../../*.txt', true")]
+    [InlineData("DeleteSomeKindFiles", "'/inner', '../*.txt'")]
+    [InlineData("DeleteSomeKindFiles", "'/inner', 'sub/*.txt', true")]
+    [InlineData("DeleteSomeKindFiles", "'/inner', '..'")]
+    [InlineData("DeleteSomeKindFiles", "'/fresh', '../*.txt'")]
+    [InlineData("GetAllFileNameWithExtension", "'/inner', '../*.txt'")]
+    [InlineData("GetAllFileNameWithExtension", "'/inner', 'sub/*.txt'")]
+    [InlineData("GetAllFileNameWithExtension", "'/inner', '..\\\\*.txt'")]
+    public void PatternsThatReachOutsideTheFolderAreRefusedAndTouchNothing(string member, string args)
+    {
+        string[] files = [Put("top.txt"), Put("inner/mid.txt"), Put("inner/sub/low.txt")];
+        string call = args.Insert(1, Dir);
+        Assert.Contains(member + " refuses a pattern that reaches outside the folder", Err("Velmora.Util." + member, call));
+        Assert.All(files, f => Assert.True(File.Exists(f), f));
+        Assert.False(Directory.Exists(Dir + "/fresh"));
+    }
+
+    [Theory]
     [InlineData("ClearDirectory", "''", "refuses an empty folder path")]
     [InlineData("ClearDirectory", "nil", "refuses an empty folder path")]
     [InlineData("ClearDirectory", "'/'", "refuses the file-system root: /")]

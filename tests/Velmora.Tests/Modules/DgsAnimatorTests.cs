@@ -180,6 +180,46 @@ public sealed class DgsAnimatorTests : DgsFixture
     }
 
     [Fact]
+    public void A_destroyed_monster_gives_up_the_script_functions_of_its_state_callbacks_once_each()
+    {
+        Set("driver", _driver);
+        Run("""
+            function OnFall() driver:StopAnimation('fall') end
+            shared = AnimCallback(OnFall)
+            keep = AnimCallback(OnFall)
+            driver:AddAnimationCallback('fall', OnFall, 0.5)
+            driver:AddAnimationCallback('fall', shared, 0.25)
+            driver:AddAnimationCallback('fall', shared, 0.75)
+            """);
+        Assert.Equal(3, Uses("OnFall")); // the plain function's callback, shared's and keep's
+        EngineObject.Destroy(_driver.SceneObject);
+        Host.Step(2, Dt);
+        HeapCensus.Take(Lua);
+        Assert.Equal(1, Uses("OnFall")); // keep's: shared, registered twice, gave up its one use once
+    }
+
+    /// <summary>A callback closure that captures its monster, as battle scripts write them, would hold it across both heaps.</summary>
+    [Fact]
+    public void Monsters_whose_callbacks_capture_them_leave_nothing_behind_when_destroyed()
+    {
+        Run("function Watch(m) m:AddAnimationCallback('fall', function() m:StopAnimation('fall') end, 0.5) end");
+        void Cycle()
+        {
+            var o = new SceneObject("m");
+            o.AddComponent<Animator>().Controller = new AnimatorControllerData("anim/monster.animator.json", Encoding.UTF8.GetBytes(Controller));
+            var d = o.AddComponent<DGS_AnimatorController>();
+            Host.Step(1, Dt);
+            Lua.CallFunction("Watch", d);
+            EngineObject.Destroy(o);
+            Host.Step(2, Dt);
+        }
+        Cycle();
+        var before = HeapCensus.Take(Lua);
+        for (int i = 0; i < 20; i++) Cycle();
+        HeapCensus.Take(Lua).AssertNoGrowthSince(before, 16, "after 20 monsters");
+    }
+
+    [Fact]
     public void Unknown_condition_names_register_nothing_plain_functions_are_taken_and_parameters_still_change()
     {
         Set("driver", _driver);

@@ -66,6 +66,35 @@ public sealed class FishingDemoTests : FrameworkFixture
         Assert.Contains(Lines(), l => l.Contains("hit fish"));
     }
 
+    private int HitLines() => Lines().Count(l => l.Contains("hit fish"));
+
+    private void FireAtAFish()
+    {
+        var target = SceneObject.FindAll<BY_FishAction>().FirstOrDefault(f => !f.beRecycle && !f.isDie && MathF.Abs(f.Transform.Position.X) < 40 && MathF.Abs(f.Transform.Position.Y) < 25);
+        var p = target?.Transform.Position ?? Vector3.Zero;
+        Host.MovePointer(new Vector2(640 + p.X * 10, 360 + p.Y * 10));
+        Host.PointerDown();
+        Host.Step();
+        Host.PointerUp();
+        Host.StepSeconds(0.2f);
+    }
+
+    [Fact]
+    public void In_lock_mode_every_bullet_counts_its_hits_and_bullets_are_retired_after_firing_stops()
+    {
+        OpenFishing();
+        SceneObject.Find("Main/FishUI/LockButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Host.Step();
+        for (int i = 0; i < 50; i++) FireAtAFish();
+        int before = HitLines();
+        for (int i = 0; i < 50; i++) FireAtAFish();
+        Assert.True(HitLines() - before >= 10, $"{HitLines() - before} hits counted in the second ten seconds of firing");
+
+        // No bullet keeps flying once the player stops firing.
+        Host.StepSeconds(7f);
+        Assert.DoesNotContain(SceneObject.FindAll<BY_BulletAction>(), b => b.SceneObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Going_back_to_the_hall_gives_the_engine_its_settings_back()
     {

@@ -48,7 +48,8 @@ public sealed class FishingSlotTableTests : ScriptHostFixture
             Assert.True(at >= 0, path + " is not named by the alias chunk");
             return at;
         }
-        Assert.True(Pos("BPL.NativeFunc") < Pos("BPL.CallLuaFunc") && Pos("BPL.CallLuaFunc") < Pos("SG_BJL.BJL_InitOnStart"));
+        Assert.True(Pos("BPL.NativeFunc") < Pos("BPL.CSharpFunc") && Pos("BPL.CSharpFunc") < Pos("BPL.CallLuaFunc")
+            && Pos("BPL.CallLuaFunc") < Pos("SG_BJL.BJL_InitOnStart"));
     }
 
     private const string Points = "Vector3.New(0, 0, 0), Vector3.New(1, 1, 0)";

@@ -61,7 +61,7 @@ public sealed class ModuleCycleTests : FrameworkFixture
     [Fact]
     public void Fifty_rounds_through_every_module_leave_nothing_behind()
     {
-        ContentPacker.Pack(HallDemoTests.ContentFolder(), Package);
+        HallDemoTests.PackContent(Package);
         HallStartup.Start();
         Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
         Host.Step(5);
@@ -80,6 +80,9 @@ public sealed class ModuleCycleTests : FrameworkFixture
         var middle = HeapCensus.Take(lua);
         middle.AssertNoGrowthSince(first, double.PositiveInfinity, "after 25 rounds through the modules");
         for (int i = 26; i <= 50; i++) Round();
-        HeapCensus.Take(lua).AssertNoGrowthSince(middle, 16, "after 50 rounds through the modules");
+        // Lua's tables never shrink: a registry or string table that doubles once past an earlier
+        // peak adds some 40 KB at a round that GC timing picks. A leak of a screen per visit adds
+        // several KB every round, past this slack long before round 50.
+        HeapCensus.Take(lua).AssertNoGrowthSince(middle, 64, "after 50 rounds through the modules");
     }
 }

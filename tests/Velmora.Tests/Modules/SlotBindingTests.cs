@@ -45,6 +45,17 @@ public sealed class SlotBindingTests : SlotTest
     }
 
     [Fact]
+    public void The_fade_helpers_are_one_class_under_both_of_its_names()
+    {
+        Assert.Equal(true, Eval("rawequal(BPL.CSharpFunc, BPL.NativeFunc) and CSharpFunc == nil"));
+        Assert.Equal(true, Eval("getmetatable(BPL.CSharpFunc.New()) == getmetatable(BPL.NativeFunc.New())"));
+        var panel = new SceneObject("Panel", withRectTransform: true).AddComponent<Engine.UI.Image>();
+        ((global::Lua.LuaFunction)Lua.DoString("return function(t) BPL.CSharpFunc.CrossFadeAlpha(t, 0.25, 0) end")[0]!).Invoke(panel.Transform);
+        Host.Step();
+        Assert.Equal(0.25f, panel.FadeColor.A);
+    }
+
+    [Fact]
     public void The_callback_table_lives_in_BPL_only_and_its_fields_take_script_functions()
     {
         Assert.Equal(true, Eval("CallLuaFunc == nil and NativeFunc == nil"));

@@ -56,6 +56,78 @@ public sealed class LoopTests
         Assert.Equal(System.Linq.Enumerable.Range(0, 3000), loop.Call(() => seen.ToList()));
     }
 
+    /// <summary>Idle work that counts its looks and records its hand-back.</summary>
+    private sealed class Watched(Loop loop, bool keep) : Loop.IIdleWork
+    {
+        public int Polls;
+        public int Stops;
+        public bool PolledAfterStop;
+        public bool OffLoop;
+        public readonly ManualResetEventSlim Stopped = new();
+
+        public bool Poll()
+        {
+            OffLoop |= !loop.IsLoopThread;
+            PolledAfterStop |= Stops > 0;
+            Polls++;
+            return keep;
+        }
+
+        public void Stop()
+        {
+            OffLoop |= !loop.IsLoopThread;
+            Stops++;
+            Stopped.Set();
+        }
+    }
+
+    // Registers the work from a job taken at once after the one before it, so that the loop
+    // waits briefly afterwards; true when it did expect to.
+    private static bool RegisterWhileWaitingBriefly(LoopThread loop, Loop.IIdleWork work, bool thenStop = false)
+    {
+        bool briefly = false;
+        using var registered = new ManualResetEventSlim();
+        loop.Loop.Perform(() => loop.Loop.Perform(() =>
+        {
+            briefly = loop.Loop.WaitsBriefly;
+            loop.Loop.AddIdleWork(work);
+            if (thenStop) loop.Loop.Stop();
+            registered.Set();
+        }));
+        Assert.True(registered.Wait(SessionServer.Wait));
+        return briefly;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Idle_work_ends_dropped_by_its_own_answer_or_handed_back_before_the_loop_blocks(bool keep)
+    {
+        using var loop = new LoopThread();
+        var work = new Watched(loop.Loop, keep);
+        Assert.True(RegisterWhileWaitingBriefly(loop, work));
+        if (keep) Assert.True(work.Stopped.Wait(SessionServer.Wait), "the work was never handed back");
+        else Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref work.Polls) > 0 || Volatile.Read(ref work.Stops) > 0, SessionServer.Wait));
+        Thread.Sleep(20);
+        loop.Flush();
+        // Kept work is handed back once; work that answered "no further looks" is not, unless the
+        // loop was held up past its brief wait and handed it back before looking at it.
+        if (keep) Assert.Equal(1, work.Stops);
+        else Assert.Equal(work.Polls == 0 ? 1 : 0, work.Stops);
+        Assert.False(work.PolledAfterStop);
+        Assert.False(work.OffLoop);
+    }
+
+    [Fact]
+    public void Stopping_the_loop_hands_back_its_idle_work()
+    {
+        using var loop = new LoopThread();
+        var work = new Watched(loop.Loop, keep: true);
+        RegisterWhileWaitingBriefly(loop, work, thenStop: true);
+        Assert.True(work.Stopped.Wait(SessionServer.Wait), "the work was never handed back");
+        Assert.Equal(1, work.Stops);
+    }
+
     [Fact]
     public void A_spinning_take_gets_an_item_added_meanwhile_and_gives_none_when_empty()
     {

@@ -153,6 +153,30 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void An_answer_too_long_for_the_frame_format_is_code_1_with_no_data_and_the_session_stays_open()
+    {
+        using var log = new CaptureLog();
+        using var rig = new SessionRig();
+        object? afterSend = null;
+        rig.Dispatcher.Answer = data => new Result(0, new byte[data[0] == 1 ? Frames.MaxMessageLength - 4 : Frames.MaxMessageLength - 5])
+        {
+            Callback = o => afterSend = o,
+            CallbackData = "sent",
+        };
+        rig.Peer.Request(77, [1]);
+        var refused = rig.Peer.Next(2);
+        Assert.Equal((77, Result.HandlerFailed, 0), (refused.Serial16, refused.Err, refused.ResponseData.Length));
+        Assert.True(log.WaitFor("Error Answer to request 77 of 1044226 bytes is longer than the 1044225 bytes a message can carry; answered with code 1."));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref afterSend) is not null, 5000));
+
+        // the largest answer that fits still goes out whole, and the session goes on
+        rig.Peer.Request(78, [2]);
+        var largest = rig.Peer.Next(2);
+        Assert.Equal((78, Result.Ok, Frames.MaxMessageLength - 5), (largest.Serial16, largest.Err, largest.ResponseData.Length));
+        Assert.Equal([8], rig.Request([8]).Data);
+    }
+
+    [Fact]
     public void The_default_dispatcher_refuses_peer_requests_with_code_6()
     {
         using var log = new CaptureLog();
@@ -424,6 +448,38 @@ public sealed class SessionTests
         Assert.StartsWith("close", rig.Dispatcher.NextStarting("close"));
         rig.LoopThread.Flush();
         Assert.Equal(1, rig.Dispatcher.Closes);
+    }
+
+    [Fact]
+    public void Requests_issued_from_their_answers_callbacks_all_come_back_whole()
+    {
+        // Each answer makes the next request at once, so the answers arrive while the loop waits
+        // for its next job, sliced ones over several receives.
+        using var rig = new SessionRig();
+        int[] sizes = [100, 65536, 7, 8190, 4093, 200_000, 1];
+        const int count = 70;
+        var answers = new List<(int Err, byte[] Data)>();
+        using var done = new ManualResetEventSlim();
+        void Next(int i)
+        {
+            if (i == count)
+            {
+                done.Set();
+                return;
+            }
+            rig.Session.Request(Bytes(sizes[i % sizes.Length], i + 1), r =>
+            {
+                answers.Add((r.Err, r.Data ?? []));
+                Next(i + 1);
+            });
+        }
+        rig.LoopThread.Loop.Perform(() => Next(0));
+        Assert.True(done.Wait(SessionServer.Wait));
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(0, answers[i].Err);
+            Assert.Equal(Bytes(sizes[i % sizes.Length], i + 1), answers[i].Data);
+        }
     }
 
     [Fact]

@@ -183,8 +183,10 @@ public sealed class SocketClientTests : NetScriptFixture
         SocketClient.MaxMessageLength = 100;
         var (server, peer) = Connect();
         using var _ = server;
-        peer.Send([101, 0, 0, 0, 1, 2, 3]);
+        // The message read before the bad length is still posted, and before the failure.
+        peer.Send([.. Message(40, "ok"), 101, 0, 0, 0, 1, 2, 3]);
         StepUntil("has('sock -2 nil')");
+        Assert.Equal("sock -1 nil | sock 40 [ok] | sock -2 nil", Events());
         Assert.True(CommandServer.Ended(peer));
 
         // Nobody listening.

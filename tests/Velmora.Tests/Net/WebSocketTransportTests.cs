@@ -64,6 +64,16 @@ public sealed class WebSocketTransportTests : IDisposable
         return socket;
     }
 
+    // An open transport to a peer that answers nothing.
+    private (WsPeer Peer, WebSocketTransport Socket) OpenOnSilentPeer()
+    {
+        var peer = Peer();
+        var socket = Watch(new WebSocketTransport(peer.Url("/silent")));
+        socket.Open();
+        StepUntilEvent("open");
+        return (peer, socket);
+    }
+
     private void StepUntilEvent(string prefix) =>
         Assert.True(RealTime.StepUntil(_host, () => _events.Any(e => e.StartsWith(prefix, StringComparison.Ordinal))),
             $"no '{prefix}' event; got: {string.Join(" | ", _events)}");
@@ -103,10 +113,7 @@ public sealed class WebSocketTransportTests : IDisposable
     [Fact]
     public void Sends_from_many_threads_are_written_one_at_a_time_whole()
     {
-        var peer = Peer();
-        var socket = Watch(new WebSocketTransport(peer.Url("/silent")));
-        socket.Open();
-        StepUntilEvent("open");
+        var (peer, socket) = OpenOnSilentPeer();
         const int perThread = 50;
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
         {
@@ -121,6 +128,29 @@ public sealed class WebSocketTransportTests : IDisposable
             int t = m.Data[0];
             Assert.All(m.Data, b => Assert.Equal(t, b));
             Assert.Equal(1000 + next[t]++, m.Data.Length);
+        }
+    }
+
+    [Fact]
+    public void Sends_from_one_thread_arrive_in_their_order_while_writes_have_to_wait()
+    {
+        var (peer, socket) = OpenOnSilentPeer();
+        // Large messages keep a write under way, so the small ones behind them queue; sends go on
+        // while the queue is written out.
+        const int count = 160;
+        static int Size(int i) => i % 4 == 0 ? 64 * 1024 : 10 + i;
+        for (int i = 0; i < count; i++)
+        {
+            var message = new byte[Size(i)];
+            message[0] = (byte)i;
+            Assert.True(socket.Send(message));
+            Thread.SpinWait(5000);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var m = peer.Next("msg");
+            Assert.Equal((byte)i, m.Data[0]);
+            Assert.Equal(Size(i), m.Data.Length);
         }
     }
 

@@ -129,25 +129,26 @@ public sealed class AndroidMessageTests : PhoneScriptFixture
     }
 
     [Fact]
-    public void TheFirebaseMessagesGoToTheMessagingReceivers()
+    public void TokenAnswersAndPushMessagesReachTheMessagingOperationsWithoutAMessagingComponent()
     {
-        var seen = new List<string?>();
-        AndroidSDKManager.FirebaseTokenReceiver = t => seen.Add("token " + t);
-        AndroidSDKManager.FirebaseMessageReceiver = t => seen.Add("msg " + t);
-        try
-        {
-            Activity.Send("OnFirebaseTokenRsp", "{\"token\":\"abc\"}");
-            Activity.Send("OnFirebaseMsgReceived", "{\"id\":1}");
-            Host.Step();
-            Assert.Equal(["token {\"token\":\"abc\"}", "msg {\"id\":1}"], seen);
-        }
-        finally
-        {
-            AndroidSDKManager.FirebaseTokenReceiver = AndroidSDKManager.FirebaseMessageReceiver = null;
-        }
+        Assert.Empty(SceneObject.FindAll<FirebaseManager>());
+        // a push the phone receives on its own, before any script asked for anything
+        Lua.DoString("NotificationToLua.OnFirebaseMsgReceived = record('push')");
+        Activity.Send("OnFirebaseMsgReceived", "{\"id\":1}");
+        Host.Step();
+        Assert.Equal(["push {\"id\":1}"], Got());
+
+        Lua.DoString("FirebaseUtil.ReqToken()");
+        Assert.Contains("reqFirebaseToken", Activity.Calls.Select(c => c.Method));
+        Activity.Send("OnFirebaseTokenRsp", "{\"token\":\"abc\"}");
+        Host.Step();
+        Assert.Equal("abc", Eval("FirebaseUtil.GetToken()"));
+        Assert.DoesNotContain(Capture.Texts(LogLevel.Warning), t => t.Contains("message dropped"));
+
+        // an answer that is not a JSON object leaves the token as it was
         Activity.Send("OnFirebaseTokenRsp", "x");
         Host.Step();
-        Assert.Contains("OnFirebaseTokenRsp: no messaging receiver installed, message dropped", Capture.Texts(LogLevel.Warning));
+        Assert.Equal("abc", FirebaseManager.GetToken());
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class ServiceBindingTests : ScriptHostFixture
         { "ShareSheetUtilWrap", "ShareText ShareTexture __eq __tostring", "" },
         { "AIHelpUtilWrap", "Init InitWithParams ShowConversation ShowFAQ ShowOperation SetUnreadMessageCountPolling UpdateUserInfo ResetUserInfo UpdateSDKLanguage IsAIHelpShowing OnOperationUnreadChangedCallback SetOnOperationUnreadChangedCallback OnNetworkCheckResult SetNetworkCheckHostAddress SetUploadLogPath __eq __tostring", "AppKey Domain Language AppId initialized initializing" },
         { "BaiduUtilWrap", "SetBaiduAK GetGPS HttpRuquestBaiduWeb HttpRuquestBaiduWebCDTranform HttpRuquestBaiduWebDistance LantitudeLongitudeDist __eq __tostring", "ipadress" },
-        { "WebViewBehaviorWrap", "Init SetMargins SetVisibility LoadURL EvaluateJS setCallback onLoadStart onLoadFinish onLoadFail SetLoadStartCallback SetLoadFinishCallback SetLoadFailCallback __eq __tostring", "" },
+        { "WebViewBehaviorWrap", "OnCreated Init OnDestroyed SetMargins SetVisibility LoadURL EvaluateJS setCallback onLoadStart onLoadFinish onLoadFail SetLoadStartCallback SetLoadFinishCallback SetLoadFailCallback __eq __tostring", "" },
     };
 
     [Theory]

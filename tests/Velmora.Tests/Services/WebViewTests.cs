@@ -67,6 +67,21 @@ public sealed class WebViewTests : ServicesFixture
     }
 
     [Fact]
+    public void ScriptsReachTheCreationAndDestructionHandlersByTheEngineNames()
+    {
+        var view = NewView(0);
+        Run("view:OnCreated() view:Init(cam) view:SetLoadFinishCallback(record('finish'))");
+        var plugin = view.webView!;
+        Run("view:OnDestroyed()");
+        Assert.True(plugin.Ended);
+        Assert.Null(view.webView);
+        Assert.Contains("not initialised", ErrOf("view:LoadURL('https://a.example/')"));
+        Run("view:OnDestroyed() view:onLoadFinish('https://a.example/')"); // no view: nothing to end; the function stays
+        Assert.Equal(["finish"], Got());
+        Assert.Contains("no overload for method takes '2' arguments", ErrOf("view:OnCreated(1)"));
+    }
+
+    [Fact]
     public void LoadsAreReportedToTheFunctionsWithoutArgumentsAndToTheCallbackWithTheAddress()
     {
         var view = NewView(0);

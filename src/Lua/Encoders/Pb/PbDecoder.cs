@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Lua.Encoders.Protobuf;
 using static Lua.LuaApi;
@@ -548,102 +547,23 @@ internal sealed unsafe class PbDecoder
         {
             case FieldType.Double:
             case FieldType.Float:
-                return ParseFloat(text, out double d) ? new PbDefault { Valid = true, Number = d } : s_none;
+                return DefaultText.TryParseFloat(text, out double d) ? new PbDefault { Valid = true, Number = d } : s_none;
             case FieldType.Bool:
                 return text is "true" or "false" ? new PbDefault { Valid = true, Boolean = text == "true" } : s_none;
             case FieldType.String:
                 return new PbDefault { Valid = true, Bytes = Encoding.UTF8.GetBytes(text) };
             case FieldType.Bytes:
-                return new PbDefault { Valid = true, Bytes = Unescape(text) };
+                return new PbDefault { Valid = true, Bytes = DefaultText.Unescape(text) };
             case FieldType.Enum:
                 return new PbDefault { Valid = true, Bytes = Encoding.UTF8.GetBytes(text) };
             default:
-                if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
-                    return new PbDefault { Valid = true, Bits = unchecked((ulong)l) };
-                if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
-                    return new PbDefault { Valid = true, Bits = u };
-                return s_none;
+                return DefaultText.TryParseInteger(text, out ulong bits) ? new PbDefault { Valid = true, Bits = bits } : s_none;
         }
-    }
-
-    private static bool ParseFloat(string text, out double d)
-    {
-        switch (text)
-        {
-            case "inf": d = double.PositiveInfinity; return true;
-            case "-inf": d = double.NegativeInfinity; return true;
-            case "nan": d = double.NaN; return true;
-        }
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
-    }
-
-    /// <summary>The C escapes a descriptor uses for bytes defaults (\n, \\, octal \NNN, hex \xHH, ...).</summary>
-    internal static byte[] Unescape(string text)
-    {
-        byte[] src = Encoding.UTF8.GetBytes(text);
-        var dst = new List<byte>(src.Length);
-        for (int i = 0; i < src.Length; i++)
-        {
-            byte c = src[i];
-            if (c != '\\' || i + 1 >= src.Length)
-            {
-                dst.Add(c);
-                continue;
-            }
-            c = src[++i];
-            switch (c)
-            {
-                case (byte)'n': dst.Add(10); break;
-                case (byte)'r': dst.Add(13); break;
-                case (byte)'t': dst.Add(9); break;
-                case (byte)'a': dst.Add(7); break;
-                case (byte)'b': dst.Add(8); break;
-                case (byte)'f': dst.Add(12); break;
-                case (byte)'v': dst.Add(11); break;
-                case (byte)'x':
-                {
-                    int v = 0, n = 0;
-                    while (n < 2 && i + 1 < src.Length && PbNumbers.HexDigit(src[i + 1]) >= 0)
-                    {
-                        v = v * 16 + PbNumbers.HexDigit(src[++i]);
-                        n++;
-                    }
-                    dst.Add((byte)v);
-                    break;
-                }
-                case >= (byte)'0' and <= (byte)'7':
-                {
-                    int v = c - '0', n = 1;
-                    while (n < 3 && i + 1 < src.Length && src[i + 1] is >= (byte)'0' and <= (byte)'7')
-                    {
-                        v = v * 8 + (src[++i] - '0');
-                        n++;
-                    }
-                    dst.Add((byte)v);
-                    break;
-                }
-                default: dst.Add(c); break;
-            }
-        }
-        return dst.ToArray();
     }
 
     // ------------------------------------------------------------------ errors
 
-    internal static LuaScriptException Failure(ref WireReader r)
-    {
-        int at = r.ErrorOffset + 1;
-        return new LuaScriptException(r.Error switch
-        {
-            WireError.Fixed32 => $"invalid fixed32 value at offset {at}",
-            WireError.Fixed64 => $"invalid fixed64 value at offset {at}",
-            WireError.Length => $"invalid bytes length: {r.ErrorLength} (at offset {at})",
-            WireError.GroupEnd => $"invalid group end at offset {at}",
-            WireError.WireType => $"invalid wire type at offset {at}",
-            WireError.TooDeep => $"group nesting too deep (limit {WireReader.MaxGroupDepth}) at offset {at}",
-            _ => $"invalid varint value at offset {at}",
-        });
-    }
+    internal static LuaScriptException Failure(ref WireReader r) => new(r.ErrorText);
 
     private static LuaScriptException Mismatch(PbField f, FieldType kind, int tagAt, WireType expected, int got) =>
         new($"type mismatch for {(f.IsPacked ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {tagAt + 1}, " +

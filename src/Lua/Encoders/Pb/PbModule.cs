@@ -13,19 +13,7 @@ namespace Lua.Encoders.Pb;
 public static unsafe class PbModule
 {
     /// <summary>Opens the module on a state under a protected call (start-up's call of <see cref="luaopen_pb"/>).</summary>
-    public static void Open(LuaState state)
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        LuaRuntime.PushFunction(L, &luaopen_pb);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
-        {
-            string text = ToStringUtf8(L, -1) ?? "error";
-            lua_settop(L, top);
-            throw new LuaException("luaopen_pb: " + text);
-        }
-        lua_settop(L, top);
-    }
+    public static void Open(LuaState state) => ModuleOpener.Run(state, &luaopen_pb, "luaopen_pb");
 
     /// <summary>
     /// The opener: returns the module table, stores it in package.loaded["pb"] and adds the

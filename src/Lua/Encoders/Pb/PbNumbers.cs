@@ -81,13 +81,7 @@ internal static unsafe class PbNumbers
         return i == s.Length;
     }
 
-    public static int HexDigit(byte c) => c switch
-    {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
+    public static int HexDigit(byte c) => Protobuf.DefaultText.HexDigit(c);
 
     /// <summary>
     /// Pushes a 64-bit value by the 64-bit rule: within [-2^31, 2^32 - 1] always a number; beyond,

@@ -73,6 +73,25 @@ public ref struct WireReader
     /// <summary>The length prefix that ran past the data, for <see cref="WireError.Length"/>.</summary>
     public ulong ErrorLength { get; private set; }
 
+    /// <summary>What stopped the read, with its 1-based offset ("invalid varint value at offset 3", ...).</summary>
+    public readonly string ErrorText
+    {
+        get
+        {
+            int at = ErrorOffset + 1;
+            return Error switch
+            {
+                WireError.Fixed32 => $"invalid fixed32 value at offset {at}",
+                WireError.Fixed64 => $"invalid fixed64 value at offset {at}",
+                WireError.Length => $"invalid bytes length: {ErrorLength} (at offset {at})",
+                WireError.GroupEnd => $"invalid group end at offset {at}",
+                WireError.WireType => $"invalid wire type at offset {at}",
+                WireError.TooDeep => $"group nesting too deep (limit {MaxGroupDepth}) at offset {at}",
+                _ => $"invalid varint value at offset {at}",
+            };
+        }
+    }
+
     private bool Fail(WireError e, int at)
     {
         Error = e;

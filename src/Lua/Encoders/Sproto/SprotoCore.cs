@@ -40,19 +40,7 @@ public static unsafe partial class SprotoCore
     [ThreadStatic] private static byte[]? t_scratch;
 
     /// <summary>Opens the module in <paramref name="state"/> under a protected call; it stores itself in package.loaded.</summary>
-    public static void Open(LuaState state)
-    {
-        nint L = state.L;
-        int top = LuaApi.lua_gettop(L);
-        LuaRuntime.PushFunction(L, &LuaOpen);
-        if (LuaApi.lua_pcall(L, 0, 1, 0) != LuaApi.LUA_OK)
-        {
-            string text = LuaApi.ToStringUtf8(L, -1) ?? "error";
-            LuaApi.lua_settop(L, top);
-            throw new LuaException("luaopen_sproto_core: " + text);
-        }
-        LuaApi.lua_settop(L, top);
-    }
+    public static void Open(LuaState state) => ModuleOpener.Run(state, &LuaOpen, "luaopen_sproto_core");
 
     /// <summary>The module's opener: returns the module table after storing it in package.loaded.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -60,9 +60,10 @@ public static class AnimatorCondition
 /// A state hook that keeps the callbacks registered on its state and fires them when the state
 /// is entered, on updates (at a normalised time, optionally on every loop) and when it is left.
 /// Every walk over the events goes by index over a snapshot, skipping events removed meanwhile,
-/// so a callback that edits the list neither skips nor repeats entries.
+/// so a callback that edits the list neither skips nor repeats entries. When the controller that
+/// reaches it is destroyed, the script functions behind its callbacks are given up.
 /// </summary>
-public sealed class DGS_StateManagerSMB : StateHook
+public sealed class DGS_StateManagerSMB : StateHook, IScriptHandleHolder
 {
     public string conditionName = "default";
     public bool isLoopCallback;
@@ -87,6 +88,27 @@ public sealed class DGS_StateManagerSMB : StateHook
     }
 
     public void RemoveCallback() => animEvents.Clear();
+
+    /// <summary>
+    /// Drops every event and gives up the script function behind each callback (once per
+    /// callback object: one object registered twice holds one use), so a script closure that
+    /// captures the destroyed monster does not keep it, or itself, alive.
+    /// </summary>
+    void IScriptHandleHolder.ReleaseScriptHandles()
+    {
+        var released = new HashSet<Delegate>(ReferenceEqualityComparer.Instance);
+        foreach (var e in animEvents)
+        {
+            if (e.callback is not { } cb) continue;
+            e.callback = null;
+            foreach (var entry in cb.GetInvocationList())
+            {
+                if (entry.Target is IScriptHandle handle && released.Add(entry)) handle.Release();
+            }
+        }
+        animEvents.Clear();
+        removeAnimEvents.Clear();
+    }
 
     /// <summary>Writes each event's current firing point to the log.</summary>
     public void CheckAnimCallback()

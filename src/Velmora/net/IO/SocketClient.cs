@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Threading.Channels;
 using Engine;
 using Lua;
@@ -191,7 +192,7 @@ public class SocketClient
             if (!IsCurrent(connection)) return;
             connection.Establish();
             ConnectionStatus = 1;
-            MessageCenter.Post(MessageNames.Socket, this, Protocal.Connect, null);
+            MessageCenter.PostSocket(this, Protocal.Connect, null);
         }
         _ = WriteLoopAsync(connection);
         await ReadLoopAsync(connection).ConfigureAwait(false);
@@ -233,28 +234,38 @@ public class SocketClient
         }
     }
 
-    // Appends the bytes to the receive buffer and posts every whole message in it; the partial
-    // message at the end stays for the next read.
+    // Appends the bytes to the receive buffer and posts every whole message in it, all of one read
+    // at once (also those cut before a bad one); the partial message at the end stays for the next read.
     private void Cut(Connection connection, ReadOnlySpan<byte> bytes)
     {
         var received = connection.Received;
         received.Append(bytes);
-        int at = 0;
-        var data = received.Data;
-        while (received.Count - at >= 4)
+        var cut = connection.Cut;
+        try
         {
-            int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at));
-            if (length < 0 || length > MaxMessageLength)
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "Message length {0} is outside 0 to {1}", (uint)length, MaxMessageLength));
-            if (received.Count - at - 4 < length) break;
-            Handle(data.AsSpan(at + 4, length));
-            at += 4 + length;
+            int at = 0;
+            var data = received.Data;
+            int maxLength = MaxMessageLength;
+            while (received.Count - at >= 4)
+            {
+                int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at));
+                if (length < 0 || length > maxLength)
+                    throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                        "Message length {0} is outside 0 to {1}", (uint)length, maxLength));
+                if (received.Count - at - 4 < length) break;
+                Handle(data.AsSpan(at + 4, length), cut);
+                at += 4 + length;
+            }
+            received.Consume(at);
         }
-        received.Consume(at);
+        finally
+        {
+            MessageCenter.PostSocket(this, CollectionsMarshal.AsSpan(cut));
+            cut.Clear();
+        }
     }
 
-    private void Handle(ReadOnlySpan<byte> message)
+    private static void Handle(ReadOnlySpan<byte> message, List<(int, byte[]?)> cut)
     {
         if (message.Length < HEAD_BASE_LEN) return;
         int command = BinaryPrimitives.ReadUInt16LittleEndian(message[9..]);
@@ -266,7 +277,7 @@ public class SocketClient
             headerLength += 4;
         }
         if (command == CMD_VOICE_DATA) return;
-        MessageCenter.Post(MessageNames.Socket, this, command, new LuaByteBuffer(message[headerLength..].ToArray()));
+        cut.Add((command, message[headerLength..].ToArray()));
     }
 
     // A failure: close, post -2, log its full text (with the socket error number for socket failures).
@@ -275,7 +286,7 @@ public class SocketClient
         string text = e.ToString();
         if (e is SocketException socket) text += " SocketErrorCode: " + socket.ErrorCode.ToString(CultureInfo.InvariantCulture);
         if (!Close(connection)) return;
-        MessageCenter.Post(MessageNames.Socket, this, Protocal.Exception, null);
+        MessageCenter.PostSocket(this, Protocal.Exception, null);
         Util.Log(text);
     }
 
@@ -283,7 +294,7 @@ public class SocketClient
     private void Report(Connection? connection, int code, string text)
     {
         if (!Close(connection)) return;
-        MessageCenter.Post(MessageNames.Socket, this, code, null);
+        MessageCenter.PostSocket(this, code, null);
         Util.Log("SocketErrorCode: " + text);
     }
 
@@ -318,6 +329,9 @@ public class SocketClient
         public CancellationTokenSource Cancel { get; } = new();
         public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         public ReceiveBuffer Received { get; } = new();
+
+        /// <summary>The messages cut from one read, posted together; the read loop's alone.</summary>
+        public List<(int, byte[]?)> Cut { get; } = new();
         public NetworkStream? Stream { get; private set; }
         public bool Established => Volatile.Read(ref _established);
 

@@ -38,7 +38,6 @@ public class Client
     private readonly Action _keepAlive;
     private readonly Action _reconnectTimer;
     private Socket? _underlineSocket;
-    private SocketAsyncEventArgs? _connectEvent;
     private bool _stopped;
     // Bumped by every Stop (so by every Start too); work carrying an older value is stale.
     private int _generation;
@@ -103,20 +102,19 @@ public class Client
             Address = address;
             EndPoint = new IPEndPoint(address, Port);
             Logger.Ins.Debug(DefaultLogger.Format("ParseAddress : {0} : {1}", [address.AddressFamily, address]));
-            var connect = new SocketAsyncEventArgs { RemoteEndPoint = EndPoint, UserToken = generation };
-            connect.Completed += OnConnectCompleted;
-            _connectEvent = connect;
             var socket = SocketExt.CreateTcpSocket(address.AddressFamily);
             _underlineSocket = socket;
+            var endPoint = EndPoint;
             try
             {
-                if (!socket.ConnectAsync(connect)) PostConnectResult(connect, socket, generation);
+                // A blocking connect on a short-lived thread of its own: an asynchronous one would
+                // tie the socket to the runtime's socket engine, which then hands every later
+                // arrival of data to a pool thread although the session's receive thread reads it.
+                new Thread(() => Connect(socket, endPoint, generation)) { IsBackground = true, Name = "mom.Client connect" }.Start();
             }
             catch (Exception e)
             {
-                _connectEvent = null;
                 _underlineSocket = null;
-                connect.Dispose();
                 socket.Close();
                 string text = DefaultLogger.Format("Connection failed, detail {0} : {1}", [e.Message, e.StackTrace]);
                 _loop.Perform(() => ReportError(generation, text));
@@ -148,7 +146,6 @@ public class Client
             if (_loop.IsLoopThread) _scheduler.Stop(_reconnectTimer);
             if (_stopped) return true;
             _stopped = true;
-            _connectEvent = null;
             session = Session;
             Session = null;
             socket = _underlineSocket;
@@ -191,12 +188,32 @@ public class Client
         addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
         ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
 
-    // Socket completion thread.
-    private void OnConnectCompleted(object? sender, SocketAsyncEventArgs args)
+    // Connect thread: connects, then hands the outcome to the loop thread. A stop closes the
+    // socket, which ends a connect in progress; that outcome is stale and ignored.
+    private void Connect(Socket socket, IPEndPoint endPoint, int generation)
     {
+        SocketError error;
         try
         {
-            if (args.UserToken is int generation) PostConnectResult(args, null, generation);
+            socket.Connect(endPoint);
+            error = SocketError.Success;
+        }
+        catch (SocketException e)
+        {
+            error = e.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            error = SocketError.OperationAborted;
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Connect", e);
+            error = SocketError.SocketError;
+        }
+        try
+        {
+            _loop.Perform(() => HandleConnectResult(error, socket, generation));
         }
         catch (Exception e)
         {
@@ -204,15 +221,8 @@ public class Client
         }
     }
 
-    private void PostConnectResult(SocketAsyncEventArgs args, Socket? socket, int generation)
-    {
-        var error = args.SocketError;
-        var connected = socket ?? args.ConnectSocket;
-        _loop.Perform(() => HandleConnectResult(error, connected, generation, args));
-    }
-
     // Loop thread.
-    private void HandleConnectResult(SocketError error, Socket? connected, int generation, SocketAsyncEventArgs args)
+    private void HandleConnectResult(SocketError error, Socket connected, int generation)
     {
         Session? session = null;
         lock (_sync)
@@ -220,28 +230,21 @@ public class Client
             if (generation != _generation)
             {
                 // Outdated by a stop or a newer start: drop whatever it produced.
-                if (error == SocketError.Success) connected?.Close();
-                args.Dispose();
+                connected.Close();
                 return;
             }
             if (error == SocketError.Success)
             {
-                var socket = _underlineSocket ?? connected;
-                if (socket != null)
-                {
-                    session = new Session(socket, 0, _dispatcher, _loop);
-                    Session = session;
-                    _sessionGeneration = generation;
-                }
+                session = new Session(connected, 0, _dispatcher, _loop);
+                Session = session;
+                _sessionGeneration = generation;
             }
             else
             {
                 // The failed socket is of no further use.
-                _underlineSocket?.Close();
+                connected.Close();
                 _underlineSocket = null;
             }
-            if (ReferenceEquals(_connectEvent, args)) _connectEvent = null;
-            args.Dispose();
         }
         if (error != SocketError.Success)
         {

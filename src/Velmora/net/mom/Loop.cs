@@ -209,6 +209,9 @@ public sealed class Loop
         {
             _watch.Start();
             while (!state.Quit) RunPass(state);
+            // Whatever the loop was watching while it waited goes back to its owners.
+            foreach (var work in _idleWork) work.Stop();
+            _idleWork.Clear();
             while (_workingQueue.TryTake(out var job, DrainWait)) RunJob(job);
             _watch.Stop();
         }
@@ -244,9 +247,55 @@ public sealed class Loop
     private bool TakeJob(out Job job)
     {
         long began = Stopwatch.GetTimestamp();
-        bool taken = _workingQueue.TryTake(out job, Period, _spinNext ? SpinTicks : 0);
+        if (_idleWork.Count > 0) WaitWithIdleWork(began);
+        bool taken = _workingQueue.TryTake(out job, Period, _spinNext ? SpinTicks - (Stopwatch.GetTimestamp() - began) : 0);
         _spinNext = taken && Stopwatch.GetTimestamp() - began <= SpinTicks;
         return taken;
+    }
+
+    /// <summary>Work the loop does while it waits briefly for its next job (loop thread only).</summary>
+    internal interface IIdleWork
+    {
+        /// <summary>Looks for work once; false when it needs no further looks.</summary>
+        bool Poll();
+
+        /// <summary>The loop stops waiting briefly; called for work still registered.</summary>
+        void Stop();
+    }
+
+    private readonly List<IIdleWork> _idleWork = new();
+
+    /// <summary>Whether the loop's next wait for a job starts with a brief spin (loop thread).</summary>
+    internal bool WaitsBriefly => _spinNext;
+
+    /// <summary>Registers work for the loop's next brief wait (loop thread).</summary>
+    internal void AddIdleWork(IIdleWork work)
+    {
+        if (!_idleWork.Contains(work)) _idleWork.Add(work);
+    }
+
+    // Spins through the brief wait doing the registered idle work until a job comes or the wait
+    // is over; then hands back what is still registered.
+    private void WaitWithIdleWork(long began)
+    {
+        long until = began + (_spinNext ? SpinTicks : 0);
+        try
+        {
+            while (_workingQueue.Count == 0 && _idleWork.Count > 0 && Stopwatch.GetTimestamp() < until)
+            {
+                for (int i = _idleWork.Count - 1; i >= 0; i--)
+                {
+                    if (!_idleWork[i].Poll()) _idleWork.RemoveAt(i);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
+        }
+        if (_workingQueue.Count > 0) return;
+        foreach (var work in _idleWork) work.Stop();
+        _idleWork.Clear();
     }
 
     // One run of the loop; a restart gets a fresh one, so a stop meant for an earlier run

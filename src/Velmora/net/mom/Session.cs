@@ -11,7 +11,7 @@ namespace mom;
 /// matched to responses by a 16-bit serial, peer requests answered through the dispatcher, ping and
 /// pong, and a single close with its reason. Dispatcher calls and answers arrive on the loop thread.
 /// </summary>
-public class Session
+public class Session : Loop.IIdleWork
 {
     /// <summary>The message kinds; the first byte of every message.</summary>
     public enum Pattern : byte
@@ -218,9 +218,12 @@ public class Session
     /// <summary>Sends one encoded message.</summary>
     internal void Send(byte[]? message, Action<bool>? callback) => Send(message, ReadOnlySpan<byte>.Empty, callback);
 
+    /// <summary>Pattern, serial and code in front of a Response's data.</summary>
+    private const int ResponseHeaderLength = 5;
+
     internal void Response(ushort err, ushort serial, byte[]? data, Action<bool>? callback)
     {
-        Span<byte> header = stackalloc byte[5];
+        Span<byte> header = stackalloc byte[ResponseHeaderLength];
         header[0] = (byte)Pattern.Response;
         BinaryPrimitives.WriteUInt16LittleEndian(header[1..], serial);
         BinaryPrimitives.WriteUInt16LittleEndian(header[3..], err);
@@ -512,12 +515,39 @@ public class Session
             }
             if (waiting == 0)
             {
-                _receiveGate.Release();
+                // With one answer awaited and the loop expecting its next job soon, the loop looks
+                // for it while it waits, sparing the hand-over to the receive thread and back. With
+                // more in flight the receive thread receives while the loop sends and dispatches.
+                if (_requests.Count == 1 && _loop.WaitsBriefly) _loop.AddIdleWork(this);
+                else _receiveGate.Release();
                 return;
             }
             if (ReceiveOnce(true) != ReceiveStep.More) return;
         }
     }
+
+    // Loop thread, while the loop waits briefly for its next job: receives what arrived.
+    // False once the receiving is no longer the loop's to watch.
+    bool Loop.IIdleWork.Poll()
+    {
+        var socket = UnderlineSocket;
+        if (socket == null || IsClosed) return false;
+        bool readable;
+        try
+        {
+            readable = socket.Poll(0, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // The receive thread finds out what is wrong with the socket.
+            _receiveGate.Release();
+            return false;
+        }
+        return !readable || ReceiveOnce(true) == ReceiveStep.More;
+    }
+
+    // Loop thread, when the loop stops waiting briefly: the receive thread takes the receiving back.
+    void Loop.IIdleWork.Stop() => _receiveGate.Release();
 
     private void HandleMessage(DecodedMessage m)
     {
@@ -547,7 +577,15 @@ public class Session
         {
             _dispatcher.OnRequest(this, data, result =>
             {
-                Response(result.Err, serial, result.Data, null);
+                int length = ResponseHeaderLength + (result.Data?.Length ?? 0);
+                if (length > Frames.MaxMessageLength)
+                {
+                    // the peer still gets its answer: handling failed, no data
+                    Logger.Ins.Error("Answer to request {0} of {1} bytes is longer than the {2} bytes a message can carry; answered with code 1.",
+                        serial, length, Frames.MaxMessageLength);
+                    Response(Result.HandlerFailed, serial, null, null);
+                }
+                else Response(result.Err, serial, result.Data, null);
                 result.Callback?.Invoke(result.CallbackData);
             });
         }

@@ -18,12 +18,6 @@ public sealed partial class AndroidSDKManager
     /// <summary>Whether the routine has issued the request for each entry of <see cref="permissionList"/>.</summary>
     public readonly bool[] permissionsAsked = [false, false];
 
-    /// <summary>
-    /// Receivers of the messages that belong to the messaging facade (token answers and push
-    /// messages); a message that arrives while none is installed is logged and dropped.
-    /// </summary>
-    public static Action<string?>? FirebaseTokenReceiver, FirebaseMessageReceiver;
-
     private void StartPermissionRoutine()
     {
         m_PermissionCallbacks = new PermissionCallbacks();
@@ -132,15 +126,9 @@ public sealed partial class AndroidSDKManager
 
     public void OnClickFloatActionButton(string? text) => NotificationToLua.OnClickFloatActionButton?.Invoke(text!);
 
-    public void OnFirebaseTokenRsp(string? text) => Relay(FirebaseTokenReceiver, "OnFirebaseTokenRsp", text);
+    public void OnFirebaseTokenRsp(string? text) => FirebaseManager.OnFirebaseTokenRsp(text);
 
-    public void OnFirebaseMsgReceived(string? text) => Relay(FirebaseMessageReceiver, "OnFirebaseMsgReceived", text);
-
-    private static void Relay(Action<string?>? receiver, string message, string? text)
-    {
-        if (receiver is null) Log.Warning(message + ": no messaging receiver installed, message dropped");
-        else receiver(text);
-    }
+    public void OnFirebaseMsgReceived(string? text) => FirebaseManager.OnMsgReceived(text);
 
     public void KeyboardBecameVisible(string? text) => NotificationToLua.OnKeyboardBecameVisible?.Invoke(text!);
 

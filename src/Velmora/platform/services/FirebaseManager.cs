@@ -6,7 +6,9 @@ using Velmora.Platform.Sdk;
 
 /// <summary>
 /// Starts the messaging SDK, keeps the messaging token and turns push messages into the scripts'
-/// callbacks. Tokens reach the log only redacted (length and last four characters).
+/// callbacks. Tokens reach the log only redacted (length and last four characters). The Android
+/// bridge hands its token answers and push messages to the static operations, so they arrive
+/// whether or not a scene holds the component.
 /// </summary>
 public sealed class FirebaseManager : Component
 {
@@ -21,16 +23,7 @@ public sealed class FirebaseManager : Component
 
     private static MessagingSdk Sdk => MessagingSdk.Instance;
 
-    protected internal override void OnCreated() => InstallAndroidReceivers();
-
     protected internal override void OnStarted() => Sdk.CheckAndFixDependencies(OnDependencies);
-
-    /// <summary>Takes the Android bridge's token answers and push messages.</summary>
-    internal static void InstallAndroidReceivers()
-    {
-        AndroidSDKManager.FirebaseTokenReceiver = OnFirebaseTokenRsp;
-        AndroidSDKManager.FirebaseMessageReceiver = OnMsgReceived;
-    }
 
     private void OnDependencies(DependencyStatus status)
     {
@@ -155,7 +148,5 @@ public sealed class FirebaseManager : Component
     {
         initialized = false;
         firebaseToken = null;
-        AndroidSDKManager.FirebaseTokenReceiver = null;
-        AndroidSDKManager.FirebaseMessageReceiver = null;
     }
 }

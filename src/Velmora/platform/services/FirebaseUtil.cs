@@ -59,11 +59,7 @@ public sealed class FirebaseUtil : Component
     public static void LogException(string? message) => FirebaseManager.LogException(message);
 
     /// <summary>Asks the Android side for the token; its answer comes back through the bridge's "OnFirebaseTokenRsp".</summary>
-    public static void ReqToken()
-    {
-        FirebaseManager.InstallAndroidReceivers();
-        AndroidSDKManager.Require().ReqFirebaseToken();
-    }
+    public static void ReqToken() => AndroidSDKManager.Require().ReqFirebaseToken();
 
     public static void SubscribeTopic(string? topic) => AndroidSDKManager.Require().SubscribeFirebaseTopic(topic);
 

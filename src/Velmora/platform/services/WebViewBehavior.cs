@@ -23,6 +23,11 @@ public sealed class WebViewBehavior : Component
     public IWebViewCallback? callback;
     public LuaFunction? onLoadStartCallback, onLoadFinishCallback, onLoadFailCallback;
 
+    /// <summary>The creation handler (scripts reach it as "OnCreated"): nothing is prepared before <see cref="Init"/>.</summary>
+    public void CreationHandler() { }
+
+    protected internal override void OnCreated() => CreationHandler();
+
     public void Init(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -42,7 +47,7 @@ public sealed class WebViewBehavior : Component
         SetVisibility(true);
     }
 
-    /// <summary>Ends the web view; the engine calls it when the component is destroyed.</summary>
+    /// <summary>Ends the web view and lets go of the script functions when the component is destroyed.</summary>
     protected internal override void OnDestroyed()
     {
         EndView();
@@ -51,6 +56,7 @@ public sealed class WebViewBehavior : Component
         ScriptCallbacks.Replace(ref onLoadFailCallback, null);
     }
 
+    /// <summary>The destruction handler (scripts reach it as "OnDestroyed"): ends the web view when there is one.</summary>
     public void EndView()
     {
         webView?.End();

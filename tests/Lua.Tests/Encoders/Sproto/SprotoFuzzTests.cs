@@ -10,7 +10,7 @@ namespace Lua.Tests.Encoders.Sproto;
 [Collection(LuaCollection.Name)]
 public sealed class SprotoFuzzTests : IDisposable
 {
-    private const string Mutator = """
+    internal const string Mutator = """
         local random, char, sub = math.random, string.char, string.sub
         function mutate(s)
           for _ = 1, random(1, 3) do
