@@ -129,6 +129,34 @@ public sealed class TransformTests : HostTest
     }
 
     [Fact]
+    public void A_root_moved_by_its_world_position_carries_its_turn_and_scale_to_what_its_children_read()
+    {
+        var root = Make("root");
+        var child = Make("child", root);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), child.Position);
+
+        // Unturned: the child follows by the translation alone.
+        root.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, 1), child.Position);
+
+        // Turned, then moved twice without a read between: the child's point turns with the root.
+        root.LocalEulerAngles = new Vector3(0, 90, 0);
+        root.Position = new Vector3(1, 0, 0);
+        root.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new Vector3(2, 0, 0), root.Position);
+        Near(new Vector3(3, 0, 0), child.Position);
+        Near(new Vector3(3, 0, 0), child.LocalToWorld.Translation);
+
+        // Scaled and moved: the matrix and the position agree, and the inverse maps back.
+        root.LocalScale = new Vector3(2, 2, 2);
+        root.Position = new Vector3(-1, 4, 0);
+        Near(new Vector3(1, 4, 0), child.Position);
+        Assert.Equal(root.Position, root.LocalToWorld.Translation);
+        Near(new Vector3(0, 0, 1), root.InverseTransformPoint(child.Position));
+    }
+
+    [Fact]
     public void The_position_and_the_matrix_translation_agree_exactly_whichever_is_read_first()
     {
         var p = Make("p");

@@ -221,10 +221,28 @@ public class Transform : Component
         set
         {
             var parent = _parent;
+            if (parent is null && GetType() == typeof(Transform))
+            {
+                SetRootPosition(value);
+                return;
+            }
             LocalPosition = parent is null ? value
                 : parent.WorldIsTranslation ? value - parent._worldPosition
                 : Vector3.Transform(value, parent.WorldInverse);
         }
+    }
+
+    /// <summary>
+    /// A plain root's world position is its local one: a move keeps it fresh, so the next read
+    /// costs nothing, while the matrices and everything below go stale as after any move.
+    /// </summary>
+    private void SetRootPosition(Vector3 value)
+    {
+        _localPosition = value;
+        Invalidate(Stale.Placement);
+        _worldPosition = value;
+        _translationOnly = IsUnturnedAndUnscaled;
+        _stale &= ~Stale.Position;
     }
 
     public Quaternion Rotation
@@ -460,11 +478,16 @@ public class Transform : Component
     /// <summary>Marks the world state of this transform and its descendants stale (all of it by default).</summary>
     internal void Invalidate() => Invalidate(Stale.All);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Invalidate(Stale what)
     {
         // Whatever a descendant caches of a group (placement, rotation) was computed from this
         // transform's, so a transform with all of a group stale has all of it stale below it too.
-        if ((_stale & what) == what) return;
+        if ((_stale & what) != what) MarkStale(what);
+    }
+
+    private void MarkStale(Stale what)
+    {
         _stale |= what;
         Version++;
         Changes++;
