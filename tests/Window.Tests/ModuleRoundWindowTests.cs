@@ -163,6 +163,9 @@ public sealed class ModuleRoundWindowTests(ITestOutputHelper output)
                 var mp = cam.WorldToScreenPoint(Find("Root/FX/Mark").Position);
                 var markPixel = SceneEffectWindowTests.ProbeNear(shot, mp, new Color32(255, 235, 26, 255));
                 Assert.True(SceneEffectWindowTests.Distance(markPixel, new Color32(255, 235, 26, 255)) <= 40, $"the marker over the {what}: {markPixel}");
+                // The hint line keeps clear of the marker, wherever the target stands.
+                var hint = Find("Desktop/2DCanvas/2DUIMain/Hint").SceneObject.GetComponent<Text>()!;
+                Assert.False(hint.ScreenRect.Contains(new System.Numerics.Vector2(mp.X, mp.Y)), $"the marker over the {what} at ({mp.X:0}, {mp.Y:0}) lies in the hint line {hint.ScreenRect}");
                 var number = SceneObject.FindAll<Text>().First(t => t.SceneObject.Name == "HitNumber");
                 var (nx, ny) = ScreenOf(number.Transform, host);
                 int lit = 0;

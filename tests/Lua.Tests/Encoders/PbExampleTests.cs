@@ -12,6 +12,7 @@ public sealed class PbExampleTests : IDisposable
     {
         _pb.Load(Protos.Set("tiny.proto"));
         _pb.Load(Protos.Set("t.proto", "t3.proto"));
+        _pb.Load(Protos.Set("mix.proto"));
     }
 
     public void Dispose() => _pb.Dispose();
@@ -59,6 +60,8 @@ public sealed class PbExampleTests : IDisposable
         { "i64", "'#9223372036854775807'", "18 FF FF FF FF FF FF FF FF 7F", "9223372036854775807" },
         { "u32", "4294967295", "68 FF FF FF FF 0F", null },
         { "u64", "'#18446744073709551615'", "20 FF FF FF FF FF FF FF FF FF 01", "1.8446744073709552e19" },
+        { "u64", "'#0x0000000000000000000FFFFFFFFFFFFFFFF'", "20 FF FF FF FF FF FF FF FF FF 01", "1.8446744073709552e19" },
+        { "i64", "'-#18446744073709551615'", "18 01", "1" },
         { "s32", "-1", "88 01 01", null },
         { "s32", "1", "88 01 02", null },
         { "s64", "-2", "90 01 03", null },
@@ -84,6 +87,24 @@ public sealed class PbExampleTests : IDisposable
         Assert.Equal(hex, _pb.Eval($"pb.tohex(pb.encode('t.Scalars', {{{field} = {value}}}))"));
         object?[] r = _pb.Run($"local t = pb.decode('t.Scalars', pb.fromhex('{hex}')) return show(t), show({{{field} = {decoded ?? value}}})");
         Assert.Equal(r[1], r[0]);
+    }
+
+    [Fact]
+    public void Enum_numbers_decode_as_the_int32_they_were_whatever_the_options()
+    {
+        // KIND_NEG is -3; -7 and -1 have no name. Negative enum values travel as ten-byte varints.
+        Assert.Equal(new object?[] { "{\"KIND_NEG\",-7}", "{-3,-7}", "{-3,-7}", -1.0, true }, _pb.Run("""
+            local bytes = pb.encode('mix.All', { kinds = { 'KIND_NEG', -7 } })
+            local named = show(pb.decode('mix.All', bytes).kinds)
+            pb.option 'enum_as_value'
+            local t = pb.decode('mix.All', bytes)
+            pb.option 'int64_as_string'
+            local s = show(pb.decode('mix.All', bytes).kinds)
+            pb.option 'int64_as_number'
+            local color = pb.decode('t.Scalars', pb.encode('t.Scalars', { color = -1 })).color
+            pb.option 'enum_as_name'
+            return named, show(t.kinds), s, color, pb.encode('mix.All', t) == bytes
+            """));
     }
 
     // option, Lua value, field, what decoding gives under the option
@@ -143,6 +164,9 @@ public sealed class PbExampleTests : IDisposable
         { "pb.encode('t.Person', {contacts = 1})", "bad argument #2 to 'encode' (table expected at field 'contacts', got number)" },
         { "pb.encode('t.Person', {contacts = {'x'}})", "bad argument #2 to 'encode' (table expected at field 'contacts', got string)" },
         { "pb.encode('t.Scalars', {i64 = '12x'})", "integer format error: '12x'" },
+        { "pb.encode('t.Scalars', {u64 = '#18446744073709551616'})", "integer format error: '#18446744073709551616'" },
+        { "pb.encode('t.Scalars', {i64 = '#-0x10000000000000000'})", "integer format error: '#-0x10000000000000000'" },
+        { "require('pb.buffer').pack('q', '#99999999999999999999')", "integer format error: '#99999999999999999999'" },
         { "pb.encode('t.Scalars', {i64 = 2^63})", "number has no integer representation" },
         { "pb.encode('t.Scalars', {i64 = 0/0})", "number has no integer representation" },
         { "pb.encode('t.Nope', {})", "bad argument #1 to 'encode' (type 't.Nope' does not exists)" },

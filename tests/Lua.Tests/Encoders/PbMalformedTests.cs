@@ -118,6 +118,16 @@ public sealed class PbMalformedTests : IDisposable
     }
 
     [Fact]
+    public void A_stray_group_end_fails_the_load_instead_of_ending_the_set_there()
+    {
+        // "hello world" reads as field 13 (a varint), then a group end that nothing opened.
+        Assert.Equal(new object?[] { false, 4.0 }, _pb.Run("return pb.load('hello world')"));
+        _pb.SetBytes("good", Protos.Set("tiny.proto"));
+        Assert.Equal(new object?[] { false, 2.0 }, _pb.Run("pb.state(nil) return pb.load('\\12' .. good)"));
+        Assert.Equal(new object?[] { false, 35.0, 0.0 }, _pb.Run("pb.state(nil) local ok, pos = pb.load(good .. '\\12\\10') return ok, pos, select('#', pb.type 'M')"));
+    }
+
+    [Fact]
     public void Seeded_mutations_of_valid_messages_only_ever_raise_Lua_errors()
     {
         object?[] r = _pb.Run("""

@@ -124,6 +124,36 @@ public sealed class PbStateTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_that_resets_the_slice_being_decoded_leaves_the_bytes_readable()
+    {
+        // The slice held the only reference to its string; the hook drops it, collects and
+        // allocates over the freed memory, and the decoding goes on reading the same bytes.
+        Assert.Equal(new object?[] { 50.0, 5000.0, 50.0, 5000.0 }, _pb.Run("""
+            local slice = require 'pb.slice'
+            local s
+            pb.hook('t.Phone', function()
+              s:reset('')
+              collectgarbage() collectgarbage()
+              local junk = {}
+              for i = 1, 2000 do junk[i] = string.rep(string.char(i % 256), 64) .. i end
+            end)
+            pb.option 'enable_hooks'
+            local function fresh()
+              local parts = {}
+              for i = 1, 50 do parts[i] = pb.encode('t.Person', { contacts = { { name = 'n' .. i, phonenumber = i } } }) end
+              s = slice.new(table.concat(parts) .. pb.encode('t.Person', { name = string.rep('A', 5000) }))
+            end
+            fresh()
+            local t = pb.decode('t.Person', s)
+            fresh()
+            local name, _, _, contacts = pb.unpack('t.Person', s)
+            pb.option 'disable_hooks'
+            pb.hook('t.Phone', nil)
+            return #t.contacts, #t.name, #contacts, #name
+            """));
+    }
+
+    [Fact]
     public void Errors_raised_in_hooks_reach_the_caller_unchanged()
     {
         Assert.Equal(new object?[] { false, true, false, "boom", true }, _pb.Run("""

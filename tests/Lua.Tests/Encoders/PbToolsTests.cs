@@ -38,6 +38,30 @@ public sealed class PbToolsTests : IDisposable
     }
 
     [Fact]
+    public void Unpacking_plain_data_from_a_finalizer_mid_unpack_leaves_the_outer_reading_intact()
+    {
+        // The strings the outer call pushes make the collector run finalizers, which unpack too.
+        Assert.Equal(new object?[] { true, 0.0 }, _pb.Run("""
+            local parts = {}
+            for i = 1, 200 do parts[i] = string.rep(string.char(65 + i % 26), 300) end
+            local data = buffer.pack(string.rep('s', 200), unpack(parts))
+            local inner, bad = 0, 0
+            for _ = 1, 20 do
+              for _ = 1, 200 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = function()
+                  inner = inner + 1
+                  if slice.unpack('\150\1', 'v') ~= 150 then bad = bad + 1 end
+                end
+              end
+              local got = { slice.unpack(data, string.rep('s', 200)) }
+              for i = 1, 200 do if got[i] ~= parts[i] then bad = bad + 1 end end
+            end
+            return inner > 0, bad
+            """));
+    }
+
+    [Fact]
     public void A_slice_keeps_its_own_copy_of_a_buffer_and_reports_bad_reads()
     {
         Assert.Equal(new object?[] { "ab", 0.0, "pb.Slice: 0x", true, 2.0 }, _pb.Run("""

@@ -56,12 +56,16 @@ public sealed class BattleDemoTests : FrameworkFixture
         var p = cam.WorldToScreenPoint(boss.Transform.Position);
         Click(p);
         Has("Battle picked boss 1000");
+        Assert.True(Host.StepUntil(() => Logged().Any(l => l.Contains("Battle boss took")), 300), Dump());
+        AssertFlashes(boss, "the boss");
 
         // Over the first monster (still standing at its start): the sweep from the ground point finds it.
         var first = SceneObject.Find("Root/GameMain")!.Transform.GetChild(0);
         p = cam.WorldToScreenPoint(first.Position - new System.Numerics.Vector3(0, 0.5f, 0));
         Click(p);
         Has("Battle picked monster 1");
+        Assert.True(Host.StepUntil(() => Logged().Any(l => l.Contains("Battle monster 1 took")), 300), Dump());
+        AssertFlashes(first.SceneObject, "the first monster");
 
         // The Hall button leaves the module: the hall's quality and collisions come back, the hall
         // shows again, and no script handle of the module is left.
@@ -82,6 +86,26 @@ public sealed class BattleDemoTests : FrameworkFixture
     }
 
     private int _tablesBefore;
+
+    /// <summary>
+    /// Right after a hit, the body's drawn colour (its colour times the hit tint, each channel
+    /// capped at one as the stage draws it) changes visibly while the flash runs.
+    /// </summary>
+    private void AssertFlashes(SceneObject target, string what)
+    {
+        var body = target.GetComponent<DGS_DObjectMonster>()!.renderer!.Material!;
+        var rest = body.GetColor("color");
+        float change = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var tint = body.GetColor(DGS_Util.HitTint);
+            float d = Math.Abs(Math.Min(1f, rest.R * tint.R) - Math.Min(1f, rest.R)) + Math.Abs(Math.Min(1f, rest.G * tint.G) - Math.Min(1f, rest.G))
+                + Math.Abs(Math.Min(1f, rest.B * tint.B) - Math.Min(1f, rest.B));
+            change = Math.Max(change, d);
+            Host.Step(1, 0.04f);
+        }
+        Assert.True(change > 0.3f, $"{what} flashed by {change:0.00} in all channels together (rest colour {rest})");
+    }
 
     /// <summary>Presses and releases the pointer at a screen point (pixels from the lower left).</summary>
     private void Click(System.Numerics.Vector3 at)

@@ -32,6 +32,27 @@ public sealed class TableGameDemoTests : FrameworkFixture
     }
 
     [Fact]
+    public void A_banker_win_pays_its_stake_and_0_95_of_it_rounded_down()
+    {
+        Enter("Baccarat", "Baccarat module opened");
+        // Rounds of 10 on Banker, opened without a squeeze, until the banker wins one.
+        string? won = null;
+        for (int round = 1; round <= 40 && won is null; round++)
+        {
+            Click("BJL_HallView/Chips/Chip10");
+            Click("BJL_HallView/BetBanker");
+            Click("BJL_HallView/Deal");
+            Assert.True(Host.StepUntil(() => Lines().Count(l => l.Contains("Baccarat squeeze ready")) == round, 3000), Dump());
+            Click("BJL_HallView/Open");
+            Assert.True(Host.StepUntil(() => Lines().Count(l => l.Contains("Baccarat round over")) == round, 3000), Dump());
+            string over = Lines().Last(l => l.Contains("Baccarat round over"));
+            if (over.Contains("Banker wins", StringComparison.Ordinal)) won = over;
+        }
+        Assert.NotNull(won);
+        Assert.Contains("staked 10, paid 19,", won);
+    }
+
+    [Fact]
     public void Baccarat_lists_tables_with_their_roads_deals_a_squeezed_round_and_pays_it_into_the_road()
     {
         Enter("Baccarat", "Baccarat module opened");
@@ -105,5 +126,18 @@ public sealed class TableGameDemoTests : FrameworkFixture
         Host.StepSeconds(1f);
         Assert.Equal(0, chips.ChildCount);
         Assert.DoesNotContain(Capture.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Theory]
+    [InlineData("SicBo", "SicBoTable", "Board/Small")]
+    [InlineData("FishPrawnCrab", "FishPrawnCrabTable", "Board/Fish")]
+    public void A_chip_the_balance_cannot_cover_is_refused_with_a_word_to_the_player(string button, string screen, string area)
+    {
+        Enter(button, button + " module opened");
+        Click($"{screen}/Chips/Chip500");
+        for (int i = 0; i < 3; i++) Click($"{screen}/{area}");
+        Assert.Equal("余额 Balance 0", SceneObject.Find($"{screen}/Balance")!.GetComponent<Text>()!.Content);
+        Assert.Equal(2, SceneObject.Find($"{screen}/{area}/Chips")!.Transform.ChildCount);
+        Assert.Equal("Not enough balance for that chip", SceneObject.Find($"{screen}/Result")!.GetComponent<Text>()!.Content);
     }
 }

@@ -222,12 +222,14 @@ internal sealed unsafe class PbDecoder
         }
     }
 
+    /// <summary>An enum value: its name, or its number. Enum numbers are int32 (negatives travel sign-extended), so the number is the low 32 bits, signed.</summary>
     private void PushEnum(PbType? et, ulong v)
     {
-        if (!_st.EnumAsValue && et is { IsLive: true, IsEnum: true } && et.TryGetValue(unchecked((int)v), out PbEnumValue ev))
+        int number = unchecked((int)v);
+        if (!_st.EnumAsValue && et is { IsLive: true, IsEnum: true } && et.TryGetValue(number, out PbEnumValue ev))
             lua_rawgeti(L, _names, ev.NameSlot);
         else
-            PbNumbers.Push(L, v, false, _st.Int64);
+            lua_pushnumber(L, number);
         if (et is not null) ApplyHook(et, lua_gettop(L));
     }
 

@@ -253,7 +253,7 @@ public static unsafe class PbModule
         lua_settop(L, 3);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLua.CheckData(L, 2);
+        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLua.CheckDataKept(L, 2);
         PbDecoder d = PbDecoder.Rent(L, st, si);
         try
         {
@@ -290,7 +290,7 @@ public static unsafe class PbModule
         lua_settop(L, 2);
         PbState st = PbLua.Current(L, out int si);
         PbType t = CheckType(L, st, 1);
-        ReadOnlySpan<byte> data = PbLua.CheckData(L, 2);
+        ReadOnlySpan<byte> data = PbLua.CheckDataKept(L, 2);
         PbDecoder d = PbDecoder.Rent(L, st, si);
         try
         {

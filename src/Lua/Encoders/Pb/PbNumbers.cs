@@ -52,7 +52,7 @@ internal static unsafe class PbNumbers
         return new ReadOnlySpan<byte>(p, (int)len);
     }
 
-    /// <summary>"[#+-]*digits" or "[#+-]*0xHEX"; every '-' flips the sign; the digits wrap at 64 bits.</summary>
+    /// <summary>"[#+-]*digits" or "[#+-]*0xHEX"; every '-' flips the sign; a magnitude beyond 64 bits is refused.</summary>
     public static bool TryParse(ReadOnlySpan<byte> s, out ulong value)
     {
         int i = 0;
@@ -69,13 +69,18 @@ internal static unsafe class PbNumbers
             {
                 int d = HexDigit(s[i]);
                 if (d < 0) break;
-                r = unchecked(r * 16 + (uint)d);
+                if (r > ulong.MaxValue >> 4) break;
+                r = r * 16 + (uint)d;
             }
         }
         else
         {
             for (; i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9'; i++)
-                r = unchecked(r * 10 + (uint)(s[i] - '0'));
+            {
+                uint d = (uint)(s[i] - '0');
+                if (r > (ulong.MaxValue - d) / 10) break;
+                r = r * 10 + d;
+            }
         }
         value = negative ? unchecked(0 - r) : r;
         return i == s.Length;

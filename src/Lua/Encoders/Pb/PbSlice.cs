@@ -212,14 +212,22 @@ internal static unsafe class PbSliceModule
         return 3;
     }
 
+    /// <summary>
+    /// The cursor of slice.unpack over plain data, lent to one call at a time: an allocation may
+    /// run a finalizer that unpacks again, and that call then makes its own.
+    /// </summary>
+    [ThreadStatic]
+    private static PbSlice? t_spare;
+
     /// <summary>s:unpack(fmt, ...) or slice.unpack(data, fmt, ...).</summary>
     private static int Unpack(nint L)
     {
         PbSlice? s = PbLua.Target<PbSlice>(L, 1, PbLua.SliceMeta);
-        PbSlice temp;
-        if (s is null)
+        if (s is not null) return UnpackFrom(L, s);
+        PbSlice temp = t_spare ?? new PbSlice();
+        t_spare = null;
+        try
         {
-            temp = new PbSlice();
             ReadOnlySpan<byte> data = PbLua.CheckData(L, 1);
             if (lua_type(L, 1) != LUA_TSTRING)
             {
@@ -229,8 +237,17 @@ internal static unsafe class PbSliceModule
             nuint len;
             byte* p = lua_tolstring_string(L, 1, &len);
             temp.Init(p, (int)len, 0, (int)len);
-            s = temp;
+            return UnpackFrom(L, temp);
         }
+        finally
+        {
+            temp.Init(null, 0, 0, 0);
+            t_spare = temp;
+        }
+    }
+
+    private static int UnpackFrom(nint L, PbSlice s)
+    {
         if (lua_type(L, 2) != LUA_TSTRING) throw PbLua.TypeError(L, 2, "string");
         ReadOnlySpan<byte> fmt = PbNumbers.StringAt(L, 2);
         PbState st = PbLua.Options(L);

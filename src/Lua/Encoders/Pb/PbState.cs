@@ -265,6 +265,25 @@ internal static unsafe class PbLua
         throw TypeError(L, idx, "string/buffer/slice");
     }
 
+    /// <summary>
+    /// The bytes of the data argument at <paramref name="idx"/> (absolute) for a call that runs hooks
+    /// while it reads them: a slice's string takes the argument's place on the stack, so a hook that
+    /// resets or deletes the slice cannot let the bytes be collected. (A buffer's bytes are a managed
+    /// array, which the span itself keeps alive.)
+    /// </summary>
+    public static ReadOnlySpan<byte> CheckDataKept(nint L, int idx)
+    {
+        ReadOnlySpan<byte> data = CheckData(L, idx);
+        if (lua_type(L, idx) == LUA_TUSERDATA && Target<PbSlice>(L, idx, SliceMeta) is not null)
+        {
+            lua_getfenv(L, idx);
+            lua_rawgeti(L, -1, 1);
+            lua_replace(L, idx);
+            lua_settop(L, -2);
+        }
+        return data;
+    }
+
     /// <summary>A type-name argument as bytes (a string, slice or buffer).</summary>
     public static ReadOnlySpan<byte> CheckName(nint L, int idx) => CheckData(L, idx);
 

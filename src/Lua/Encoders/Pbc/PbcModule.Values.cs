@@ -259,7 +259,7 @@ public static unsafe partial class PbcModule
             'i' => PbcValues.Payload(kind, PbcValues.Int32Bits(NumberValue(L, vidx, arg))),
             'r' => PbcValues.RealPayload(kind, NumberValue(L, vidx, arg)),
             'b' => PbcValues.Payload(kind, lua_toboolean(L, vidx) != 0 ? 1UL : 0UL),
-            'd' => PbcValues.Payload(kind, PbcValues.TruncBits(NumberValue(L, vidx, arg))),
+            'd' => PbcValues.Payload(kind, PbcValues.Int64Bits(NumberValue(L, vidx, arg))),
             'u' => PbcValues.Payload(kind, Unsigned(NumberValue(L, vidx, arg))),
             'x' => PbcValues.Payload(kind, Int64Arg(L, vidx)),
             _ => lua_type(L, vidx) == LUA_TLIGHTUSERDATA
@@ -276,7 +276,7 @@ public static unsafe partial class PbcModule
 
     /// <summary>A number for an unsigned field: negatives are refused.</summary>
     private static ulong Unsigned(double d) =>
-        d < 0 ? throw new LuaScriptException($"negative number : {LuaNumbers.ToLuaText(d)} passed to unsigned field") : PbcValues.TruncBits(d);
+        d < 0 ? throw new LuaScriptException($"negative number : {LuaNumbers.ToLuaText(d)} passed to unsigned field") : PbcValues.UInt64Bits(d);
 
     private static ReadOnlySpan<byte> StringValue(nint L, int vidx, int arg)
     {

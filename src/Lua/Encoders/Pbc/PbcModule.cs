@@ -477,7 +477,7 @@ public static unsafe partial class PbcModule
     private static int WInt52(nint L)
     {
         PbcWriter w = WriterField(L, out PbcField? f);
-        return WriteBits(w, f, PbcValues.TruncBits(NumberArg(L, 3)));
+        return WriteBits(w, f, PbcValues.Int64Bits(NumberArg(L, 3)));
     }
 
     private static int WUInt52(nint L)

@@ -26,6 +26,26 @@ internal static class PbcValues
         return unchecked((ulong)(long)(r + TwoPow64));
     }
 
+    /// <summary>
+    /// The number truncated toward zero as a signed 64-bit value, beyond the range the nearest end
+    /// of it (NaN gives 0): int64 values read as numbers round to 2^63 at the top, and write back
+    /// as what they were instead of flipping sign.
+    /// </summary>
+    public static ulong Int64Bits(double d)
+    {
+        if (double.IsNaN(d)) return 0;
+        if (d >= TwoPow63) return long.MaxValue;
+        if (d <= -TwoPow63) return unchecked((ulong)long.MinValue);
+        return unchecked((ulong)(long)d);
+    }
+
+    /// <summary>The number truncated toward zero as an unsigned 64-bit value, beyond 2^64 - 1 that (NaN gives 0).</summary>
+    public static ulong UInt64Bits(double d)
+    {
+        if (!(d > 0)) return 0;
+        return d >= TwoPow64 ? ulong.MaxValue : (ulong)d;
+    }
+
     /// <summary>The number truncated to signed 32 bits (wrapping), sign-extended.</summary>
     public static ulong Int32Bits(double d) => unchecked((ulong)(long)(int)(uint)TruncBits(d));
 

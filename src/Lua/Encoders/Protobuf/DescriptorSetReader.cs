@@ -26,6 +26,12 @@ public static class DescriptorSetReader
             stopOffset = (int)Math.Min(input.Position, data.Length);
             return false;
         }
+        // The message parser stops quietly at a group end it did not open; what follows was never read.
+        if (!input.IsAtEnd)
+        {
+            stopOffset = (int)input.Position;
+            return false;
+        }
         stopOffset = data.Length;
         foreach (FileDescriptorProto file in fds.File) set.Files.Add(ReadFile(file));
         return true;

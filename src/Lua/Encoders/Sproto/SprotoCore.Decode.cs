@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -25,21 +26,37 @@ public static unsafe partial class SprotoCore
         SprotoType? type = TypeArg(L);
         if (type is null) return 0;
         ReadOnlySpan<byte> data = BufferArg(L, 2, out int used);
-        // A table after the data is filled in; otherwise a new one.
-        int top = LuaApi.lua_gettop(L);
-        if (top <= 1 + used || LuaApi.lua_type(L, top) != LuaApi.LUA_TTABLE)
+        // Host memory given by address is read from a copy: the Lua code that runs while decoding
+        // (allocations that finalize, a __newindex) may free it.
+        byte[]? copy = null;
+        if (used == 2)
         {
-            LuaApi.lua_createtable(L, 0, Math.Min(type.Fields.Length, 32));
-            top = LuaApi.lua_gettop(L);
+            copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
+            data.CopyTo(copy);
+            data = copy.AsSpan(0, data.Length);
         }
-        bool raw = !PushMetaField(L, top, "__newindex"u8);
-        if (!raw) LuaApi.lua_settop(L, top);
-        CheckStack(L, 8);
-        int names = PushNames(L, LuaRuntime.UpvalueIndex(1), type.Schema);
-        int consumed = DecodeStruct(L, names, type, data, top, raw, 0, nested: false);
-        LuaApi.lua_settop(L, top);
-        LuaApi.lua_pushnumber(L, consumed);
-        return 2;
+        try
+        {
+            // A table after the data is filled in; otherwise a new one.
+            int top = LuaApi.lua_gettop(L);
+            if (top <= 1 + used || LuaApi.lua_type(L, top) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_createtable(L, 0, Math.Min(type.Fields.Length, 32));
+                top = LuaApi.lua_gettop(L);
+            }
+            bool raw = !PushMetaField(L, top, "__newindex"u8);
+            if (!raw) LuaApi.lua_settop(L, top);
+            CheckStack(L, 8);
+            int names = PushNames(L, LuaRuntime.UpvalueIndex(1), type.Schema);
+            int consumed = DecodeStruct(L, names, type, data, top, raw, 0, nested: false);
+            LuaApi.lua_settop(L, top);
+            LuaApi.lua_pushnumber(L, consumed);
+            return 2;
+        }
+        finally
+        {
+            if (copy is not null) ArrayPool<byte>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Sets every present field into the table at <paramref name="tbl"/>; returns the bytes the struct used.</summary>

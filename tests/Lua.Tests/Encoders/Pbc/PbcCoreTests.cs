@@ -54,7 +54,9 @@ public sealed class PbcCoreTests : IDisposable
         { "c._wmessage_integer(w, 'i64', -1)", "68 FF FF FF FF FF FF FF FF FF 01" },
         { "c._wmessage_int52(w, 'i64', 2^53)", "68 80 80 80 80 80 80 80 10" },
         { "c._wmessage_int52(w, 'i64', -2^63)", "68 80 80 80 80 80 80 80 80 80 01" },
-        { "c._wmessage_int52(w, 'i64', 2^64 + 2^12)", "68 80 20" },
+        { "c._wmessage_int52(w, 'i64', 2^64 + 2^12)", "68 FF FF FF FF FF FF FF FF 7F" },
+        { "c._wmessage_int52(w, 'i64', -2^64)", "68 80 80 80 80 80 80 80 80 80 01" },
+        { "c._wmessage_uint52(w, 'u64', 2^70)", "60 FF FF FF FF FF FF FF FF FF 01" },
         { "c._wmessage_int(w, 'i64', 5)", "68 05" },
         { "c._wmessage_uint52(w, 'u64', 2^64 - 2^11)", "60 80 F0 FF FF FF FF FF FF FF 01" },
         { "c._wmessage_uint52(w, 'u32', 2^32 + 1)", "58 01" },
@@ -87,6 +89,25 @@ public sealed class PbcCoreTests : IDisposable
             """));
         Assert.Equal("negative number : -1 passed to unsigned field", _lua.Error("local w = c._wmessage_new(env, 'p.Node') c._wmessage_uint52(w, 'u64', -1)"));
         Assert.Equal("negative number : -0.5 passed to unsigned field", _lua.Error("protobuf.pack('p.Node u64', -0.5)"));
+    }
+
+    [Fact]
+    public void Sixty_four_bit_extremes_read_as_numbers_write_back_as_they_were()
+    {
+        // uint64 max and int64 max read as 2^64 and 2^63: written back they stay at the top of the range.
+        const string bytes = "60 FF FF FF FF FF FF FF FF FF 01 68 FF FF FF FF FF FF FF FF 7F";
+        Assert.Equal(new object?[] { bytes, bytes, bytes }, Run($$"""
+            local rm = c._rmessage_new(env, 'p.Node', fromhex '{{bytes}}')
+            local u64, i64 = c._rmessage_uint52(rm, 'u64', 0), c._rmessage_int52(rm, 'i64', 0)
+            local w = c._wmessage_new(env, 'p.Node')
+            c._wmessage_uint52(w, 'u64', u64)
+            c._wmessage_int52(w, 'i64', i64)
+            local written = hex(c._wmessage_buffer_string(w))
+            c._wmessage_delete(w)
+            local t = protobuf.decode('p.Node', fromhex '{{bytes}}')
+            local encoded = protobuf.encode('p.Node', { u64 = t.u64 }) .. protobuf.encode('p.Node', { i64 = t.i64 })
+            return written, hex(encoded), hex(protobuf.pack('p.Node u64 i64', protobuf.unpack('p.Node u64 i64', fromhex '{{bytes}}')))
+            """));
     }
 
     [Fact]

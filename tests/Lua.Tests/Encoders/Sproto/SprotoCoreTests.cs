@@ -426,6 +426,47 @@ public sealed class SprotoCoreTests : IDisposable
         }
     }
 
+    private static unsafe byte* s_scribbled;
+    private static int s_scribbledLength;
+
+    /// <summary>What an owner freeing or reusing its memory does to the bytes: they change under the reader.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int Scribble(nint L)
+    {
+        new Span<byte>(s_scribbled, s_scribbledLength).Fill(0xFF);
+        return 0;
+    }
+
+    [Fact]
+    public unsafe void Host_memory_changed_by_Lua_code_that_runs_mid_decode_does_not_reach_the_decoder()
+    {
+        byte[] msg = FromHex("03 00 00 00 1C 00 02 00 05 00 00 00 41 6C 69 63 65");
+        byte* p = (byte*)NativeMemory.Alloc((nuint)msg.Length);
+        try
+        {
+            msg.CopyTo(new Span<byte>(p, msg.Length));
+            HostMemory.Register(p, msg.Length);
+            s_scribbled = p;
+            s_scribbledLength = msg.Length;
+            nint L = _lua.State.L;
+            LuaApi.lua_pushlightuserdata(L, p);
+            LuaApi.RawSetField(L, LuaApi.LUA_GLOBALSINDEX, "mem");
+            LuaRuntime.PushFunction(L, &Scribble);
+            LuaApi.RawSetField(L, LuaApi.LUA_GLOBALSINDEX, "scribble");
+            object?[] r = _lua.Run("""
+                local target = setmetatable({}, { __newindex = function(t, k, v) rawset(t, k, v) scribble() end })
+                local t, used = core.decode(Person, mem, 17, target)
+                return t.name, t.age, t.marital, used
+                """);
+            Assert.Equal(new object?[] { "Alice", 13.0, false, 17.0 }, r);
+        }
+        finally
+        {
+            HostMemory.Unregister(p);
+            NativeMemory.Free(p);
+        }
+    }
+
     [Fact]
     public void Saved_protos_are_shared_with_other_states_and_deleted_ones_are_refused_not_followed()
     {
