@@ -1,11 +1,17 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.UI;
 
 namespace Bench;
 
 /// <summary>
 /// Loading a bundle of 500 assets (50 MB) — read, checked and indexed — against reading the same
-/// file whole with <see cref="File.ReadAllBytes"/>. Target: within 2x.
+/// file whole with <see cref="File.ReadAllBytes"/> (target: within 1.3x). ReadAllBytes clears its
+/// array before reading into it; the load reads into an array it does not clear, so the read into
+/// such an array is shown beside it as the same work without the check and the index. The last
+/// row unloads with a screen of 1,000 pictures alive, whose fields the unload looks through for
+/// assets still in use.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBench
@@ -28,11 +34,50 @@ public class BundleLoadBench
         b.Save(_file);
     }
 
+    private HeadlessHost? _host;
+
+    /// <summary>The bundle, and a live screen of 1,000 pictures whose fields hold nothing of the bundle.</summary>
+    [GlobalSetup(Target = nameof(LoadEveryAssetWithAScreenAlive))]
+    public void SetupWithScreen()
+    {
+        Setup();
+        _host = new HeadlessHost();
+        var canvas = new SceneObject("screen", withRectTransform: true).AddComponent<Canvas>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("picture" + i, withRectTransform: true);
+            o.Transform.SetParent(canvas.Transform, false);
+            ((RectTransform)o.Transform).SizeDelta = new Vector2(40, 40);
+            o.AddComponent<Image>();
+        }
+        _host.Step();
+    }
+
     [GlobalCleanup]
-    public void Cleanup() => File.Delete(_file);
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _host = null;
+        File.Delete(_file);
+    }
 
     [Benchmark(Baseline = true)]
     public int ReadAllBytes() => File.ReadAllBytes(_file).Length;
+
+    /// <summary>The same bytes read into an array that is not cleared first, as the load reads them.</summary>
+    [Benchmark]
+    public int ReadIntoUnclearedArray()
+    {
+        using var fs = new FileStream(_file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = GC.AllocateUninitializedArray<byte>((int)fs.Length);
+        for (int done = 0; done < buffer.Length;)
+        {
+            int read = fs.Read(buffer, done, buffer.Length - done);
+            if (read == 0) throw new EndOfStreamException();
+            done += read;
+        }
+        return buffer.Length;
+    }
 
     [Benchmark]
     public int LoadBundle()
@@ -51,4 +96,7 @@ public class BundleLoadBench
         bundle.Unload(true);
         return n;
     }
+
+    [Benchmark]
+    public int LoadEveryAssetWithAScreenAlive() => LoadBundleAndEveryAsset();
 }

@@ -8,9 +8,12 @@ namespace Bench;
 /// <summary>
 /// Start-up to the end of the entry chunk on the headless host: the launcher, the main-thread
 /// host, the first-run copy (or the stamp check), the batched bundle load and the Lua state.
-/// The baseline opens the same bundles and runs the same entry script on a bare Lua state.
+/// Each run has a baseline that does its work bare: it opens the same bundles and runs the same
+/// entry script on a bare Lua state, and for the first run it also copies the same files from the
+/// package into the data folder first, as the first run does. Target: within 2x.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class StartupBench
 {
     private const int ContentBundles = 12;
@@ -18,6 +21,7 @@ public class StartupBench
     private string _package = "";
     private string _persistent = "";
     private readonly List<string> _costLines = new();
+    private string[] _copied = [];
 
     [GlobalSetup]
     public void BuildPackage()
@@ -43,6 +47,18 @@ public class StartupBench
         File.WriteAllText(Path.Combine(_package, "AssetsList.ini"), list.ToString());
         Directory.CreateDirectory(Path.Combine(_package, "Hall"));
         File.WriteAllText(Path.Combine(_package, "Hall", "HallAssetsList.ini"), "");
+
+        // What the first run copies: run it once and take every package file that turned up in the data folder.
+        FreshDataFolder();
+        RunStartup();
+        string data = Path.Combine(_persistent, "Data");
+        _copied = Directory.GetFiles(_package, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_package, f))
+            .Where(r => File.Exists(Path.Combine(data, r)))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        if (_copied.Length < ContentBundles + 2)
+            throw new InvalidOperationException("the first run copied only " + string.Join(", ", _copied));
     }
 
     [GlobalCleanup]
@@ -65,22 +81,42 @@ public class StartupBench
         RunStartup(); // the first run leaves the copied data and the stamp behind
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("first run")]
     public bool FirstRun() => RunStartup();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("second run")]
     public bool SecondRun() => RunStartup();
 
-    [IterationSetup(Target = nameof(BareOpenAndEntryScript))]
+    [IterationSetup(Targets = [nameof(BareOpenAndEntryScript), nameof(BareCopyOpenAndEntryScript)])]
     public void BareSetup() => FreshDataFolder();
 
-    /// <summary>Baseline: read and open every listed bundle, then run the entry script on a bare state.</summary>
-    [Benchmark(Baseline = true)]
+    /// <summary>Baseline of the second run: read and open every listed bundle, then run the entry script on a bare state.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("second run")]
     public bool BareOpenAndEntryScript()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = _persistent });
+        return OpenAndRunEntry(_package);
+    }
+
+    /// <summary>Baseline of the first run: copy the files the first run copies into the data folder, then open the copies and run the entry script.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("first run")]
+    public bool BareCopyOpenAndEntryScript()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = _persistent });
+        string data = Path.Combine(_persistent, "Data");
+        foreach (string relative in _copied)
+        {
+            string target = Path.Combine(data, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, File.ReadAllBytes(Path.Combine(_package, relative)));
+        }
+        return OpenAndRunEntry(data);
+    }
+
+    private static bool OpenAndRunEntry(string folder)
+    {
         var bundles = new List<AssetBundle>();
-        foreach (string file in Directory.GetFiles(_package, "*.u3d").Order(StringComparer.Ordinal))
+        foreach (string file in Directory.GetFiles(folder, "*.u3d").Order(StringComparer.Ordinal))
             bundles.Add(AssetBundle.Open(File.ReadAllBytes(file), file));
         using var state = new Lua.LuaState();
         var scripts = bundles.Single(b => b.Name == "hall_lua");

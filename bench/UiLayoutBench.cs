@@ -7,8 +7,11 @@ namespace Bench;
 
 /// <summary>
 /// A vertical layout group of 200 children rebuilt (its sizes measured, every child placed)
-/// against setting the same anchored positions directly. Target: within 2x. The pair that reads
-/// the rows' world positions afterwards shows both as a frame pays for them.
+/// against a hand-written pass that computes the same positions from the children's sizes (their
+/// preferred sizes, as the group does not control them), the padding and the spacing, and writes
+/// them. Target: within 2x. Writing stored positions with no computation is shown beside them as
+/// the floor, and the pair that reads the rows' world positions afterwards shows both as a frame
+/// pays for them.
 /// </summary>
 [MemoryDiagnoser]
 public class UiLayoutBench
@@ -43,12 +46,44 @@ public class UiLayoutBench
         _group.Spacing = 4;
         LayoutRebuilder.ForceRebuildLayoutImmediate(_root);
         _positions[0] = _children.Select(c => c.AnchoredPosition).ToArray();
+        // The hand-written pass must land every row where the group puts it, for both spacings.
+        for (int run = 0; run < 2; run++)
+        {
+            HandWrittenPass();
+            var expected = _positions[_flip ? 1 : 0];
+            for (int i = 0; i < Count; i++)
+                if (_children[i].AnchoredPosition != expected[i])
+                    throw new InvalidOperationException($"the hand-written pass puts row {i} at {_children[i].AnchoredPosition}, the group at {expected[i]}");
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 
+    /// <summary>
+    /// The column placed by hand: top-left aligned, each row at the padding's left edge and below
+    /// the previous row plus the spacing, anchored to the top-left corner as the group anchors it.
+    /// </summary>
     [Benchmark(Baseline = true)]
+    public void HandWrittenPass()
+    {
+        _flip = !_flip;
+        float spacing = _flip ? 5 : 4;
+        var padding = _group!.Padding;
+        var parentSize = _root!.Size;
+        float y = padding.Top;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            var size = (c.AnchorMax - c.AnchorMin) * parentSize + c.SizeDelta;
+            var pivot = c.Pivot;
+            c.AnchoredPosition = new Vector2(padding.Left + size.X * pivot.X, -y - size.Y * (1 - pivot.Y));
+            y += size.Y + spacing;
+        }
+    }
+
+    /// <summary>The floor: stored positions written with nothing computed.</summary>
+    [Benchmark]
     public void SetPositionsDirectly()
     {
         _flip = !_flip;
@@ -64,11 +99,11 @@ public class UiLayoutBench
         LayoutRebuilder.ForceRebuildLayoutImmediate(_root!);
     }
 
-    /// <summary>As a frame uses them: the rows' world positions read after the direct writes.</summary>
+    /// <summary>As a frame uses them: the rows' world positions read after the hand-written pass.</summary>
     [Benchmark]
-    public float SetPositionsThenReadWorld()
+    public float HandWrittenPassThenReadWorld()
     {
-        SetPositionsDirectly();
+        HandWrittenPass();
         return ReadWorld();
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Lua;
@@ -28,44 +30,74 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Stack position of the next result to read.</summary>
     public int NextResult => _next;
 
-    /// <summary>Saves the marks, pushes the error handler and the function. A released handle throws and pushes nothing.</summary>
+    /// <summary>
+    /// Saves the marks, pushes the error handler and the function. A released handle, or a stack
+    /// that cannot grow, throws and pushes nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
-        if (Reference <= 0 || State.IsDisposed) throw new LuaException("attempt to call a released Lua function");
-        nint L = State.L;
-        if (_depth == _saved.Length) Array.Resize(ref _saved, _depth * 2);
-        _saved[_depth++] = (_mark, _next);
-        LuaApi.lua_checkstack(L, 24);
-        State.PushErrorHandler(L);
+        var state = State;
+        nint L = state.L;
+        if (Reference <= 0 || L == 0) ThrowReleased();
+        var saved = _saved;
+        int depth = _depth;
+        if ((uint)depth >= (uint)saved.Length) saved = GrowSaved();
+        if (LuaApi.lua_checkstack(L, 24) == 0) ThrowStackOverflow();
+        saved[depth] = (_mark, _next);
+        _depth = depth + 1;
+        state.PushErrorHandler(L);
         _mark = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, Reference);
         _argc = 0;
         _next = 0;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (int, int)[] GrowSaved()
+    {
+        Array.Resize(ref _saved, _saved.Length * 2);
+        return _saved;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowReleased() => throw new LuaException("attempt to call a released Lua function");
+
+    [DoesNotReturn]
+    private static void ThrowStackOverflow() => throw new LuaException("stack overflow");
+
     /// <summary>Calls with the counted arguments, keeping all results.</summary>
     public void PCall() => PCall(LuaApi.LUA_MULTRET);
 
     /// <summary>Calls with the counted arguments, keeping <paramref name="results"/> results (nil-padded), or all for LUA_MULTRET.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PCall(int results)
     {
         nint L = State.L;
         int status = LuaApi.lua_pcall(L, _argc, results, _mark);
-        if (status != LuaApi.LUA_OK)
-        {
-            string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
-            EndPCall();
-            throw LuaException.FromHandlerText(text);
-        }
+        if (status != LuaApi.LUA_OK) ThrowCallError(L);
         _next = _mark + 1;
     }
 
+    /// <summary>Ends the failed call and throws its error, the handler's text with the traceback.</summary>
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowCallError(nint L)
+    {
+        string text = LuaApi.ToStringUtf8(L, -1) ?? "(error object is not a string)";
+        EndPCall();
+        throw LuaException.FromHandlerText(text);
+    }
+
     /// <summary>Drops the handler, the results and anything above; restores the saved marks. Does nothing when no call was begun.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void EndPCall()
     {
-        if (_depth == 0) return;
-        if (!State.IsDisposed && _mark > 0) LuaApi.lua_settop(State.L, _mark - 1);
-        (_mark, _next) = _saved[--_depth];
+        int depth = _depth;
+        if (depth == 0) return;
+        nint L = State.L;
+        if (L != 0 && _mark > 0) LuaApi.lua_settop(L, _mark - 1);
+        _depth = --depth;
+        (_mark, _next) = _saved[depth];
         _argc = 0;
     }
 
@@ -81,6 +113,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(int value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             Push(value);
@@ -88,7 +121,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -96,6 +129,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(float value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             Push(value);
@@ -103,7 +137,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -111,6 +145,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(object? value)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             PushObject(value);
@@ -118,7 +153,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
     }
 
@@ -126,6 +161,7 @@ public sealed class LuaFunction : LuaRef
     public object?[] Invoke(params object?[]? args)
     {
         BeginPCall();
+        int depth = _depth;
         try
         {
             if (args is not null) PushArgs(args);
@@ -138,8 +174,17 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            EndPCall();
+            EndOwnCall(depth);
         }
+    }
+
+    /// <summary>
+    /// Ends the call begun at <paramref name="depth"/> unless a failure already ended it: ending
+    /// twice would take the marks of an enclosing call of this handle and cut its stack.
+    /// </summary>
+    private void EndOwnCall(int depth)
+    {
+        if (_depth == depth) EndPCall();
     }
 
     /// <summary>Counts a value that the caller pushed itself.</summary>
@@ -193,7 +238,11 @@ public sealed class LuaFunction : LuaRef
             // The null-value failure a host call on an absent array gives.
             throw new NullReferenceException("the argument array is absent");
         }
-        LuaApi.lua_checkstack(L, args.Length + 4);
+        if (LuaApi.lua_checkstack(L, args.Length + 4) == 0)
+        {
+            EndPCall();
+            throw new LuaException($"stack overflow (cannot pass {args.Length} arguments)");
+        }
         foreach (object? a in args) PushObject(a);
     }
 

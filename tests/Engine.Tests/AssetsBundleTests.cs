@@ -155,9 +155,44 @@ public sealed class AssetsBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(expected));
+        // a file is checked as it is read, with the same verdict
+        using (var dir = new AssetsFixtures.TempDir())
+        {
+            var file = dir.File("damaged.u3d");
+            File.WriteAllBytes(file, bytes);
+            Assert.Contains(expected, Assert.Throws<BundleFormatException>(() => AssetBundle.OpenFile(file)).Message);
+        }
         Assert.True(AssetBundle.GetAllLoaded().Length == 0, what);
         // The name stays free: the intact bundle loads afterwards.
         Assert.NotNull(AssetBundle.LoadFromMemory(EveryKind().Build()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public void A_bundle_read_from_a_file_in_many_pieces_is_checked_whole(int offset)
+    {
+        var b = new BundleBuilder("big");
+        var rng = new Random(3);
+        var blobs = Enumerable.Range(0, 5).Select(_ => { var d = new byte[300_000]; rng.NextBytes(d); return d; }).ToArray();
+        for (int i = 0; i < blobs.Length; i++) b.Add(AssetKind.Text, $"data/blob{i}.bytes", blobs[i]);
+        var bytes = b.Build();
+        using var dir = new AssetsFixtures.TempDir();
+        var file = dir.File("big.u3d");
+        File.WriteAllBytes(file, [.. new byte[offset], .. bytes]);
+
+        var bundle = AssetBundle.OpenFile(file, offset);
+        Assert.Equal(blobs[3], bundle.LoadAsset<TextAsset>("data/blob3.bytes")!.Bytes.ToArray());
+        bundle.Unload(true);
+
+        foreach (int at in new[] { 600_000, bytes.Length - 1 })   // inside a later piece, and the last byte
+        {
+            var damaged = (byte[])bytes.Clone();
+            damaged[at] ^= 1;
+            File.WriteAllBytes(file, [.. new byte[offset], .. damaged]);
+            Assert.Contains("corrupt data (checksum mismatch)", Assert.Throws<BundleFormatException>(() => AssetBundle.OpenFile(file, offset)).Message);
+        }
+        Assert.Empty(AssetBundle.GetAllLoaded());
     }
 
     [Fact]

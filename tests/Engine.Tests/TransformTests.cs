@@ -37,6 +37,15 @@ public sealed class TransformTests : HostTest
         // Moving the parent moves the child's cached world state.
         p.Position = Vector3.Zero;
         Near(new Vector3(0, 4, 0), c.Position);
+
+        // ... and every level below it, each read before the move.
+        var g = Make("g", c);
+        g.LocalPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(0, 6, 0), g.Position);
+        p.Position = new Vector3(0, -6, 0);
+        Near(new Vector3(0, 0, 0), g.Position);
+        c.LocalPosition = Vector3.Zero;
+        Near(new Vector3(0, -4, 0), g.Position);
     }
 
     [Theory]

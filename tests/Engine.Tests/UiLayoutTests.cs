@@ -93,6 +93,186 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TextAnchor.UpperLeft, false, 5f, 0f, 65f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, false, 95f, 40f, 155f, 25f)]
+    [InlineData(TextAnchor.LowerRight, false, 185f, 80f, 245f, 50f)]
+    [InlineData(TextAnchor.LowerRight, true, 65f, 80f, 185f, 50f)]  // force-expand: each takes a third of the 180 surplus
+    public void A_row_aligns_children_it_does_not_size_and_shares_the_surplus_when_expanding(TextAnchor alignment, bool expand, float ax, float ay, float bx, float by)
+    {
+        var root = Rect("row", new Vector2(390, 100));
+        var g = root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.Padding = new RectOffset(5, 5, 0, 0);
+        g.Spacing = 10;
+        g.ChildAlignment = alignment;
+        g.ChildForceExpandWidth = expand;
+        g.ChildForceExpandHeight = false;
+        var a = Rect("a", new Vector2(50, 20), root);
+        var b = Rect("b", new Vector2(70, 50), root);
+        var c = Rect("c", new Vector2(60, 30), root);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+
+        Assert.Equal(new Vector2(ax, ay), TopLeft(a));
+        Assert.Equal(new Vector2(bx, by), TopLeft(b));
+        Assert.Equal(new Vector2(50, 20), a.Size);       // sizes are the children's own
+        Assert.Equal(5 + 50 + 10 + 70 + 10 + 60 + 5, g.PreferredWidth);
+        Assert.Equal(50, g.PreferredHeight);
+        Assert.Equal(expand ? 3 : 0, g.FlexibleWidth);
+        Assert.Equal(new Vector2(60, 30), c.Size);
+    }
+
+    /// <summary>A layout element with no opinion on any size: its presence alone makes a row one with layout parts of its own.</summary>
+    private sealed class NoOpinion : Component, ILayoutElement
+    {
+        public void CalculateLayoutInputHorizontal() { }
+        public void CalculateLayoutInputVertical() { }
+        public float MinWidth => -1;
+        public float PreferredWidth => -1;
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => -1;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Theory]
+    [InlineData(true, TextAnchor.UpperLeft, false, false, 400f)]
+    [InlineData(true, TextAnchor.MiddleCenter, true, true, 400f)]
+    [InlineData(true, TextAnchor.LowerRight, false, true, 400f)]
+    [InlineData(true, TextAnchor.MiddleRight, true, false, 60f)]    // less room than the rows need
+    [InlineData(false, TextAnchor.UpperLeft, false, false, 400f)]
+    [InlineData(false, TextAnchor.LowerCenter, true, true, 400f)]
+    [InlineData(false, TextAnchor.MiddleLeft, true, false, 60f)]
+    public void Plain_rows_are_placed_as_rows_with_layout_parts_of_their_own_are(bool vertical, TextAnchor alignment, bool expandWidth, bool expandHeight, float room)
+    {
+        // Two identical lists; in the second every row carries an element with no opinion, which
+        // the group (sizing no row) does not read, so both must come out the same.
+        (RectTransform Root, LayoutGroup Group, RectTransform[] Rows) Build(string name, bool withParts)
+        {
+            var root = Rect(name, new Vector2(room, room * 0.75f));
+            HorizontalOrVerticalLayoutGroup g = vertical ? root.SceneObject.AddComponent<VerticalLayoutGroup>() : root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            g.Padding = new RectOffset(3, 7, 5, 2);
+            g.Spacing = 4;
+            g.ChildAlignment = alignment;
+            g.ChildForceExpandWidth = expandWidth;
+            g.ChildForceExpandHeight = expandHeight;
+            var rows = new RectTransform[6];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                rows[i] = Rect("row" + i, new Vector2(20 + i * 7, 10 + i % 3 * 6), root);
+                rows[i].Pivot = new Vector2(i * 0.2f, 1 - i * 0.15f);
+                rows[i].AnchoredPosition = new Vector2(i, -i);
+                if (withParts) rows[i].SceneObject.AddComponent<NoOpinion>();
+            }
+            rows[1].AnchorMin = new Vector2(0.25f, 0.1f);   // stretched: the group keeps its size and anchors it at the corner
+            rows[1].AnchorMax = new Vector2(0.5f, 0.2f);
+            rows[3].SceneObject.SetActive(false);
+            rows[4].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            return (root, g, rows);
+        }
+        var plain = Build("plain", withParts: false);
+        var parts = Build("parts", withParts: true);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+
+        for (int i = 0; i < plain.Rows.Length; i++)
+        {
+            RectTransform a = plain.Rows[i], b = parts.Rows[i];
+            Assert.Equal((b.AnchorMin, b.AnchorMax, b.SizeDelta, b.AnchoredPosition), (a.AnchorMin, a.AnchorMax, a.SizeDelta, a.AnchoredPosition));
+        }
+        Assert.Equal(new Vector2(4, -4), plain.Rows[4].AnchoredPosition); // the ignored row stays where it was
+        for (int axis = 0; axis < 2; axis++)
+        {
+            Assert.Equal(parts.Group.GetTotalMinSize(axis), plain.Group.GetTotalMinSize(axis));
+            Assert.Equal(parts.Group.GetTotalPreferredSize(axis), plain.Group.GetTotalPreferredSize(axis));
+            Assert.Equal(parts.Group.GetTotalFlexibleSize(axis), plain.Group.GetTotalFlexibleSize(axis));
+        }
+
+        // a row that gains a layout part, and one switched back on, are laid out at the next rebuild
+        plain.Rows[3].SceneObject.SetActive(true);
+        parts.Rows[3].SceneObject.SetActive(true);
+        plain.Rows[0].SceneObject.AddComponent<NoOpinion>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+        for (int i = 0; i < plain.Rows.Length; i++)
+            Assert.Equal(parts.Rows[i].AnchoredPosition, plain.Rows[i].AnchoredPosition);
+    }
+
+    [Fact]
+    public void Rows_with_layout_parts_of_their_own_are_laid_out_among_plain_rows()
+    {
+        var root = Rect("list", new Vector2(300, 1000));
+        var g = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.Spacing = 2;
+        var plain = Enumerable.Range(0, 3).Select(i => Rect("plain" + i, new Vector2(100, 10), root)).ToArray();
+        // a row that sizes itself to its own row of two cells
+        var fitted = Rect("fitted", new Vector2(100, 1), root);
+        fitted.SiblingIndex = 1;
+        var inner = fitted.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        inner.ChildForceExpandWidth = false;
+        inner.ChildControlHeight = true;
+        inner.ChildForceExpandHeight = false;
+        fitted.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var cell = Rect("cell", new Vector2(40, 0), fitted);
+        cell.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 25;
+        Rect("cell2", new Vector2(40, 7), fitted);
+        var ignored = Rect("ignored", new Vector2(10, 10), root);
+        ignored.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        ignored.AnchoredPosition = new Vector2(3, 4);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(25, cell.Size.Y);                         // the row's own group and fitter ran
+        Assert.Equal(25, fitted.Size.Y);
+        Assert.Equal(new Vector2(40, 0), TopLeft((RectTransform)fitted.GetChild(1)));
+
+        // the fitter sized its row after the list had placed it; the next rebuild stacks the new height
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 0), TopLeft(plain[0]));
+        Assert.Equal(new Vector2(0, 12), TopLeft(fitted));
+        Assert.Equal(new Vector2(0, 39), TopLeft(plain[1]));   // 12 + 25 + 2
+        Assert.Equal(new Vector2(0, 51), TopLeft(plain[2]));
+        Assert.Equal(new Vector2(3, 4), ignored.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_rebuild_puts_back_what_was_moved_by_hand_and_follows_rows_switched_off_and_on()
+    {
+        var root = Rect("list", new Vector2(200, 500));
+        var g = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.ChildForceExpandWidth = false;
+        var rows = Enumerable.Range(0, 4).Select(i => Rect("row" + i, new Vector2(50, 10 + i), root)).ToArray();
+        // stretched across its parent: measured against the group's width, then kept at that width
+        rows[2].AnchorMin = new Vector2(0, 0);
+        rows[2].AnchorMax = new Vector2(1, 1);
+        rows[2].SizeDelta = new Vector2(-20, -480);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(180, 20), rows[2].Size);
+        Assert.Equal(new Vector2(0, 10 + 11), TopLeft(rows[2]));
+        var placed = rows.Select(r => r.AnchoredPosition).ToArray();
+
+        rows[1].AnchoredPosition += new Vector2(13, -7);
+        rows[3].SizeDelta = new Vector2(50, 40);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(placed[1], rows[1].AnchoredPosition);
+        Assert.Equal(new Vector2(50, 40), rows[3].Size);
+        Assert.Equal(10 + 11 + 20 + 40, g.PreferredHeight);
+
+        rows[1].SceneObject.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 10), TopLeft(rows[2]));
+        Assert.Equal(10 + 20 + 40, g.PreferredHeight);
+
+        rows[1].SceneObject.SetActive(true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(new Vector2(0, 21), TopLeft(rows[2]));
+        Assert.Equal(placed[1], rows[1].AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, 4, 110f, 0f)]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, 4, 0f, 60f)]
     [InlineData(GridLayoutGroup.Corner.UpperRight, GridLayoutGroup.Axis.Horizontal, 4, 0f, 0f)]

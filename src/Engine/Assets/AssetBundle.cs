@@ -27,13 +27,13 @@ public sealed partial class AssetBundle : EngineObject
         _dataStart = layout.DataStart;
         _entries = layout.Entries;
         _made = new Asset?[_entries.Length];
+        // The packer stores a bundle's files under "assets/res/NAME/"; they are found by the rest too.
+        var root = "assets/res/" + layout.Name + "/";
         for (int i = 0; i < _entries.Length; i++)
         {
             var path = _entries[i].Path;
             Add(_byPath, path, i);
             Add(_byStem, Stem(path), i);
-            // The packer stores a bundle's files under "assets/res/NAME/"; they are found by the rest too.
-            var root = "assets/res/" + layout.Name + "/";
             if (path.StartsWith(root, StringComparison.Ordinal) && path.Length > root.Length)
             {
                 Add(_byPath, path[root.Length..], i);
@@ -76,7 +76,11 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Like <see cref="LoadFromFile"/> but throws: <see cref="BundleFormatException"/> for a bad file, IO errors as they are.</summary>
-    public static AssetBundle OpenFile(string path, long offset = 0) => Open(ReadFile(path, offset), path);
+    public static AssetBundle OpenFile(string path, long offset = 0)
+    {
+        var (file, layout) = BundleFormat.ReadFile(path, offset);
+        return Register(FromLayout(file, layout), path);
+    }
 
     /// <summary>Checks <paramref name="file"/> and registers it as a loaded bundle. The array is kept, not copied.</summary>
     public static AssetBundle Open(byte[] file, string source) => Register(OpenUnregistered(file, source), source);
@@ -85,26 +89,6 @@ public sealed partial class AssetBundle : EngineObject
     internal static AssetBundle OpenUnregistered(byte[] file, string source) => new(file, BundleFormat.Read(file, source));
 
     internal static AssetBundle FromLayout(byte[] file, BundleFormat.Layout layout) => new(file, layout);
-
-    internal static byte[] ReadFile(string path, long offset, Action<float>? progress = null)
-    {
-        if (offset == 0 && progress is null) return File.ReadAllBytes(path);
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        if (offset < 0 || offset > fs.Length) throw new BundleFormatException($"bundle {path}: offset {offset} lies outside the {fs.Length}-byte file");
-        long n = fs.Length - offset;
-        if (n > Array.MaxLength) throw new BundleFormatException($"bundle {path}: too large");
-        var buffer = new byte[n];
-        fs.Position = offset;
-        const int chunk = 1 << 20;
-        for (int done = 0; done < buffer.Length;)
-        {
-            int read = fs.Read(buffer, done, Math.Min(chunk, buffer.Length - done));
-            if (read == 0) throw new BundleFormatException($"bundle {path}: the file shrank while it was read");
-            done += read;
-            progress?.Invoke((float)done / buffer.Length);
-        }
-        return buffer;
-    }
 
     internal static AssetBundle Register(AssetBundle bundle, string source)
     {

@@ -54,15 +54,11 @@ public sealed class BundleLoadOperation : AsyncOperation, AssetOperations.IPendi
     private readonly Task<(byte[] File, BundleFormat.Layout Layout)> _work;
     private readonly string _source;
 
-    internal BundleLoadOperation(Func<Action<float>, byte[]> read, string source)
+    internal BundleLoadOperation(Func<Action<float>, (byte[] File, BundleFormat.Layout Layout)> readAndCheck, string source)
     {
         _source = source;
-        // Reading is most of the work: it reports up to 0.9, checking the rest when done.
-        _work = Task.Run(() =>
-        {
-            var file = read(f => ReportProgress(f * 0.9f));
-            return (file, BundleFormat.Read(file, source));
-        });
+        // Reading (and checking what was read) is most of the work: it reports up to 0.9, the rest when done.
+        _work = Task.Run(() => readAndCheck(f => ReportProgress(f * 0.9f)));
         AssetOperations.Track(this);
     }
 
@@ -132,13 +128,13 @@ public sealed partial class AssetBundle
     public static event Action? UnusedAssetsReleased;
 
     /// <summary>Loads a bundle file in the background; the result is ready when the operation is done.</summary>
-    public static BundleLoadOperation LoadFromFileAsync(string path, long offset = 0) => new(progress => ReadFile(path, offset, progress), path);
+    public static BundleLoadOperation LoadFromFileAsync(string path, long offset = 0) => new(progress => BundleFormat.ReadFile(path, offset, progress), path);
 
     /// <summary>Loads a bundle from bytes (copied now) in the background.</summary>
     public static BundleLoadOperation LoadFromMemoryAsync(ReadOnlySpan<byte> bytes)
     {
         var copy = bytes.ToArray();
-        return new BundleLoadOperation(_ => copy, "from memory");
+        return new BundleLoadOperation(_ => (copy, BundleFormat.Read(copy, "from memory")), "from memory");
     }
 
     /// <summary>Loads an asset in the next frame; the result is ready when the operation is done.</summary>

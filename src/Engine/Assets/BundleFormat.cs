@@ -34,6 +34,9 @@ internal static class BundleFormat
 
     public sealed record Layout(string Name, BundleEntry[] Entries, int DataStart);
 
+    /// <summary>The XxHash3 of a file's bytes from <paramref name="Start"/> to its end, taken while the file was read.</summary>
+    public readonly record struct TailHash(long Start, ulong Hash);
+
     public static byte[] Write(string name, IReadOnlyList<(AssetKind Kind, string Path, ReadOnlyMemory<byte> Data)> assets)
     {
         var index = new MemoryStream();
@@ -83,8 +86,12 @@ internal static class BundleFormat
         w.Write(b);
     }
 
-    /// <summary>Checks the whole file and returns its layout, or throws <see cref="BundleFormatException"/>.</summary>
-    public static Layout Read(ReadOnlySpan<byte> file, string source)
+    /// <summary>
+    /// Checks the whole file and returns its layout, or throws <see cref="BundleFormatException"/>.
+    /// A hash of the file's tail taken while it was read stands for the data area's hash when it
+    /// starts where the checked header puts the data.
+    /// </summary>
+    public static Layout Read(ReadOnlySpan<byte> file, string source, TailHash? tail = null)
     {
         if (file.Length < HeaderSize || !file[..8].SequenceEqual(Magic))
         {
@@ -108,7 +115,8 @@ internal static class BundleFormat
         if (BinaryPrimitives.ReadUInt64LittleEndian(h[32..]) != XxHash3.HashToUInt64(index))
             throw Fail(source, "corrupt index (checksum mismatch)");
         var data = file[(HeaderSize + (int)indexLength)..];
-        if (BinaryPrimitives.ReadUInt64LittleEndian(h[40..]) != XxHash3.HashToUInt64(data))
+        ulong dataHash = tail is { } t && t.Start == HeaderSize + (long)indexLength ? t.Hash : XxHash3.HashToUInt64(data);
+        if (BinaryPrimitives.ReadUInt64LittleEndian(h[40..]) != dataHash)
             throw Fail(source, "corrupt data (checksum mismatch)");
 
         int p = 0;
@@ -136,6 +144,8 @@ internal static class BundleFormat
         return new Layout(name, entries, HeaderSize + (int)indexLength);
     }
 
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
     private static string ReadText(ReadOnlySpan<byte> index, ref int p, string source)
     {
         if (p + 2 > index.Length) throw Fail(source, "index ends inside a name");
@@ -144,7 +154,7 @@ internal static class BundleFormat
         if (p + n > index.Length) throw Fail(source, "index ends inside a name");
         try
         {
-            var s = new UTF8Encoding(false, true).GetString(index.Slice(p, n));
+            var s = s_strictUtf8.GetString(index.Slice(p, n));
             p += n;
             return s;
         }
@@ -155,4 +165,43 @@ internal static class BundleFormat
     }
 
     private static BundleFormatException Fail(string source, string what) => new($"bundle {source}: {what}");
+
+    /// <summary>
+    /// Reads a bundle file from <paramref name="offset"/> to its end and checks it. The data area
+    /// is hashed chunk by chunk as it arrives, while the chunk is still in the cache, instead of in
+    /// a second pass over the whole file.
+    /// </summary>
+    public static (byte[] File, Layout Layout) ReadFile(string path, long offset, Action<float>? progress = null)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (offset < 0 || offset > fs.Length) throw new BundleFormatException($"bundle {path}: offset {offset} lies outside the {fs.Length}-byte file");
+        long n = fs.Length - offset;
+        if (n > Array.MaxLength) throw new BundleFormatException($"bundle {path}: too large");
+        // every byte is read into it (or it is dropped), so it need not be cleared first
+        var buffer = GC.AllocateUninitializedArray<byte>((int)n);
+        if (offset != 0) fs.Position = offset;
+        const int chunk = 256 * 1024;
+        var hasher = new XxHash3();
+        long dataStart = -1; // where the header (not yet checked) puts the data; checked by Read
+        long hashedTo = 0;
+        for (int done = 0; done < buffer.Length;)
+        {
+            int read = fs.Read(buffer, done, Math.Min(chunk, buffer.Length - done));
+            if (read == 0) throw new BundleFormatException($"bundle {path}: the file shrank while it was read");
+            done += read;
+            if (dataStart < 0 && done >= HeaderSize)
+            {
+                dataStart = HeaderSize + (long)BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(16));
+                hashedTo = dataStart;
+            }
+            if (dataStart >= 0 && done > hashedTo)
+            {
+                hasher.Append(buffer.AsSpan((int)hashedTo, done - (int)hashedTo));
+                hashedTo = done;
+            }
+            progress?.Invoke((float)done / buffer.Length);
+        }
+        TailHash? tail = dataStart >= 0 && dataStart <= n ? new TailHash(dataStart, hasher.GetCurrentHashAsUInt64()) : null;
+        return (buffer, Read(buffer, path, tail));
+    }
 }

@@ -11,6 +11,8 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _staged;
     internal bool _live;
+    /// <summary>True while the transform is the only component: read by walks that pass such objects over without touching the component list.</summary>
+    internal bool _onlyTransform = true;
     internal Scene _scene;
     internal Scene? _rootOf; // the scene whose root list holds this object
     private int _layer;
@@ -150,6 +152,7 @@ public sealed class SceneObject : EngineObject
         c._ownerTransform = Transform;
         _components.Add(c);
         AddHandlerHooks(c);
+        _onlyTransform = false;
         if (_live) c.Activate();
         return c;
     }
@@ -157,6 +160,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        _onlyTransform = _components.Count == 1;
         var hooks = Hooks.None;
         foreach (var other in _components) hooks |= other._hooks & Hooks.Handlers;
         if (hooks == HandlerHooks) return;
@@ -489,6 +493,7 @@ public sealed class SceneObject : EngineObject
             cc.Enabled = c.Enabled;
             copy._components.Add(cc);
             copy.AddHandlerHooks(cc);
+            copy._onlyTransform = false;
             map.Add(c, cc);
         }
         foreach (var child in original.Transform.Children)

@@ -14,6 +14,7 @@ internal static unsafe class HostFunctions
         LuaRuntime.SetGlobalFunction(L, "two", &Two);
         LuaRuntime.SetGlobalFunction(L, "wantnumber", &WantNumber);
         LuaRuntime.SetGlobalFunction(L, "callback", &CallBack);
+        LuaRuntime.SetGlobalFunction(L, "callwith", &CallWith);
         LuaRuntime.SetGlobalFunction(L, "traced", &Traced);
         LuaApi.PushString(L, "kept");
         LuaRuntime.PushFunction(L, &Upvalue, 1);
@@ -93,6 +94,22 @@ internal static unsafe class HostFunctions
             f.EndPCall();
             LuaApi.lua_pushnumber(L, r);
             return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    /// <summary>callwith(f, x): calls the Lua function f(x) through its handle's one-step call, keeping no result.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int CallWith(nint L)
+    {
+        try
+        {
+            using LuaFunction f = LuaState.ToLuaFunction(L, 1) ?? throw LuaErrors.TypeError(L, 1, "function");
+            f.Call((int)LuaApi.lua_tonumber(L, 2));
+            return 0;
         }
         catch (Exception e)
         {

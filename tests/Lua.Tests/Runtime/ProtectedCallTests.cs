@@ -127,6 +127,31 @@ public class ProtectedCallTests : IDisposable
     }
 
     [Fact]
+    public void A_call_the_stack_has_no_room_for_throws_before_pushing_anything()
+    {
+        using LuaFunction id = Fn("id");
+        int top = LuaApi.lua_gettop(_t.L);
+        // more arguments than a frame may hold: growing the stack for them would raise past every protected call
+        var many = new object?[100_000];
+        var e = Assert.Throws<LuaException>(() => id.Invoke(many));
+        Assert.Contains("stack overflow", e.Message);
+        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
+
+        // a frame already nearly full leaves no room for the handler, the function and its arguments
+        for (int i = 0; i < 7990; i++) LuaApi.lua_pushnil(_t.L);
+        try
+        {
+            Assert.Equal("stack overflow", Assert.Throws<LuaException>(id.BeginPCall).Message);
+            Assert.Equal(top + 7990, LuaApi.lua_gettop(_t.L));
+        }
+        finally
+        {
+            LuaApi.lua_settop(_t.L, top);
+        }
+        Assert.Equal(new object?[] { 1.0 }, id.Invoke(1));
+    }
+
+    [Fact]
     public void Lua_error_restores_the_stack_and_the_next_call_works()
     {
         using LuaFunction boom = Fn("boom");
@@ -155,6 +180,30 @@ public class ProtectedCallTests : IDisposable
         outer.PCall();
         Assert.Equal(12.0, outer.CheckNumber());
         outer.EndPCall();
+    }
+
+    [Fact]
+    public void A_failing_call_nested_in_a_call_of_the_same_handle_leaves_the_outer_call_intact()
+    {
+        HostFunctions.RegisterAll(_t.L);
+        // outer(1) calls itself through the host with 0, which raises; outer catches it and goes on.
+        _t.Run("""
+            function outer(x)
+              if x == 0 then error('inner fails', 0) end
+              local ok, err = pcall(callwith, outer, x - 1)
+              return tostring(ok) .. ':' .. err:match('^[^\r\n]*') .. ':' .. x
+            end
+            """);
+        using LuaFunction outer = Fn("outer");
+        int top = LuaApi.lua_gettop(_t.L);
+        Assert.Equal(new object?[] { "false:inner fails:1" }, outer.Invoke(1));
+        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
+        outer.BeginPCall();
+        outer.Push(1);
+        outer.PCall();
+        Assert.Equal("false:inner fails:1", outer.CheckString());
+        outer.EndPCall();
+        Assert.Equal(top, LuaApi.lua_gettop(_t.L));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -37,24 +39,68 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public RectTransform Rect => (RectTransform)Transform;
 
-    public virtual void CalculateLayoutInputHorizontal()
+    /// <summary>Collects the active children that do not ignore layout and measures them.</summary>
+    public virtual void CalculateLayoutInputHorizontal() => CollectAndMeasureChildren();
+
+    /// <summary>
+    /// Collects the active children that do not ignore layout and measures them; true when none of
+    /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
+    /// rebuild).
+    /// </summary>
+    private protected bool CollectAndMeasureChildren()
     {
-        RectChildren.Clear();
-        var rt = Rect;
-        for (int i = 0; i < rt.ChildCount; i++)
+        var parentSize = Rect.Size;
+        var children = CollectionsMarshal.AsSpan(Rect.Children);
+        var list = RectChildren;
+        CollectionsMarshal.SetCount(list, children.Length);
+        CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var collected = CollectionsMarshal.AsSpan(list);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
+        int n = 0;
+        bool plain = true;
+        for (int i = 0; i < children.Length; i++)
         {
-            if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy || Ignores(child)) continue;
-            RectChildren.Add(child);
+            if (children[i] is not RectTransform child || child._owner is not { _live: true } o) continue;
+            if (!o._onlyTransform)
+            {
+                var part = LayoutPartOf(o);
+                if (part == LayoutPart.Ignored) continue;
+                if (part == LayoutPart.Own) plain = false;
+            }
+            // the list mostly holds the same children as last time: rewrite only what changed
+            if (!ReferenceEquals(collected[n], child)) collected[n] = child;
+            sizes[n++] = SizeIn(child, parentSize);
         }
-        MeasureChildren();
+        CollectionsMarshal.SetCount(list, n);
+        CollectionsMarshal.SetCount(ChildSizes, n);
+        return plain;
     }
+
+    /// <summary>
+    /// Lays out this group's rect when the group is the only layout part on its object: true when
+    /// done, with the same result the four passes of a rebuild give; false when the passes must run.
+    /// </summary>
+    internal virtual bool RebuildAlone() => false;
 
     /// <summary>Reads every child's size once; the vertical pass measures again after the horizontal layout was set.</summary>
     protected void MeasureChildren()
     {
-        ChildSizes.Clear();
-        foreach (var c in RectChildren) ChildSizes.Add(c.Size);
+        var parentSize = Rect.Size;
+        var children = Children;
+        CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
+        for (int i = 0; i < children.Length; i++) sizes[i] = SizeIn(children[i], parentSize);
     }
+
+    /// <summary>A child's <see cref="RectTransform.Size"/>, given its parent's size (read once per pass).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
+
+    /// <summary>The laid-out children, as a span for the passes' loops.</summary>
+    protected ReadOnlySpan<RectTransform> Children => CollectionsMarshal.AsSpan(RectChildren);
+
+    /// <summary>The children's measured sizes, parallel to <see cref="Children"/>.</summary>
+    protected ReadOnlySpan<Vector2> MeasuredSizes => CollectionsMarshal.AsSpan(ChildSizes);
 
     public abstract void CalculateLayoutInputVertical();
 
@@ -115,7 +161,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos) =>
         SetChildAlongAxis(child, axis, pos, axis == 0 ? child.Size.X : child.Size.Y);
 
-    /// <summary>Places and sizes a child along one axis, anchoring it to the left or top edge.</summary>
+    /// <summary>Places and sizes a child along one axis, anchoring it to the left or top edge; only what differs is written.</summary>
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size)
     {
         var min = child.AnchorMin;
@@ -124,28 +170,36 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         var ap = child.AnchoredPosition;
         if (axis == 0)
         {
-            min.X = max.X = 0;
-            sd.X = size;
-            ap.X = pos + size * child.Pivot.X;
+            float x = pos + size * child.Pivot.X;
+            if (min.X != 0) child.AnchorMin = new Vector2(0, min.Y);
+            if (max.X != 0) child.AnchorMax = new Vector2(0, max.Y);
+            if (sd.X != size) child.SizeDelta = new Vector2(size, sd.Y);
+            if (ap.X != x) child.AnchoredPosition = new Vector2(x, ap.Y);
         }
         else
         {
-            min.Y = max.Y = 1;
-            sd.Y = size;
-            ap.Y = -pos - size * (1 - child.Pivot.Y);
+            float y = -pos - size * (1 - child.Pivot.Y);
+            if (min.Y != 1) child.AnchorMin = new Vector2(min.X, 1);
+            if (max.Y != 1) child.AnchorMax = new Vector2(max.X, 1);
+            if (sd.Y != size) child.SizeDelta = new Vector2(sd.X, size);
+            if (ap.Y != y) child.AnchoredPosition = new Vector2(ap.X, y);
         }
-        if (child.AnchorMin != min) child.AnchorMin = min;
-        if (child.AnchorMax != max) child.AnchorMax = max;
-        if (child.SizeDelta != sd) child.SizeDelta = sd;
-        if (child.AnchoredPosition != ap) child.AnchoredPosition = ap;
     }
 
-    private static bool Ignores(RectTransform child)
+    private enum LayoutPart { None, Own, Ignored }
+
+    /// <summary>Whether a child ignores layout, or has enabled layout elements or controllers of its own.</summary>
+    private static LayoutPart LayoutPartOf(SceneObject o)
     {
-        var o = child.SceneObject;
-        for (int i = 0; i < o.ComponentCount; i++)
-            if (o.GetComponentAt(i) is ILayoutIgnorer { IgnoreLayout: true } and Component { IsActiveAndEnabled: true }) return true;
-        return false;
+        var part = LayoutPart.None;
+        for (int i = 1; i < o.ComponentCount; i++) // component 0 is the transform
+        {
+            var c = o.GetComponentAt(i);
+            if (c is not (ILayoutElement or ILayoutController or ILayoutIgnorer) || !c.IsActiveAndEnabled) continue;
+            if (c is ILayoutIgnorer { IgnoreLayout: true }) return LayoutPart.Ignored;
+            if (c is ILayoutElement or ILayoutController) part = LayoutPart.Own;
+        }
+        return part;
     }
 
     protected void SetProperty<T>(ref T field, T value)
@@ -254,23 +308,53 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         bool alongOtherAxis = isVertical ^ (axis == 1);
-        for (int i = 0; i < RectChildren.Count; i++)
+        var children = Children;
+        var sizes = MeasuredSizes;
+        if (!control)
         {
-            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
+            // Each child wants its own size, no less and no more; force-expand makes it flexible.
+            float flexible = expand ? 1 : 0;
             if (alongOtherAxis)
             {
-                totalMin = MathF.Max(min + padding, totalMin);
-                totalPreferred = MathF.Max(preferred + padding, totalPreferred);
-                totalFlexible = MathF.Max(flexible, totalFlexible);
+                for (int i = 0; i < sizes.Length; i++)
+                {
+                    float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                    totalMin = MathF.Max(own + padding, totalMin);
+                }
+                totalPreferred = totalMin;
+                if (sizes.Length > 0) totalFlexible = flexible;
             }
             else
             {
-                totalMin += min + _spacing;
-                totalPreferred += preferred + _spacing;
-                totalFlexible += flexible;
+                for (int i = 0; i < sizes.Length; i++)
+                {
+                    float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                    totalMin += own + _spacing;
+                }
+                totalPreferred = totalMin;
+                totalFlexible = flexible * sizes.Length;
             }
         }
-        if (!alongOtherAxis && RectChildren.Count > 0)
+        else
+        {
+            for (int i = 0; i < children.Length; i++)
+            {
+                Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
+                if (alongOtherAxis)
+                {
+                    totalMin = MathF.Max(min + padding, totalMin);
+                    totalPreferred = MathF.Max(preferred + padding, totalPreferred);
+                    totalFlexible = MathF.Max(flexible, totalFlexible);
+                }
+                else
+                {
+                    totalMin += min + _spacing;
+                    totalPreferred += preferred + _spacing;
+                    totalFlexible += flexible;
+                }
+            }
+        }
+        if (!alongOtherAxis && children.Length > 0)
         {
             totalMin -= _spacing;
             totalPreferred -= _spacing;
@@ -280,25 +364,49 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
+        if (isVertical ^ (axis == 1)) SetChildrenAcross(axis);
+        else SetChildrenAlong(axis);
+    }
+
+    /// <summary>Across the group's direction: each child fills or is aligned in the inner size.</summary>
+    private void SetChildrenAcross(int axis)
+    {
         float size = axis == 0 ? Rect.Size.X : Rect.Size.Y;
         bool control = axis == 0 ? _controlWidth : _controlHeight;
         bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
-        bool alongOtherAxis = isVertical ^ (axis == 1);
-        if (alongOtherAxis)
+        var padding = Padding;
+        float lead = axis == 0 ? padding.Left : padding.Top;
+        float pad = axis == 0 ? padding.Horizontal : padding.Vertical;
+        float inner = size - pad;
+        var children = Children;
+        var sizes = MeasuredSizes;
+        for (int i = 0; i < children.Length; i++)
         {
-            float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            for (int i = 0; i < RectChildren.Count; i++)
+            float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+            float required, start;
+            if (!control)
             {
-                Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
-                float required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
-                float start = GetStartOffset(axis, required, size);
-                float own = ChildSize(i, axis);
-                if (control) SetChildAlongAxis(RectChildren[i], axis, start, required);
-                else SetChildAlongAxis(RectChildren[i], axis, start + (required - own) * alignment, own);
+                // min = preferred = own; flexible only by force-expand
+                required = Math.Clamp(inner, own, MathF.Max(own, expand ? size : own));
+                start = lead + (size - (required + pad)) * alignment;
+                SetChildAlongAxis(children[i], axis, start + (required - own) * alignment, own);
+                continue;
             }
-            return;
+            Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            required = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
+            start = lead + (size - (required + pad)) * alignment;
+            SetChildAlongAxis(children[i], axis, start, required);
         }
+    }
+
+    /// <summary>Along the group's direction: one child after another, the spacing between them.</summary>
+    private void SetChildrenAlong(int axis)
+    {
+        float size = axis == 0 ? Rect.Size.X : Rect.Size.Y;
+        bool control = axis == 0 ? _controlWidth : _controlHeight;
+        bool expand = axis == 0 ? _forceExpandWidth : _forceExpandHeight;
+        float alignment = GetAlignmentOnAxis(axis);
         float pos = axis == 0 ? Padding.Left : Padding.Top;
         float flexMultiplier = 0;
         float totalPreferred = GetTotalPreferredSize(axis), totalMin = GetTotalMinSize(axis), totalFlexible = GetTotalFlexibleSize(axis);
@@ -309,34 +417,147 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else flexMultiplier = surplus / totalFlexible;
         }
         float lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        for (int i = 0; i < RectChildren.Count; i++)
+        var children = Children;
+        var sizes = MeasuredSizes;
+        if (!control)
         {
-            Sizes(i, axis, control, expand, out float min, out float preferred, out float flexible);
+            // min = preferred = own, so the lerp keeps it; force-expand adds one share of the surplus
+            float extra = (expand ? 1f : 0f) * flexMultiplier;
+            for (int i = 0; i < children.Length; i++)
+            {
+                float own = axis == 0 ? sizes[i].X : sizes[i].Y;
+                float childSize = float.Lerp(own, own, lerp) + extra;
+                SetChildAlongAxis(children[i], axis, pos + (childSize - own) * alignment, own);
+                pos += childSize + _spacing;
+            }
+            return;
+        }
+        for (int i = 0; i < children.Length; i++)
+        {
+            Sizes(children[i], sizes[i], axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = float.Lerp(min, preferred, lerp) + flexible * flexMultiplier;
-            float own = ChildSize(i, axis);
-            if (control) SetChildAlongAxis(RectChildren[i], axis, pos, childSize);
-            else SetChildAlongAxis(RectChildren[i], axis, pos + (childSize - own) * alignment, own);
+            SetChildAlongAxis(children[i], axis, pos, childSize);
             pos += childSize + _spacing;
         }
     }
 
-    private float ChildSize(int i, int axis) => axis == 0 ? ChildSizes[i].X : ChildSizes[i].Y;
-
-    private void Sizes(int i, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    /// <summary>
+    /// The rebuild of a row or column that sizes none of its children and whose children have no
+    /// layout parts: each child is measured once and placed on both axes in one write. The passes
+    /// would measure the children again for the second axis, but placing them on the first axis
+    /// changes only that axis's anchors and position, which the second axis does not read.
+    /// </summary>
+    internal override bool RebuildAlone()
     {
-        var child = RectChildren[i];
+        if (_controlWidth || _controlHeight) return false;
+        return this switch
+        {
+            VerticalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Column>(),
+            HorizontalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Row>(),
+            _ => false,
+        };
+    }
+
+    private interface IDirection { static abstract bool Vertical { get; } }
+    private struct Column : IDirection { public static bool Vertical => true; }
+    private struct Row : IDirection { public static bool Vertical => false; }
+
+    /// <summary>Sets the totals on both axes from the measured sizes, then places every child on both axes.</summary>
+    private bool PlaceAlone<T>() where T : struct, IDirection
+    {
+        bool vertical = T.Vertical; // a constant in each instantiation
+        int along = vertical ? 1 : 0, across = 1 - along;
+        var rectSize = Rect.Size;
+        var padding = Padding;
+        float padAcross = vertical ? padding.Horizontal : padding.Vertical;
+        float padAlong = vertical ? padding.Vertical : padding.Horizontal;
+        bool expandAcross = vertical ? _forceExpandWidth : _forceExpandHeight;
+        bool expandAlong = vertical ? _forceExpandHeight : _forceExpandWidth;
+
+        var children = Children;
+        var sizes = MeasuredSizes;
+        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
+        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
+        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
+        bool nan = false;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var s = sizes[i];
+            float wide = (vertical ? s.X : s.Y) + padAcross;
+            nan |= float.IsNaN(wide);
+            acrossMin = float.MaxNative(wide, acrossMin);
+            alongMin += (vertical ? s.Y : s.X) + spacing;
+        }
+        if (nan) acrossMin = float.NaN;
+        if (sizes.Length > 0) alongMin -= spacing;
+        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
+        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
+
+        // across: each child aligned in the inner size
+        float groupAcross = vertical ? rectSize.X : rectSize.Y;
+        float alignAcross = GetAlignmentOnAxis(across);
+        float leadAcross = vertical ? padding.Left : padding.Top;
+        float innerAcross = groupAcross - padAcross;
+        // along: one child after another, the surplus shared or the run aligned
+        float groupAlong = vertical ? rectSize.Y : rectSize.X;
+        float alignAlong = GetAlignmentOnAxis(along);
+        float pos = vertical ? padding.Top : padding.Left;
+        float flexMultiplier = 0;
+        float totalPreferred = GetTotalPreferredSize(along), totalMin = GetTotalMinSize(along), totalFlexible = GetTotalFlexibleSize(along);
+        float surplus = groupAlong - totalPreferred;
+        if (surplus > 0)
+        {
+            if (totalFlexible == 0) pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
+            else flexMultiplier = surplus / totalFlexible;
+        }
+        float lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        float extra = (expandAlong ? 1f : 0f) * flexMultiplier;
+        for (int i = 0; i < children.Length; i++)
+        {
+            var s = sizes[i];
+            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
+            float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
+            float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
+            float atAcross = start + (required - ownAcross) * alignAcross;
+            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+            float atAlong = pos + (childSize - ownAlong) * alignAlong;
+            pos += childSize + spacing;
+            Place(children[i], vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
+        }
+        return true;
+    }
+
+    /// <summary>Places a child with its top-left corner <paramref name="at"/> from the parent's top-left corner (Y down), anchored there; only what differs is written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Place(RectTransform child, Vector2 at, Vector2 size)
+    {
+        var pivot = child.Pivot;
+        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
+        var topLeft = new Vector2(0, 1);
+        if (child.AnchorMin != topLeft) child.AnchorMin = topLeft;
+        if (child.AnchorMax != topLeft) child.AnchorMax = topLeft;
+        if (child.SizeDelta != size) child.SizeDelta = size;
+        if (child.AnchoredPosition != position) child.AnchoredPosition = position;
+    }
+
+    /// <summary>A child's min, preferred and flexible size on an axis: its own size unless the group controls it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Sizes(RectTransform child, Vector2 measured, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    {
         if (!control)
         {
-            min = preferred = ChildSize(i, axis);
+            min = preferred = axis == 0 ? measured.X : measured.Y;
             flexible = 0;
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        else ControlledSizes(child, axis, out min, out preferred, out flexible);
         if (expand) flexible = MathF.Max(flexible, 1);
+    }
+
+    private static void ControlledSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = LayoutUtility.GetMinSize(child, axis);
+        preferred = LayoutUtility.GetPreferredSize(child, axis);
+        flexible = LayoutUtility.GetFlexibleSize(child, axis);
     }
 }
 

@@ -45,10 +45,11 @@ public static class LayoutRebuilder
         s_running = true;
         try
         {
-            Calculate(rect, static e => e.CalculateLayoutInputHorizontal());
-            Control(rect, static c => c.SetLayoutHorizontal());
-            Calculate(rect, static e => e.CalculateLayoutInputVertical());
-            Control(rect, static c => c.SetLayoutVertical());
+            if (SoleGroup(rect) is { } group && group.RebuildAlone()) return;
+            Calculate(rect, vertical: false);
+            Control(rect, vertical: false);
+            Calculate(rect, vertical: true);
+            Control(rect, vertical: true);
         }
         finally
         {
@@ -56,39 +57,81 @@ public static class LayoutRebuilder
         }
     }
 
-    private static void Calculate(RectTransform rect, Action<ILayoutElement> action)
+    // Component 0 of every object is its transform, which takes no part in layout: the scans
+    // below start at 1, and a live object with nothing else (a plain row of a list) is passed over
+    // without a call.
+
+    /// <summary>A live object with components besides its transform: one the walks must visit.</summary>
+    private static bool MayTakePart(RectTransform rect) => rect._owner is { _live: true, _onlyTransform: false };
+
+    /// <summary>The group on the rect's object when it is the object's only enabled layout element or controller.</summary>
+    private static LayoutGroup? SoleGroup(RectTransform rect)
     {
-        var o = rect.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        if (HasEnabled<ILayoutGroup>(rect))
+        if (!MayTakePart(rect)) return null;
+        var o = rect._owner!;
+        LayoutGroup? group = null;
+        for (int i = 1; i < o.ComponentCount; i++)
         {
-            for (int i = 0; i < rect.ChildCount; i++)
-                if (rect.GetChild(i) is RectTransform child) Calculate(child, action);
+            var c = o.GetComponentAt(i);
+            if (c is not (ILayoutElement or ILayoutController) || !c.IsActiveAndEnabled) continue;
+            if (group is not null || c is not LayoutGroup g) return null;
+            group = g;
         }
-        for (int i = 0; i < o.ComponentCount; i++)
-            if (o.GetComponentAt(i) is ILayoutElement e and Component { IsActiveAndEnabled: true }) action(e);
+        return group;
     }
 
-    private static void Control(RectTransform rect, Action<ILayoutController> action)
+    private static void Calculate(RectTransform rect, bool vertical)
     {
-        var o = rect.SceneObject;
-        if (!o.ActiveInHierarchy) return;
+        if (!MayTakePart(rect)) return;
+        var o = rect._owner!;
+        if (HasEnabledGroup(o))
+        {
+            var children = rect.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform child && MayTakePart(child)) Calculate(child, vertical);
+        }
+        for (int i = 1; i < o.ComponentCount; i++)
+        {
+            if (o.GetComponentAt(i) is not ILayoutElement e || !((Component)e).IsActiveAndEnabled) continue;
+            if (vertical) e.CalculateLayoutInputVertical();
+            else e.CalculateLayoutInputHorizontal();
+        }
+    }
+
+    private static void Control(RectTransform rect, bool vertical)
+    {
+        if (!MayTakePart(rect)) return;
+        var o = rect._owner!;
         int start = s_scratch.Count;
-        for (int i = 0; i < o.ComponentCount; i++)
+        for (int i = 1; i < o.ComponentCount; i++)
             if (o.GetComponentAt(i) is ILayoutController and Component { IsActiveAndEnabled: true } c) s_scratch.Add(c);
         int end = s_scratch.Count;
         if (end == start) return;
         try
         {
-            for (int i = start; i < end; i++) if (s_scratch[i] is ILayoutSelfController sc) action(sc);
-            for (int i = start; i < end; i++) if (s_scratch[i] is not ILayoutSelfController) action((ILayoutController)s_scratch[i]);
+            for (int i = start; i < end; i++) if (s_scratch[i] is ILayoutSelfController sc) Set(sc, vertical);
+            for (int i = start; i < end; i++) if (s_scratch[i] is not ILayoutSelfController) Set((ILayoutController)s_scratch[i], vertical);
         }
         finally
         {
             s_scratch.RemoveRange(start, end - start);
         }
-        for (int i = 0; i < rect.ChildCount; i++)
-            if (rect.GetChild(i) is RectTransform child) Control(child, action);
+        var children = rect.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child && MayTakePart(child)) Control(child, vertical);
+    }
+
+    private static void Set(ILayoutController c, bool vertical)
+    {
+        if (vertical) c.SetLayoutVertical();
+        else c.SetLayoutHorizontal();
+    }
+
+    private static bool HasEnabledGroup(SceneObject o)
+    {
+        for (int i = 1; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is ILayoutGroup and Component { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     internal static bool HasEnabled<T>(RectTransform rect) where T : class
