@@ -438,30 +438,38 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     {
         RequireModule("function registration");
         nint L = State.L;
-        LuaRuntime.SetFunction(L, -1, name, fn);
+        // The name is pushed once and reused: registration runs a few thousand times at start-up.
+        LuaApi.PushString(L, name);                 // ..., t, name
+        State.PushHostFunction(L, (nint)fn, 0);     // ..., t, name, f
         // also a raw field of the class table itself, so that Class.Member needs no lookup
         // through the metatable (metamethods stay in the metatable only)
-        if (!ClassOpen || name.StartsWith("__", StringComparison.Ordinal)) return;
-        LuaApi.RawGetField(L, -1, name);
-        LuaApi.RawSetField(L, -3, name);
+        if (ClassOpen && !name.StartsWith("__", StringComparison.Ordinal))
+        {
+            lua_pushvalue(L, -2);
+            lua_pushvalue(L, -2);                   // ct, mt, name, f, name, f
+            lua_rawset(L, -5);                      // mt[name] = f
+            lua_rawset(L, -4);                      // ct[name] = f
+            return;
+        }
+        lua_rawset(L, -3);
     }
 
     public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
     {
         RequireModule("variable registration");
         nint L = State.L;
-        if (get != null)
-        {
-            LuaApi.RawGetField(L, -1, ".get");
-            LuaRuntime.SetFunction(L, -1, name, get);
-            lua_settop(L, -2);
-        }
-        if (set != null)
-        {
-            LuaApi.RawGetField(L, -1, ".set");
-            LuaRuntime.SetFunction(L, -1, name, set);
-            lua_settop(L, -2);
-        }
+        if (get != null) SetAccessor(L, ".get", name, get);
+        if (set != null) SetAccessor(L, ".set", name, set);
+    }
+
+    /// <summary>With the open table on top: its accessor table (".get" or ".set") gets <paramref name="name"/> = the function.</summary>
+    private void SetAccessor(nint L, string accessors, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        LuaApi.RawGetField(L, -1, accessors);       // ..., t, accessors
+        LuaApi.PushString(L, name);
+        State.PushHostFunction(L, (nint)fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
     }
 
     /// <summary>Puts the entry <paramref name="name"/> of the open module under <paramref name="alias"/> as well.</summary>
