@@ -109,6 +109,7 @@ public sealed class SceneObject : EngineObject
         bool now = ComputeLive();
         if (now == _live) return;
         _live = now;
+        ParentChildrenChanged();
         for (int i = 0; i < _components.Count; i++)
         {
             // A hook may flip the object back; stop as soon as the pass no longer applies.
@@ -145,6 +146,7 @@ public sealed class SceneObject : EngineObject
         c._owner = this;
         _components.Add(c);
         _onlyTransform = false;
+        ParentChildrenChanged();
         if (_live) c.Activate();
         return c;
     }
@@ -153,6 +155,13 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(c);
         _onlyTransform = _components.Count == 1;
+        ParentChildrenChanged();
+    }
+
+    /// <summary>Tells the parent's transform that this child went live or not, or gained or lost a component.</summary>
+    private void ParentChildrenChanged()
+    {
+        if (Transform.Parent is { } parent) parent._childrenVersion++;
     }
 
     public T? GetComponent<T>() where T : class

@@ -16,6 +16,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
     private int _childrenStamp;
+    private int _collectedVersion;
+    private bool _collectedBare;
     private Vector2 _lastSize;
 
     [NotStored]
@@ -49,20 +51,28 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// </summary>
     private protected bool CollectAndMeasureChildren()
     {
-        var parentSize = Rect.Size;
-        var children = CollectionsMarshal.AsSpan(Rect.Children);
+        var rect = Rect;
+        if (_collectedBare && _collectedVersion == rect._childrenVersion)
+        {
+            // The same children as last time, none with a component that could take part: measure only.
+            MeasureChildren();
+            return true;
+        }
+        var parentSize = rect.Size;
+        var children = CollectionsMarshal.AsSpan(rect.Children);
         var list = RectChildren;
         CollectionsMarshal.SetCount(list, children.Length);
         CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var collected = CollectionsMarshal.AsSpan(list);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
         int n = 0;
-        bool plain = true;
+        bool plain = true, bare = true;
         for (int i = 0; i < children.Length; i++)
         {
             if (children[i] is not RectTransform child || child._owner is not { _live: true } o) continue;
             if (!o._onlyTransform)
             {
+                bare = false;
                 var part = LayoutPartOf(o);
                 if (part == LayoutPart.Ignored) continue;
                 if (part == LayoutPart.Own) plain = false;
@@ -73,6 +83,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         }
         CollectionsMarshal.SetCount(list, n);
         CollectionsMarshal.SetCount(ChildSizes, n);
+        // Which children are collected follows from the child list, their live state and their
+        // components; with none but transforms, the child list's version covers all of it.
+        _collectedBare = bare;
+        _collectedVersion = rect._childrenVersion;
         return plain;
     }
 
@@ -257,6 +271,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         base.CopyStateTo(copy, map);
         ((LayoutGroup)copy).RectChildren = new List<RectTransform>();
         ((LayoutGroup)copy).ChildSizes = new List<Vector2>();
+        ((LayoutGroup)copy)._collectedBare = false;
     }
 }
 
