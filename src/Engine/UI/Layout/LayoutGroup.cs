@@ -49,13 +49,20 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
     /// rebuild).
     /// </summary>
-    private protected bool CollectAndMeasureChildren()
+    private protected bool CollectAndMeasureChildren() => CollectChildren(measureReused: true, out _);
+
+    /// <summary>
+    /// <see cref="CollectAndMeasureChildren"/>; when the children collected last time still stand
+    /// (<paramref name="reused"/>), they are measured only if <paramref name="measureReused"/>.
+    /// </summary>
+    private protected bool CollectChildren(bool measureReused, out bool reused)
     {
         var rect = Rect;
-        if (_collectedBare && _collectedVersion == rect._childrenVersion)
+        reused = _collectedBare && _collectedVersion == rect._childrenVersion;
+        if (reused)
         {
-            // The same children as last time, none with a component that could take part: measure only.
-            MeasureChildren();
+            // The same children as last time, none with a component that could take part.
+            if (measureReused) MeasureChildren();
             return true;
         }
         var parentSize = rect.Size;
@@ -108,7 +115,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     /// <summary>A child's <see cref="RectTransform.Size"/>, given its parent's size (read once per pass).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
+    private protected static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
 
     /// <summary>The laid-out children, as a span for the passes' loops.</summary>
     protected ReadOnlySpan<RectTransform> Children => CollectionsMarshal.AsSpan(RectChildren);
@@ -465,20 +472,26 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     internal override bool RebuildAlone()
     {
         if (_controlWidth || _controlHeight) return false;
-        return this switch
-        {
-            VerticalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Column>(),
-            HorizontalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Row>(),
-            _ => false,
-        };
+        bool vertical;
+        if (this is VerticalLayoutGroup) vertical = true;
+        else if (this is HorizontalLayoutGroup) vertical = false;
+        else return false;
+        if (!CollectChildren(measureReused: false, out bool reused)) return false;
+        return vertical ? PlaceAlone<Column>(measured: !reused) : PlaceAlone<Row>(measured: !reused);
     }
 
     private interface IDirection { static abstract bool Vertical { get; } }
     private struct Column : IDirection { public static bool Vertical => true; }
     private struct Row : IDirection { public static bool Vertical => false; }
 
-    /// <summary>Sets the totals on both axes from the measured sizes, then places every child on both axes.</summary>
-    private bool PlaceAlone<T>() where T : struct, IDirection
+    /// <summary>
+    /// Sets the totals on both axes from the children's sizes (measured here unless
+    /// <paramref name="measured"/>), then places every child on both axes. Where the run starts at
+    /// the leading edge and takes no share of surplus (aligned to the top or left, no force-expand
+    /// along it), the children are placed in the same pass as they are measured, as though the run
+    /// started at the padding; should the totals give another start, they are placed again.
+    /// </summary>
+    private bool PlaceAlone<T>(bool measured) where T : struct, IDirection
     {
         bool vertical = T.Vertical; // a constant in each instantiation
         int along = vertical ? 1 : 0, across = 1 - along;
@@ -489,25 +502,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expandAcross = vertical ? _forceExpandWidth : _forceExpandHeight;
         bool expandAlong = vertical ? _forceExpandHeight : _forceExpandWidth;
 
-        var children = Children;
-        var sizes = MeasuredSizes;
-        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
-        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
-        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
-        bool nan = false;
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            var s = sizes[i];
-            float wide = (vertical ? s.X : s.Y) + padAcross;
-            nan |= float.IsNaN(wide);
-            acrossMin = float.MaxNative(wide, acrossMin);
-            alongMin += (vertical ? s.Y : s.X) + spacing;
-        }
-        if (nan) acrossMin = float.NaN;
-        if (sizes.Length > 0) alongMin -= spacing;
-        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
-        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
-
         // across: each child aligned in the inner size
         float groupAcross = vertical ? rectSize.X : rectSize.Y;
         float alignAcross = GetAlignmentOnAxis(across);
@@ -516,7 +510,33 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         // along: one child after another, the surplus shared or the run aligned
         float groupAlong = vertical ? rectSize.Y : rectSize.X;
         float alignAlong = GetAlignmentOnAxis(along);
-        float pos = vertical ? padding.Top : padding.Left;
+        float lead = vertical ? padding.Top : padding.Left;
+        bool early = !expandAlong && alignAlong == 0;
+
+        var children = Children;
+        if (!measured) CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
+        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
+        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
+        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
+        bool nan = false;
+        float pos = lead;
+        for (int i = 0; i < children.Length; i++)
+        {
+            var s = measured ? sizes[i] : sizes[i] = SizeIn(children[i], rectSize);
+            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
+            float wide = ownAcross + padAcross;
+            nan |= float.IsNaN(wide);
+            acrossMin = float.MaxNative(wide, acrossMin);
+            alongMin += ownAlong + spacing;
+            if (early) Place<T>(children[i], s, ref pos, 0f, 0f, 0f, innerAcross, expandAcross, groupAcross, padAcross, leadAcross, alignAcross, spacing);
+        }
+        if (nan) acrossMin = float.NaN;
+        if (sizes.Length > 0) alongMin -= spacing;
+        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
+        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
+
+        pos = lead;
         float flexMultiplier = 0;
         float totalPreferred = GetTotalPreferredSize(along), totalMin = GetTotalMinSize(along), totalFlexible = GetTotalFlexibleSize(along);
         float surplus = groupAlong - totalPreferred;
@@ -527,19 +547,30 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         float lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
         float extra = (expandAlong ? 1f : 0f) * flexMultiplier;
+        // placed already when the run starts, and every child's size works out, as it was taken to
+        if (early && Same(pos, lead) && Same(lerp, 0f) && Same(extra, 0f)) return true;
         for (int i = 0; i < children.Length; i++)
-        {
-            var s = sizes[i];
-            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
-            float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
-            float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
-            float atAcross = start + (required - ownAcross) * alignAcross;
-            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
-            float atAlong = pos + (childSize - ownAlong) * alignAlong;
-            pos += childSize + spacing;
-            Place(children[i], vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
-        }
+            Place<T>(children[i], sizes[i], ref pos, lerp, extra, alignAlong, innerAcross, expandAcross, groupAcross, padAcross, leadAcross, alignAcross, spacing);
         return true;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Places one child of a row or column at <paramref name="pos"/> along it and moves <paramref name="pos"/> past it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Place<T>(RectTransform child, Vector2 s, ref float pos, float lerp, float extra, float alignAlong,
+        float innerAcross, bool expandAcross, float groupAcross, float padAcross, float leadAcross, float alignAcross, float spacing)
+        where T : struct, IDirection
+    {
+        bool vertical = T.Vertical;
+        float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
+        float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
+        float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
+        float atAcross = start + (required - ownAcross) * alignAcross;
+        float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+        float atAlong = pos + (childSize - ownAlong) * alignAlong;
+        pos += childSize + spacing;
+        Place(child, vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
     }
 
     /// <summary>Places a child with its top-left corner <paramref name="at"/> from the parent's top-left corner (Y down), anchored there; only what differs is written.</summary>
