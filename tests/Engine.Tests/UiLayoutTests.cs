@@ -199,23 +199,31 @@ public sealed class UiLayoutTests : IDisposable
             Assert.Equal(parts.Rows[i].AnchoredPosition, plain.Rows[i].AnchoredPosition);
     }
 
-    public enum RowChange { Reordered, Deactivated, Activated, MovedOut, MovedIn, Destroyed, GainsPart, GainsIgnoringElement, ParentDeactivatedAndBack }
+    public enum RowChange { Reordered, Deactivated, Activated, MovedOut, MovedIn, Destroyed, GainsPart, GainsIgnoringElement, ParentDeactivatedAndBack, NaNSize, Reanchored }
 
     [Theory]
-    [InlineData(true, RowChange.Reordered)]
-    [InlineData(true, RowChange.Deactivated)]
-    [InlineData(true, RowChange.Activated)]
-    [InlineData(true, RowChange.MovedOut)]
-    [InlineData(true, RowChange.MovedIn)]
-    [InlineData(true, RowChange.Destroyed)]
-    [InlineData(true, RowChange.GainsPart)]
-    [InlineData(true, RowChange.GainsIgnoringElement)]
-    [InlineData(true, RowChange.ParentDeactivatedAndBack)]
-    [InlineData(false, RowChange.Reordered)]
-    [InlineData(false, RowChange.Activated)]
-    [InlineData(false, RowChange.MovedIn)]
-    [InlineData(false, RowChange.GainsIgnoringElement)]
-    public void Plain_rows_changed_between_rebuilds_are_placed_as_rows_with_layout_parts_are(bool vertical, RowChange change)
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Reordered)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Deactivated)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Activated)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.MovedOut)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.MovedIn)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Destroyed)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.GainsPart)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.GainsIgnoringElement)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.ParentDeactivatedAndBack)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.NaNSize)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Reanchored)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Reanchored)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Reordered)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Activated)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.MovedIn)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.GainsIgnoringElement)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.NaNSize)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.Reordered)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.MovedOut)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.NaNSize)]
+    [InlineData(false, TextAnchor.MiddleCenter, RowChange.Deactivated)]
+    public void Plain_rows_changed_between_rebuilds_are_placed_as_rows_with_layout_parts_are(bool vertical, TextAnchor alignment, RowChange change)
     {
         // Rows with nothing but a transform, rebuilt once, changed, then rebuilt again: each change
         // must show in the second rebuild as it does in a list whose rows carry layout parts.
@@ -226,7 +234,7 @@ public sealed class UiLayoutTests : IDisposable
             HorizontalOrVerticalLayoutGroup g = vertical ? root.SceneObject.AddComponent<VerticalLayoutGroup>() : root.SceneObject.AddComponent<HorizontalLayoutGroup>();
             g.Padding = new RectOffset(3, 7, 5, 2);
             g.Spacing = 4;
-            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildAlignment = alignment;
             g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
             var rows = new RectTransform[6];
             for (int i = 0; i < rows.Length; i++)
@@ -256,6 +264,8 @@ public sealed class UiLayoutTests : IDisposable
                 case RowChange.Destroyed: EngineObject.DestroyNow(rows[2].SceneObject); break;
                 case RowChange.GainsPart: rows[0].SceneObject.AddComponent<HorizontalLayoutGroup>(); break; // which places its cell
                 case RowChange.GainsIgnoringElement: rows[2].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true; break;
+                case RowChange.Reanchored: rows[1].AnchorMax = new Vector2(0.3f, 0.9f); break; // stretched: the group keeps its size
+                case RowChange.NaNSize: rows[2].SizeDelta = vertical ? new Vector2(20, float.NaN) : new Vector2(float.NaN, 20); break;
                 case RowChange.ParentDeactivatedAndBack:
                     // the rows stop being live and come back while the group's object is off
                     list.Root.Parent!.SceneObject.SetActive(false);

@@ -18,6 +18,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private int _childrenStamp;
     private int _collectedVersion;
     private bool _collectedBare;
+    /// <summary>Where each child's top-left corner goes (parallel to the children), kept between rebuilds.</summary>
+    private protected Vector2[] _placed = [];
     private Vector2 _lastSize;
 
     [NotStored]
@@ -279,6 +281,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         ((LayoutGroup)copy).RectChildren = new List<RectTransform>();
         ((LayoutGroup)copy).ChildSizes = new List<Vector2>();
         ((LayoutGroup)copy)._collectedBare = false;
+        ((LayoutGroup)copy)._placed = [];
     }
 }
 
@@ -486,10 +489,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     /// <summary>
     /// Sets the totals on both axes from the children's sizes (measured here unless
-    /// <paramref name="measured"/>), then places every child on both axes. Where the run starts at
-    /// the leading edge and takes no share of surplus (aligned to the top or left, no force-expand
-    /// along it), the children are placed in the same pass as they are measured, as though the run
-    /// started at the padding; should the totals give another start, they are placed again.
+    /// <paramref name="measured"/>), works out where every child goes, then places them. Each step
+    /// is a loop of its own, so that the running values stay in registers.
     /// </summary>
     private bool PlaceAlone<T>(bool measured) where T : struct, IDirection
     {
@@ -502,87 +503,140 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expandAcross = vertical ? _forceExpandWidth : _forceExpandHeight;
         bool expandAlong = vertical ? _forceExpandHeight : _forceExpandWidth;
 
-        // across: each child aligned in the inner size
-        float groupAcross = vertical ? rectSize.X : rectSize.Y;
-        float alignAcross = GetAlignmentOnAxis(across);
-        float leadAcross = vertical ? padding.Left : padding.Top;
-        float innerAcross = groupAcross - padAcross;
-        // along: one child after another, the surplus shared or the run aligned
-        float groupAlong = vertical ? rectSize.Y : rectSize.X;
-        float alignAlong = GetAlignmentOnAxis(along);
-        float lead = vertical ? padding.Top : padding.Left;
-        bool early = !expandAlong && alignAlong == 0;
-
         var children = Children;
         if (!measured) CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
-        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
-        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
-        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
-        bool nan = false;
-        float pos = lead;
-        for (int i = 0; i < children.Length; i++)
-        {
-            var s = measured ? sizes[i] : sizes[i] = SizeIn(children[i], rectSize);
-            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
-            float wide = ownAcross + padAcross;
-            nan |= float.IsNaN(wide);
-            acrossMin = float.MaxNative(wide, acrossMin);
-            alongMin += ownAlong + spacing;
-            if (early) Place<T>(children[i], s, ref pos, 0f, 0f, 0f, innerAcross, expandAcross, groupAcross, padAcross, leadAcross, alignAcross, spacing);
-        }
-        if (nan) acrossMin = float.NaN;
-        if (sizes.Length > 0) alongMin -= spacing;
+        var (acrossMin, alongMin, anchored) = Totals<T>(children, sizes, measured ? null : Rect, rectSize, padAcross, padAlong, _spacing);
         SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
         SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
 
-        pos = lead;
+        var run = new Run { Spacing = _spacing, AlignAlong = GetAlignmentOnAxis(along) };
+        // along: one child after another, the surplus shared or the run aligned
+        float groupAlong = vertical ? rectSize.Y : rectSize.X;
+        run.Pos = vertical ? padding.Top : padding.Left;
         float flexMultiplier = 0;
         float totalPreferred = GetTotalPreferredSize(along), totalMin = GetTotalMinSize(along), totalFlexible = GetTotalFlexibleSize(along);
         float surplus = groupAlong - totalPreferred;
         if (surplus > 0)
         {
-            if (totalFlexible == 0) pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
+            if (totalFlexible == 0) run.Pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
             else flexMultiplier = surplus / totalFlexible;
         }
-        float lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        float extra = (expandAlong ? 1f : 0f) * flexMultiplier;
-        // placed already when the run starts, and every child's size works out, as it was taken to
-        if (early && Same(pos, lead) && Same(lerp, 0f) && Same(extra, 0f)) return true;
-        for (int i = 0; i < children.Length; i++)
-            Place<T>(children[i], sizes[i], ref pos, lerp, extra, alignAlong, innerAcross, expandAcross, groupAcross, padAcross, leadAcross, alignAcross, spacing);
+        run.Lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        run.Extra = (expandAlong ? 1f : 0f) * flexMultiplier;
+        // across: each child aligned in the inner size
+        run.GroupAcross = vertical ? rectSize.X : rectSize.Y;
+        run.InnerAcross = run.GroupAcross - padAcross;
+        run.PadAcross = padAcross;
+        run.LeadAcross = vertical ? padding.Left : padding.Top;
+        run.AlignAcross = GetAlignmentOnAxis(across);
+        run.ExpandAcross = expandAcross;
+
+        if (_placed.Length < sizes.Length) _placed = new Vector2[Math.Max(sizes.Length, _placed.Length * 2)];
+        var placed = _placed.AsSpan(0, sizes.Length);
+        Offsets<T>(sizes, placed, run);
+        if (anchored)
+            for (int i = 0; i < children.Length; i++) PlaceAnchored(children[i], placed[i], sizes[i]);
+        else
+            for (int i = 0; i < children.Length; i++) Place(children[i], placed[i], sizes[i]);
         return true;
     }
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    /// <summary>Places one child of a row or column at <paramref name="pos"/> along it and moves <paramref name="pos"/> past it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Place<T>(RectTransform child, Vector2 s, ref float pos, float lerp, float extra, float alignAlong,
-        float innerAcross, bool expandAcross, float groupAcross, float padAcross, float leadAcross, float alignAcross, float spacing)
-        where T : struct, IDirection
+    /// <summary>
+    /// The totals across (the widest child) and along (all children and the spacing between them),
+    /// each child measured first in <paramref name="parent"/> unless that is null; and whether every
+    /// child measured is anchored at the top-left corner already, its size delta its size. The widest child
+    /// as MathF.Max over the run gives it, without that call's chain of steps from one child to the
+    /// next: a NaN anywhere gives NaN, and the running value is never -0.
+    /// </summary>
+    private static (float Across, float Along, bool Anchored) Totals<T>(ReadOnlySpan<RectTransform> children, Span<Vector2> sizes, RectTransform? parent, Vector2 parentSize,
+        float padAcross, float padAlong, float spacing) where T : struct, IDirection
     {
-        bool vertical = T.Vertical;
-        float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
-        float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
-        float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
-        float atAcross = start + (required - ownAcross) * alignAcross;
-        float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
-        float atAlong = pos + (childSize - ownAlong) * alignAlong;
-        pos += childSize + spacing;
-        Place(child, vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
+        float acrossMin = padAcross, alongMin = padAlong;
+        bool nan = false, measure = parent is not null, anchored = measure;
+        var topLeft = new Vector2(0, 1);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            Vector2 s;
+            if (measure)
+            {
+                var c = children[i];
+                var min = c.AnchorMin;
+                var max = c.AnchorMax;
+                var sd = c.SizeDelta;
+                sizes[i] = s = (max - min) * parentSize + sd;
+                anchored &= min == topLeft & max == topLeft & sd == s;
+            }
+            else s = sizes[i];
+            float wide = (T.Vertical ? s.X : s.Y) + padAcross;
+            nan |= float.IsNaN(wide);
+            acrossMin = float.MaxNative(wide, acrossMin);
+            alongMin += (T.Vertical ? s.Y : s.X) + spacing;
+        }
+        if (nan) acrossMin = float.NaN;
+        if (sizes.Length > 0) alongMin -= spacing;
+        return (acrossMin, alongMin, anchored);
+    }
+
+    /// <summary>What places the children of a row or column, worked out from the totals.</summary>
+    private struct Run
+    {
+        public float Pos, Lerp, Extra, AlignAlong, Spacing, GroupAcross, InnerAcross, PadAcross, LeadAcross, AlignAcross;
+        public bool ExpandAcross;
+    }
+
+    /// <summary>
+    /// Each child's top-left corner from the leading corner, into <paramref name="placed"/>. The
+    /// place across depends on the child's own size only, and is worked out once for each run of
+    /// children of one size.
+    /// </summary>
+    private static void Offsets<T>(ReadOnlySpan<Vector2> sizes, Span<Vector2> placed, in Run run) where T : struct, IDirection
+    {
+        float pos = run.Pos, lerp = run.Lerp, extra = run.Extra, alignAlong = run.AlignAlong, spacing = run.Spacing;
+        float last = 0, atAcross = 0;
+        bool have = false;
+        for (int i = 0; i < sizes.Length && i < placed.Length; i++)
+        {
+            var s = sizes[i];
+            float ownAcross = T.Vertical ? s.X : s.Y, ownAlong = T.Vertical ? s.Y : s.X;
+            if (!have || BitConverter.SingleToInt32Bits(ownAcross) != BitConverter.SingleToInt32Bits(last))
+            {
+                atAcross = Across(run, ownAcross);
+                last = ownAcross;
+                have = true;
+            }
+            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+            float atAlong = pos + (childSize - ownAlong) * alignAlong;
+            pos += childSize + spacing;
+            placed[i] = T.Vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Across(in Run run, float ownAcross)
+    {
+        float required = Math.Clamp(run.InnerAcross, ownAcross, MathF.Max(ownAcross, run.ExpandAcross ? run.GroupAcross : ownAcross));
+        float start = run.LeadAcross + (run.GroupAcross - (required + run.PadAcross)) * run.AlignAcross;
+        return start + (required - ownAcross) * run.AlignAcross;
     }
 
     /// <summary>Places a child with its top-left corner <paramref name="at"/> from the parent's top-left corner (Y down), anchored there; only what differs is written.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Place(RectTransform child, Vector2 at, Vector2 size)
     {
-        var pivot = child.Pivot;
-        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
         var topLeft = new Vector2(0, 1);
         if (child.AnchorMin != topLeft) child.AnchorMin = topLeft;
         if (child.AnchorMax != topLeft) child.AnchorMax = topLeft;
         if (child.SizeDelta != size) child.SizeDelta = size;
+        PlaceAnchored(child, at, size);
+    }
+
+    /// <summary><see cref="Place"/> for a child anchored there already, its size delta its size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PlaceAnchored(RectTransform child, Vector2 at, Vector2 size)
+    {
+        var pivot = child.Pivot;
+        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
         if (child.AnchoredPosition != position) child.AnchoredPosition = position;
     }
 
