@@ -199,7 +199,7 @@ public sealed class UiLayoutTests : IDisposable
             Assert.Equal(parts.Rows[i].AnchoredPosition, plain.Rows[i].AnchoredPosition);
     }
 
-    public enum RowChange { Reordered, Deactivated, Activated, MovedOut, MovedIn, Destroyed, GainsPart, GainsIgnoringElement, ParentDeactivatedAndBack, NaNSize, Reanchored }
+    public enum RowChange { Reordered, Deactivated, Activated, MovedOut, MovedIn, Destroyed, GainsPart, GainsIgnoringElement, ParentDeactivatedAndBack, NaNSize, NaNAcross, InfinitiesAcross, Reanchored }
 
     [Theory]
     [InlineData(true, TextAnchor.UpperLeft, RowChange.Reordered)]
@@ -213,6 +213,9 @@ public sealed class UiLayoutTests : IDisposable
     [InlineData(true, TextAnchor.UpperLeft, RowChange.ParentDeactivatedAndBack)]
     [InlineData(true, TextAnchor.UpperLeft, RowChange.NaNSize)]
     [InlineData(true, TextAnchor.UpperLeft, RowChange.Reanchored)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.NaNAcross)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.NaNAcross)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.InfinitiesAcross)]
     [InlineData(false, TextAnchor.UpperLeft, RowChange.Reanchored)]
     [InlineData(false, TextAnchor.UpperLeft, RowChange.Reordered)]
     [InlineData(false, TextAnchor.UpperLeft, RowChange.Activated)]
@@ -264,6 +267,11 @@ public sealed class UiLayoutTests : IDisposable
                 case RowChange.Destroyed: EngineObject.DestroyNow(rows[2].SceneObject); break;
                 case RowChange.GainsPart: rows[0].SceneObject.AddComponent<HorizontalLayoutGroup>(); break; // which places its cell
                 case RowChange.GainsIgnoringElement: rows[2].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true; break;
+                case RowChange.NaNAcross: rows[2].SizeDelta = vertical ? new Vector2(float.NaN, 20) : new Vector2(20, float.NaN); break;
+                case RowChange.InfinitiesAcross:
+                    rows[1].SizeDelta = vertical ? new Vector2(float.PositiveInfinity, 20) : new Vector2(20, float.PositiveInfinity);
+                    rows[2].SizeDelta = vertical ? new Vector2(float.NegativeInfinity, 20) : new Vector2(20, float.NegativeInfinity);
+                    break;
                 case RowChange.Reanchored: rows[1].AnchorMax = new Vector2(0.3f, 0.9f); break; // stretched: the group keeps its size
                 case RowChange.NaNSize: rows[2].SizeDelta = vertical ? new Vector2(20, float.NaN) : new Vector2(float.NaN, 20); break;
                 case RowChange.ParentDeactivatedAndBack:

@@ -552,28 +552,42 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private static (float Across, float Along, bool Anchored) Totals<T>(ReadOnlySpan<RectTransform> children, Span<Vector2> sizes, RectTransform? parent, Vector2 parentSize,
         float padAcross, float padAlong, float spacing) where T : struct, IDirection
     {
-        float acrossMin = padAcross, alongMin = padAlong;
-        bool nan = false, measure = parent is not null, anchored = measure;
-        var topLeft = new Vector2(0, 1);
-        for (int i = 0; i < sizes.Length; i++)
+        float acrossMin = padAcross, alongMin = padAlong, anyNaN = 0;
+        bool anchored = parent is not null;
+        // bit for bit: an anchor or size delta that is equal otherwise (-0, NaN) takes the checked path
+        ulong topLeft = Unsafe.BitCast<Vector2, ulong>(new Vector2(0, 1)), differs = 0;
+        if (parent is not null)
         {
-            Vector2 s;
-            if (measure)
+            for (int i = 0; i < sizes.Length && i < children.Length; i++)
             {
                 var c = children[i];
                 var min = c.AnchorMin;
                 var max = c.AnchorMax;
                 var sd = c.SizeDelta;
-                sizes[i] = s = (max - min) * parentSize + sd;
-                anchored &= min == topLeft & max == topLeft & sd == s;
+                var s = sizes[i] = (max - min) * parentSize + sd;
+                differs |= (Unsafe.BitCast<Vector2, ulong>(min) ^ topLeft) | (Unsafe.BitCast<Vector2, ulong>(max) ^ topLeft) | (Unsafe.BitCast<Vector2, ulong>(sd) ^ Unsafe.BitCast<Vector2, ulong>(s));
+                float wide = (T.Vertical ? s.X : s.Y) + padAcross;
+                anyNaN += wide;
+                acrossMin = float.MaxNative(wide, acrossMin);
+                alongMin += (T.Vertical ? s.Y : s.X) + spacing;
             }
-            else s = sizes[i];
-            float wide = (T.Vertical ? s.X : s.Y) + padAcross;
-            nan |= float.IsNaN(wide);
-            acrossMin = float.MaxNative(wide, acrossMin);
-            alongMin += (T.Vertical ? s.Y : s.X) + spacing;
+            anchored = differs == 0;
         }
-        if (nan) acrossMin = float.NaN;
+        else
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var s = sizes[i];
+                float wide = (T.Vertical ? s.X : s.Y) + padAcross;
+                anyNaN += wide;
+                acrossMin = float.MaxNative(wide, acrossMin);
+                alongMin += (T.Vertical ? s.Y : s.X) + spacing;
+            }
+        }
+        // the sum of the widths is NaN when one of them is (or infinities cancel): look for one then
+        if (float.IsNaN(anyNaN))
+            foreach (var s in sizes)
+                if (float.IsNaN((T.Vertical ? s.X : s.Y) + padAcross)) acrossMin = float.NaN;
         if (sizes.Length > 0) alongMin -= spacing;
         return (acrossMin, alongMin, anchored);
     }
