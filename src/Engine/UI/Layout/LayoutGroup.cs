@@ -534,7 +534,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         if (_placed.Length < sizes.Length) _placed = new Vector2[Math.Max(sizes.Length, _placed.Length * 2)];
         var placed = _placed.AsSpan(0, sizes.Length);
-        Offsets<T>(sizes, placed, run);
+        Offsets<T>(sizes, placed, run, alongMin);
         if (anchored)
             for (int i = 0; i < children.Length; i++) PlaceAnchored(children[i], placed[i], sizes[i]);
         else
@@ -592,6 +592,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (acrossMin, alongMin, anchored);
     }
 
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     /// <summary>What places the children of a row or column, worked out from the totals.</summary>
     private struct Run
     {
@@ -604,9 +606,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// place across depends on the child's own size only, and is worked out once for each run of
     /// children of one size.
     /// </summary>
-    private static void Offsets<T>(ReadOnlySpan<Vector2> sizes, Span<Vector2> placed, in Run run) where T : struct, IDirection
+    private static void Offsets<T>(ReadOnlySpan<Vector2> sizes, Span<Vector2> placed, in Run run, float totalAlong) where T : struct, IDirection
     {
         float pos = run.Pos, lerp = run.Lerp, extra = run.Extra, alignAlong = run.AlignAlong, spacing = run.Spacing;
+        // No lerp, no share of surplus, aligned to the leading edge, and a finite total (so every
+        // child's size along is finite): each child's size is its own and it sits at the position.
+        bool plain = Same(lerp, 0f) && Same(extra, 0f) && Same(alignAlong, 0f) && float.IsFinite(totalAlong);
         float last = 0, atAcross = 0;
         bool have = false;
         for (int i = 0; i < sizes.Length && i < placed.Length; i++)
@@ -619,8 +624,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 last = ownAcross;
                 have = true;
             }
-            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
-            float atAlong = pos + (childSize - ownAlong) * alignAlong;
+            float childSize, atAlong;
+            if (plain)
+            {
+                // what the lines below give with all three +0 and a finite size
+                childSize = ownAlong + 0f;
+                atAlong = pos + 0f;
+            }
+            else
+            {
+                childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+                atAlong = pos + (childSize - ownAlong) * alignAlong;
+            }
             pos += childSize + spacing;
             placed[i] = T.Vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross);
         }
