@@ -5,13 +5,16 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// One frame of 10,000 live components with a per-frame call and 10,000 routines waiting one
-/// frame at a time, against a baseline that makes the same calls through plain lists.
+/// One frame of <see cref="Count"/> live components with a per-frame call and as many routines
+/// waiting one frame at a time, against a baseline that makes the same calls through plain lists.
+/// The sizes show whether the frame's cost per component stays flat (no step that grows faster than
+/// the components, no fixed cost that weighs on small scenes).
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
-    private const int Count = 10_000;
+    [Params(1_000, 10_000, 100_000)]
+    public int Count { get; set; } = 10_000;
 
     public sealed class Spinner : Component
     {
@@ -33,8 +36,8 @@ public class EngineFrameBench
     }
 
     private HeadlessHost? _host;
-    private readonly List<Component> _plainComponents = new(Count);
-    private readonly List<IEnumerator> _plainRoutines = new(Count);
+    private readonly List<Component> _plainComponents = new();
+    private readonly List<IEnumerator> _plainRoutines = new();
     private int[] _routineCounts = [];
 
     [GlobalSetup]

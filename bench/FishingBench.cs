@@ -10,8 +10,10 @@ namespace Bench;
 /// a new road), 100 ordinary bullets bouncing in the screen box, the screen-area trigger and the
 /// bullets' triggers tested against the fish at the step, and the lock-on overlay's ray with the
 /// finger held down. The baseline is a
-/// plain loop over arrays doing the same road steps, turn interpolation, reflections, sort-and-sweep
-/// overlap tests with contact bookkeeping and the ray test.
+/// plain loop over arrays doing the same road steps, turn interpolation (down to the model's turn
+/// as a rotation, which the scene's body transform holds), the fishes' blink timers (each fish's
+/// animation driver waits 2-6 s between blinks), reflections, sort-and-sweep overlap tests with
+/// contact bookkeeping and the ray test.
 /// </summary>
 [MemoryDiagnoser]
 public class FishingBench
@@ -167,6 +169,9 @@ public class FishingBench
     private readonly Vector2[] _fishPos = new Vector2[FishCount], _fishAim = new Vector2[FishCount];
     private readonly int[] _aimIndex = new int[FishCount];
     private readonly float[] _speed = new float[FishCount], _curAngle = new float[FishCount], _aimAngle = new float[FishCount], _turn = new float[FishCount], _model = new float[FishCount];
+    private readonly Quaternion[] _modelTurn = new Quaternion[FishCount];
+    private readonly float[] _blinkLeft = new float[FishCount], _blinkEvery = new float[FishCount];
+    private int _blinks;
     private readonly Vector2[] _bulletPos = new Vector2[BulletCount];
     private readonly float[] _bulletZ = new float[BulletCount];
     private const int Bodies = FishCount + BulletCount + 1;
@@ -189,6 +194,7 @@ public class FishingBench
             _bulletZ[i] = _rng.NextSingle() * 360;
         }
         for (int i = 0; i < Bodies; i++) _order[i] = i;
+        for (int i = 0; i < FishCount; i++) _blinkLeft[i] = _blinkEvery[i] = 2 + i % 4;
     }
 
     private void PlainLaunch(int i)
@@ -251,7 +257,14 @@ public class FishingBench
             if (_turn[i] <= 1f)
             {
                 _model[i] = -LerpAngle(_curAngle[i], _aimAngle[i], _turn[i]);
+                var (sin, cos) = MathF.SinCos(_model[i] * (MathF.PI / 360f));
+                _modelTurn[i] = new Quaternion(0f, sin, 0f, cos);
                 _turn[i] += step * 1.5f;
+            }
+            if ((_blinkLeft[i] -= Frame) <= 0f)
+            {
+                _blinkLeft[i] += _blinkEvery[i];
+                _blinks++;
             }
             var d = _fishAim[i] - _fishPos[i];
             float l = d.Length();
@@ -343,7 +356,7 @@ public class FishingBench
             float t = 50f + c.Z - MathF.Sqrt(FishRadius * FishRadius - d2);
             if (t < best && t <= 250f) { best = t; nearest = i; }
         }
-        return _plainEvents + nearest;
+        return _plainEvents + nearest + _blinks;
     }
 
     private static int Kind(int i) => i < FishCount ? 0 : i < FishCount + BulletCount ? 1 : 2;

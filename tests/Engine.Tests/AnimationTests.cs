@@ -77,6 +77,33 @@ public sealed class AnimatorPlayerTests : HostTest
     }
 
     [Fact]
+    public void The_step_keeps_enabling_order_for_animators_given_a_controller_later_or_switched_to_manual_and_back()
+    {
+        const string Tagged = """{ "states": [ { "name": "s", "length": 1, "loop": true, "hooks": [ { "type": "RecordingHook", "fields": { "tag": "TAG" } } ] } ] }""";
+        static AnimatorControllerData Data(string tag) => new($"anim/{tag}.animator.json", Encoding.UTF8.GetBytes(Tagged.Replace("TAG", tag)));
+        var first = new SceneObject("first").AddComponent<Animator>(); // enabled first, nothing to play yet
+        var second = new SceneObject("second").AddComponent<Animator>();
+        second.Controller = Data("b");
+        var gone = new SceneObject("gone").AddComponent<Animator>();
+        Host.Step(1, Dt);
+        RecordingHook.Calls.Clear();
+
+        first.Controller = Data("a");
+        EngineObject.Destroy(gone.SceneObject);
+        Host.Step(1, Dt);
+        Assert.Equal(["a:s:enter", "a:s:update@0.125", "b:s:update@0.25"], RecordingHook.Calls);
+
+        RecordingHook.Calls.Clear();
+        first.ManualPlayback = true;
+        Host.Step(1, Dt);
+        first.ManualPlayback = false;
+        second.SceneObject.SetActive(false);
+        second.SceneObject.SetActive(true); // back before the step: it keeps its place
+        Host.Step(1, Dt);
+        Assert.Equal(["b:s:update@0.375", "a:s:update@0.25", "b:s:update@0.5"], RecordingHook.Calls);
+    }
+
+    [Fact]
     public void Normalised_time_grows_past_1_by_speed_and_time_scale_0_holds_it()
     {
         var a = NewAnimator();

@@ -359,6 +359,182 @@ public sealed class PhysicsContactTests : HostTest
     }
 }
 
+/// <summary>Writes every contact call into the shared journal as "self:call other".</summary>
+internal sealed class JournalContacts : Component, ITriggerHandler
+{
+    public void OnTriggerEnter(Collider other) => Journal.Add(this, "enter " + other.Name);
+
+    public void OnTriggerStay(Collider other) => Journal.Add(this, "stay " + other.Name);
+
+    public void OnTriggerExit(Collider other) => Journal.Add(this, "exit " + other.Name);
+}
+
+public sealed class PhysicsContactOrderTests : HostTest
+{
+    public PhysicsContactOrderTests() => Time.FixedStep = 1f / 60f;
+
+    private static SphereCollider Ball(string name, float x, bool body)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(x, 0, 0);
+        var c = o.AddComponent<SphereCollider>();
+        c.Radius = 0.5f;
+        c.IsTrigger = true;
+        if (body) o.AddComponent<KinematicBody>();
+        o.AddComponent<JournalContacts>();
+        return c;
+    }
+
+    private static void MoveTo(Collider c, float x) => c.Transform.Position = new Vector3(x, 0, 0);
+
+    [Fact]
+    public void Many_contacts_report_enters_and_stays_in_pair_order_then_exits_in_pair_order_whatever_their_places_along_x()
+    {
+        // Enabled (numbered) in an order unlike their order along x.
+        var c = Ball("c", 4f, body: true);
+        var a = Ball("a", 0f, body: true);
+        var x = Ball("x", 20f, body: false);
+        var b = Ball("b", 0.6f, body: false);
+        var d = Ball("d", 4.6f, body: false);
+        Host.Step();
+        Assert.Equal(["c:enter d", "d:enter c", "a:enter b", "b:enter a"], Journal.Entries);
+
+        // c leaves d and reaches x; a stays with b; d now reaches a's side too late to matter.
+        Journal.Entries.Clear();
+        MoveTo(c, 19.5f);
+        Host.Step();
+        Assert.Equal(["c:enter x", "x:enter c", "a:stay b", "b:stay a", "c:exit d", "d:exit c"], Journal.Entries);
+
+        // Everything apart: exits in pair order (c-x before a-b).
+        Journal.Entries.Clear();
+        MoveTo(a, -10f);
+        MoveTo(c, 40f);
+        Host.Step();
+        Assert.Equal(["c:exit x", "x:exit c", "a:exit b", "b:exit a"], Journal.Entries);
+        Assert.Equal(0, Physics.World.ContactCount);
+    }
+
+    [Fact]
+    public void A_contact_ended_by_a_call_is_neither_stayed_nor_exited_and_a_later_contact_starts_afresh()
+    {
+        var a = Ball("a", 0f, body: true);
+        var b = Ball("b", 0.5f, body: false);
+        var c = Ball("c", 10f, body: true);
+        var d = Ball("d", 10.5f, body: false);
+        Host.Step();
+        Journal.Entries.Clear();
+
+        // a's stay call switches b off: the a-b contact ends there, silently; c-d goes on.
+        var switcher = a.SceneObject.AddComponent<StaySwitch>();
+        switcher.Target = b;
+        MoveTo(a, 0.1f);
+        Host.Step();
+        Assert.Equal(["a:stay b", "c:stay d", "d:stay c"], Journal.Entries);
+        Assert.Equal(1, Physics.World.ContactCount);
+
+        // Next step: the ended contact stays ended; c and d separate and exit.
+        Journal.Entries.Clear();
+        switcher.Enabled = false;
+        MoveTo(c, 30f);
+        Host.Step();
+        Assert.Equal(["c:exit d", "d:exit c"], Journal.Entries);
+
+        // b comes back while still touching a: a new contact, from its enter.
+        Journal.Entries.Clear();
+        b.Enabled = true;
+        Host.Step();
+        Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Clones_and_components_added_later_hear_their_contacts_and_removed_ones_do_not()
+    {
+        var template = new SceneObject("ball", staged: true);
+        var c = template.AddComponent<SphereCollider>();
+        c.IsTrigger = true;
+        template.AddComponent<KinematicBody>();
+        template.AddComponent<JournalContacts>();
+        var clone = SceneObject.Clone(template);
+        clone.Name = "clone";
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>();
+        Host.Step();
+        Assert.Equal(["clone:enter wall"], Journal.Entries);
+
+        Journal.Entries.Clear();
+        var late = wall.AddComponent<JournalContacts>();
+        Host.Step();
+        Assert.Equal(["clone:stay wall", "wall:stay clone"], Journal.Entries);
+
+        EngineObject.Destroy(late); // gone at the end of the next frame
+        Host.Step();
+        Journal.Entries.Clear();
+        Host.Step();
+        Assert.Equal(["clone:stay wall"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Moving_an_object_to_another_layer_reaches_contacts_and_rays_at_once()
+    {
+        var a = Ball("a", 0f, body: true);
+        Ball("b", 0.5f, body: false);
+        Physics.IgnoreLayerCollision(0, 7);
+        Host.Step();
+        Journal.Entries.Clear();
+
+        a.SceneObject.Layer = 7; // the pair is now ignored: it ends without exits
+        Host.Step();
+        Assert.Empty(Journal.Entries);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(-0.3f, 0, -5), Vector3.UnitZ), out _, 10f, 1 << 0));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-0.3f, 0, -5), Vector3.UnitZ), out var hit, 10f, 1 << 7));
+        Assert.Same(a, hit.Collider);
+
+        a.SceneObject.Layer = 0;
+        Host.Step();
+        Assert.Equal(["a:enter b", "b:enter a"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Queries_in_a_row_see_every_change_made_between_them()
+    {
+        var holder = new SceneObject("holder");
+        var ball = Ball("a", 0f, body: true);
+        ball.Transform.SetParent(holder.Transform, false);
+        var down = new Ray(new Vector3(2f, 0, -5), Vector3.UnitZ);
+        Assert.False(Physics.Raycast(down, out _, 10f));
+        Assert.False(Physics.Raycast(down, out _, 10f)); // nothing changed: the same answer
+
+        ball.Radius = 2.5f; // a size
+        Assert.True(Physics.Raycast(down, out _, 10f));
+        ball.IsTrigger = true;
+        Assert.False(Physics.Raycast(down, out _, 10f, Physics.DefaultRaycastLayers, includeTriggers: false));
+        ball.IsTrigger = false;
+        ball.Radius = 0.5f;
+        holder.Transform.Position = new Vector3(2f, 0, 0); // a parent's move
+        Assert.True(Physics.Raycast(down, out var hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        var other = new SceneObject("other");
+        ball.Transform.SetParent(other.Transform, false); // a new parent where the old one was not
+        Assert.False(Physics.Raycast(down, out _, 10f));
+        ball.Center = new Vector3(2f, 0, 0); // the centre
+        Assert.True(Physics.Raycast(down, out _, 10f));
+    }
+
+    private sealed class StaySwitch : Component, ITriggerHandler
+    {
+        public Collider? Target;
+
+        public void OnTriggerEnter(Collider other) { }
+
+        public void OnTriggerStay(Collider other)
+        {
+            if (other == Target) Target.Enabled = false;
+        }
+
+        public void OnTriggerExit(Collider other) { }
+    }
+}
+
 public sealed class Physics2DTests : HostTest
 {
     [Fact]

@@ -77,6 +77,122 @@ public sealed class TransformTests : HostTest
         Assert.DoesNotContain(Scenes.Active.Roots, r => r.Name == "c");
     }
 
+    /// <summary>The world matrix composed from the local values up the chain, with nothing cached.</summary>
+    private static Matrix4x4 Composed(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * Composed(t.Parent);
+    }
+
+    private static Quaternion ComposedRotation(Transform t) =>
+        t.Parent is null ? t.LocalRotation : Quaternion.Concatenate(t.LocalRotation, ComposedRotation(t.Parent));
+
+    [Fact]
+    public void Cached_world_state_follows_moves_turns_scales_and_reparenting_anywhere_up_the_chain()
+    {
+        // root -> a -> b -> leaf, and a second root; reads between changes fill the caches part by part.
+        var root = Make("root");
+        var a = Make("a", root);
+        var b = Make("b", a);
+        var leaf = Make("leaf", b);
+        var other = Make("other");
+        var all = new[] { root, a, b, leaf, other };
+        var rng = new Random(7);
+        float R(float range) => (rng.NextSingle() * 2f - 1f) * range;
+
+        for (int step = 0; step < 400; step++)
+        {
+            var t = all[rng.Next(all.Length)];
+            switch (rng.Next(7))
+            {
+                case 0: t.LocalPosition = new Vector3(R(5), R(5), R(5)); break;
+                case 1: t.Position = new Vector3(R(5), R(5), R(5)); break;
+                case 2: t.LocalEulerAngles = new Vector3(R(180), R(180), R(180)); break;
+                case 3: t.LocalScale = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle()); break;
+                case 4: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, R(3)); break;
+                case 5:
+                    // Move a node under another that is not below it, or to the root.
+                    var to = all[rng.Next(all.Length)];
+                    if (to != t && !to.IsChildOf(t)) t.SetParent(rng.Next(3) == 0 ? null : to, keepWorld: rng.Next(2) == 0);
+                    break;
+                default: t.LocalPosition = Vector3.Zero; t.LocalRotation = Quaternion.Identity; t.LocalScale = Vector3.One; break;
+            }
+            // Read a few parts of a few nodes, in varying order.
+            for (int k = 0; k < 3; k++)
+            {
+                var r = all[rng.Next(all.Length)];
+                var expected = Composed(r);
+                switch (rng.Next(4))
+                {
+                    case 0: Near(expected.Translation, r.Position, 1e-3f); break;
+                    case 1: Assert.True(Quaternion.Dot(ComposedRotation(r), r.Rotation) is > 0.9999f or < -0.9999f, $"rotation of {r.Name} at step {step}"); break;
+                    case 2: Near(new Vector3(1, 2, 3), Vector3.Transform(Vector3.Transform(new Vector3(1, 2, 3), r.LocalToWorld), r.WorldToLocal), 1e-2f); break;
+                    default:
+                        var m = r.LocalToWorld;
+                        Near(expected.Translation, m.Translation, 1e-3f);
+                        Near(Vector3.TransformNormal(Vector3.UnitX, expected), Vector3.TransformNormal(Vector3.UnitX, m), 1e-3f);
+                        break;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_root_moved_by_its_world_position_carries_its_turn_and_scale_to_what_its_children_read()
+    {
+        var root = Make("root");
+        var child = Make("child", root);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), child.Position);
+
+        // Unturned: the child follows by the translation alone.
+        root.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, 1), child.Position);
+
+        // Turned, then moved twice without a read between: the child's point turns with the root.
+        root.LocalEulerAngles = new Vector3(0, 90, 0);
+        root.Position = new Vector3(1, 0, 0);
+        root.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new Vector3(2, 0, 0), root.Position);
+        Near(new Vector3(3, 0, 0), child.Position);
+        Near(new Vector3(3, 0, 0), child.LocalToWorld.Translation);
+
+        // Scaled and moved: the matrix and the position agree, and the inverse maps back.
+        root.LocalScale = new Vector3(2, 2, 2);
+        root.Position = new Vector3(-1, 4, 0);
+        Near(new Vector3(1, 4, 0), child.Position);
+        Assert.Equal(root.Position, root.LocalToWorld.Translation);
+        Near(new Vector3(0, 0, 1), root.InverseTransformPoint(child.Position));
+    }
+
+    [Fact]
+    public void The_position_and_the_matrix_translation_agree_exactly_whichever_is_read_first()
+    {
+        var p = Make("p");
+        p.LocalEulerAngles = new Vector3(10, 20, 30);
+        p.LocalScale = new Vector3(1.5f, 0.7f, 2f);
+        p.Position = new Vector3(0.3f, -7.1f, 2.2f);
+        var c = Make("c", p);
+        c.LocalPosition = new Vector3(1.1f, 2.3f, -0.7f);
+        var first = c.Position;
+        Assert.Equal(first, c.LocalToWorld.Translation);
+        c.LocalPosition = new Vector3(-4.1f, 0.3f, 9.7f);
+        var matrixFirst = c.LocalToWorld.Translation;
+        Assert.Equal(matrixFirst, c.Position);
+    }
+
+    [Fact]
+    public void Euler_angles_give_the_same_turn_as_yaw_pitch_roll()
+    {
+        foreach (var e in new[] { Vector3.Zero, new Vector3(0, 90, 0), new Vector3(30, 0, 0), new Vector3(0, 0, -45), new Vector3(10, 200, 300), new Vector3(-720, 33, 0.5f) })
+        {
+            var expected = Quaternion.CreateFromYawPitchRoll(e.Y * MathUtil.Deg2Rad, e.X * MathUtil.Deg2Rad, e.Z * MathUtil.Deg2Rad);
+            var q = MathUtil.FromEulerDegrees(e);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, q)) > 0.99999f, $"{e}: {q} against {expected}");
+            Assert.Equal(1f, q.Length(), 1e-5f);
+        }
+    }
+
     [Fact]
     public void ParentCannotBeItselfOrADescendant()
     {

@@ -31,6 +31,7 @@ public sealed class Animator : Component
             _controller = value;
             _playback = null;
             _failed = false;
+            Animators.Update(this);
         }
     }
 
@@ -44,7 +45,23 @@ public sealed class Animator : Component
     /// Manual playback: the frame step leaves the animator alone; only <see cref="Step"/> and
     /// <see cref="ShowAt"/> move it (scrubbing a state by hand).
     /// </summary>
-    public bool ManualPlayback { get; set; }
+    public bool ManualPlayback
+    {
+        get => _manualPlayback;
+        set
+        {
+            _manualPlayback = value;
+            Animators.Update(this);
+        }
+    }
+
+    private bool _manualPlayback;
+
+    /// <summary>The frame step has nothing to do for it: no controller (or one that failed to read), or manual playback.</summary>
+    internal bool IsIdle => _controller is null || _failed || _manualPlayback;
+
+    /// <summary>Its place in the animator step's list while listed.</summary>
+    [NotCloned] internal int _stepSlot = -1;
 
     /// <summary>The clips of the controller (name, length); empty without one.</summary>
     [NotStored]
@@ -62,19 +79,26 @@ public sealed class Animator : Component
         Animators.Add(this);
     }
 
-    protected internal override void OnDisabled() => _stepping = false;
+    protected internal override void OnDisabled()
+    {
+        _stepping = false;
+        Animators.Recheck(this);
+    }
 
     /// <summary>Whether the frame step keeps it; one that does not is dropped from the step's list.</summary>
     internal bool KeepListed()
     {
         if (_stepping && this.IsAlive()) return true;
         _listed = false;
+        _stepSlot = -1;
         return false;
     }
 
+    internal bool IsListed => _listed;
+
     internal void StepFromFrame()
     {
-        if (!ManualPlayback) Step(UnscaledTime ? Time.UnscaledDelta : Time.Delta);
+        if (!_manualPlayback) Step(UnscaledTime ? Time.UnscaledDelta : Time.Delta);
     }
 
     /// <summary>Shows the current state of <paramref name="layer"/> at <paramref name="normalizedTime"/> now (hooks and events of the jump run).</summary>
@@ -221,6 +245,7 @@ public sealed class Animator : Component
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or FormatException)
         {
             _failed = true;
+            Animators.Update(this);
             Log.Error($"Animator on \"{SceneObject.Name}\": {ex.Message}");
         }
         return _playback;
@@ -570,27 +595,75 @@ public sealed class Animator : Component
     }
 }
 
-/// <summary>The animator step of the frame: every enabled, live animator, in the order they were enabled.</summary>
+/// <summary>
+/// The animator step of the frame: every enabled, live animator, in the order they were enabled.
+/// An animator with nothing to play keeps its place but is not looked at, until it changes.
+/// </summary>
 internal static class Animators
 {
-    private static readonly List<Animator> s_list = new();
+    private struct Entry
+    {
+        public Animator Animator;
+        public bool Idle;  // nothing for the step to do
+        public bool Check; // switched off since: the step decides whether it stays listed
+    }
 
-    public static void Add(Animator a) => s_list.Add(a);
+    private static Entry[] s_list = new Entry[16];
+    private static int s_count;
+
+    public static void Add(Animator a)
+    {
+        if (s_count == s_list.Length) Array.Resize(ref s_list, s_count * 2);
+        a._stepSlot = s_count;
+        s_list[s_count++] = new Entry { Animator = a, Idle = a.IsIdle };
+    }
+
+    /// <summary>Whether an animator has anything to play changed.</summary>
+    public static void Update(Animator a)
+    {
+        if (a.IsListed && a._stepSlot >= 0) s_list[a._stepSlot].Idle = a.IsIdle;
+    }
+
+    /// <summary>An animator was switched off: the next step checks whether it stays listed.</summary>
+    public static void Recheck(Animator a)
+    {
+        if (a.IsListed && a._stepSlot >= 0) s_list[a._stepSlot].Check = true;
+    }
 
     public static void Step()
     {
-        int count = s_list.Count, w = 0;
+        int count = s_count, w = 0;
         for (int r = 0; r < count; r++)
         {
-            var a = s_list[r];
-            if (!a.KeepListed()) continue;
-            s_list[w++] = a;
-            if (a.IsActiveAndEnabled) a.StepFromFrame();
+            ref var e = ref s_list[r];
+            var a = e.Animator;
+            if (!e.Idle || e.Check)
+            {
+                e.Check = false;
+                if (!a.KeepListed()) continue;
+            }
+            if (w != r)
+            {
+                s_list[w] = e;
+                a._stepSlot = w;
+            }
+            bool idle = s_list[w++].Idle;
+            if (!idle && a.IsActiveAndEnabled) a.StepFromFrame();
         }
         // Animators enabled during the step were appended after the ones read.
-        for (int r = count; r < s_list.Count; r++) s_list[w++] = s_list[r];
-        s_list.RemoveRange(w, s_list.Count - w);
+        for (int r = count; r < s_count; r++)
+        {
+            s_list[w] = s_list[r];
+            s_list[w].Animator._stepSlot = w;
+            w++;
+        }
+        Array.Clear(s_list, w, s_count - w);
+        s_count = w;
     }
 
-    public static void ResetForTests() => s_list.Clear();
+    public static void ResetForTests()
+    {
+        Array.Clear(s_list, 0, s_count);
+        s_count = 0;
+    }
 }

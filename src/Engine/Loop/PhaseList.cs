@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 internal enum Phase
@@ -69,27 +71,37 @@ internal sealed class PhaseList
         if (_holes) Compact();
         _running = true;
         int n = _count, i = 0;
-        // One protected region around the whole loop keeps the loop body tight; after a
-        // failure the loop goes on with the next component.
-        while (true)
+        // The protected region sits out here, around a loop of its own: inside it the loop's
+        // index would live in memory. After a failure the loop goes on with the next component.
+        while (i < n)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    // Re-read the array: an add during the run may have grown it.
-                    var c = _items[i];
-                    if (c is not null) TCall.Call(c);
-                }
-                break;
+                i = RunFrom<TCall>(i, n);
             }
             catch (Exception ex)
             {
-                i++;
+                i = _current + 1;
                 Log.Exception(ex);
             }
         }
         _running = false;
+    }
+
+    private int _current; // the component being called, for the failure path
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RunFrom<TCall>(int start, int n) where TCall : struct, IPhaseCall
+    {
+        for (int i = start; i < n; i++)
+        {
+            // Re-read the array: an add during the run may have grown it.
+            var c = _items[i];
+            if (c is null) continue;
+            _current = i;
+            TCall.Call(c);
+        }
+        return n;
     }
 
     private void Compact()

@@ -48,11 +48,13 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Slab test. Gives the distance along the ray to the entry point (0 when the origin is inside).</summary>
-    public readonly bool IntersectRay(Ray ray, out float distance)
+    public readonly bool IntersectRay(Ray ray, out float distance) => IntersectRay(Min, Max, ray, out distance);
+
+    /// <summary>The slab test for the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static bool IntersectRay(Vector3 min, Vector3 max, Ray ray, out float distance)
     {
         distance = 0f;
         float tMin = 0f, tMax = float.PositiveInfinity;
-        Vector3 min = Min, max = Max;
         for (int axis = 0; axis < 3; axis++)
         {
             float o = Axis(ray.Origin, axis), d = Axis(ray.Direction, axis);

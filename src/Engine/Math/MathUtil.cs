@@ -21,8 +21,22 @@ public static class MathUtil
     /// Rotation from angles in degrees, applied about Z, then X, then Y (roll, pitch, yaw),
     /// so that a rotation about Y alone turns the forward axis around the up axis.
     /// </summary>
-    public static Quaternion FromEulerDegrees(Vector3 euler) =>
-        Quaternion.CreateFromYawPitchRoll(euler.Y * Deg2Rad, euler.X * Deg2Rad, euler.Z * Deg2Rad);
+    public static Quaternion FromEulerDegrees(Vector3 euler)
+    {
+        // The yaw-pitch-roll product written out, with the sine and cosine of a zero half-angle
+        // taken as 0 and 1: most turns are about one axis, and each skipped pair is a call saved.
+        var (sr, cr) = HalfSinCos(euler.Z);
+        var (sp, cp) = HalfSinCos(euler.X);
+        var (sy, cy) = HalfSinCos(euler.Y);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
+
+    private static (float Sin, float Cos) HalfSinCos(float degrees) =>
+        degrees == 0f ? (0f, 1f) : MathF.SinCos(degrees * (Deg2Rad * 0.5f));
 
     /// <summary>Inverse of <see cref="FromEulerDegrees"/>; each angle in [0, 360).</summary>
     public static Vector3 ToEulerDegrees(Quaternion q)

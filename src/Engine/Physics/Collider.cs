@@ -21,14 +21,19 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     // Kept by the physics world.
-    internal int _slot = -1;
+    internal bool _inWorld;
     internal int _serial;
     internal Bounds _aabb;
-    internal Vector3 _min, _max; // of _aabb, kept for the broadphase
     internal uint _seenVersion;
     internal bool _shapeDirty = true;
     internal int _bodyVersion = -1;
+    internal uint _parentSeen;
     internal KinematicBody? _body;
+    // The contact handlers on the collider's object and its body's, as last seen (the physics world's cache).
+    internal Hooks _handlers;
+    internal uint _handlersSeen = uint.MaxValue;
+    internal KinematicBody? _handlersBody;
+    internal readonly ShapeKind _shape;
 
     // The world-space shape, refreshed from the transform.
     internal Vector3 _a, _b;
@@ -38,6 +43,8 @@ public abstract class Collider : Component
 
     internal abstract ShapeKind Shape { get; }
 
+    private protected Collider() => _shape = Shape;
+
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 Center
     {
@@ -45,7 +52,7 @@ public abstract class Collider : Component
         set
         {
             _center = value;
-            _shapeDirty = true;
+            ShapeChanged();
         }
     }
 
@@ -53,8 +60,15 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            Changes++;
+        }
     }
+
+    /// <summary>Grows whenever a collider's shape or trigger setting changes (with the transforms' count, it tells the physics world whether anything needs a refresh).</summary>
+    internal static uint Changes { get; private set; }
 
     /// <summary>The kinematic body this collider belongs to (on its object or a parent), if any.</summary>
     public KinematicBody? AttachedBody
@@ -98,10 +112,14 @@ public abstract class Collider : Component
     protected internal override void OnDisabled() => PhysicsWorld.Current.Remove(this);
 
     /// <summary>Marks the shape for a refresh (a size, radius or mesh changed).</summary>
-    protected void ShapeChanged() => _shapeDirty = true;
+    protected void ShapeChanged()
+    {
+        _shapeDirty = true;
+        Changes++;
+    }
 
-    /// <summary>Recomputes the world shape and the bounds from <paramref name="world"/>.</summary>
-    internal abstract void UpdateShape(in Matrix4x4 world);
+    /// <summary>Recomputes the world shape and the bounds from the transform's world state.</summary>
+    internal abstract void UpdateShape(Transform t);
 
     internal abstract Vector3 Closest(Vector3 p);
 
@@ -144,10 +162,20 @@ public sealed class SphereCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Sphere;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
-        _a = _b = Vector3.Transform(Center, world);
-        _radius = _localRadius * MaxAbs(ScaleOf(world));
+        if (t.WorldIsTranslation)
+        {
+            // Unturned and unscaled up the chain: the same centre and radius as the products give.
+            _a = _b = Center + t.Position;
+            _radius = _localRadius;
+        }
+        else
+        {
+            ref readonly var world = ref t.World;
+            _a = _b = Vector3.Transform(Center, world);
+            _radius = _localRadius * MaxAbs(ScaleOf(world));
+        }
         _aabb = new Bounds(_a, new Vector3(2 * _radius));
     }
 
@@ -208,8 +236,9 @@ public sealed class CapsuleCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Capsule;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         Vector3 scale = ScaleOf(world);
         float along = _direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
         float across = _direction switch { 0 => MathF.Max(scale.Y, scale.Z), 1 => MathF.Max(scale.X, scale.Z), _ => MathF.Max(scale.X, scale.Y) };
@@ -267,8 +296,9 @@ public sealed class BoxCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Box;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         _box.Center = Vector3.Transform(Center, world);
         Vector3 x = new(world.M11, world.M12, world.M13), y = new(world.M21, world.M22, world.M23), z = new(world.M31, world.M32, world.M33);
         Vector3 scale = new(x.Length(), y.Length(), z.Length());
@@ -314,8 +344,9 @@ public sealed class MeshCollider : Collider
 
     internal override ShapeKind Shape => ShapeKind.Mesh;
 
-    internal override void UpdateShape(in Matrix4x4 world)
+    internal override void UpdateShape(Transform t)
     {
+        ref readonly var world = ref t.World;
         var mesh = _mesh.IsAlive() ? _mesh : null;
         int n = mesh?.Positions.Length ?? 0;
         if (_worldVertices is null || _worldVertices.Length != n) _worldVertices = new Vector3[n];

@@ -5,16 +5,36 @@ namespace Engine;
 /// <summary>Whether two collider shapes touch, with an approximate touching point and the normal from b towards a.</summary>
 internal static class Contacts
 {
+    /// <summary>Whether two shapes touch, as <see cref="Touch"/> decides, without the point and normal.</summary>
+    public static bool Overlap(Collider a, Collider b)
+    {
+        if (a._shape > b._shape) (a, b) = (b, a);
+        switch (a._shape, b._shape)
+        {
+            case (ShapeKind.Sphere, ShapeKind.Sphere):
+            {
+                float reach = a._radius + b._radius;
+                return (a._a - b._a).LengthSquared() <= reach * reach;
+            }
+            case (ShapeKind.Sphere, ShapeKind.Box):
+                return (a._a - Geometry.ClosestOnBox(a._a, b._box)).LengthSquared() <= a._radius * a._radius;
+            default:
+                return Touch(a, b, out _, out _);
+        }
+    }
+
     public static bool Touch(Collider a, Collider b, out Vector3 point, out Vector3 normal)
     {
-        if (a.Shape > b.Shape)
+        if (a._shape == ShapeKind.Sphere && b._shape == ShapeKind.Sphere)
+            return Close(a._a, b._a, a._radius + b._radius, out point, out normal, a._radius, b._radius);
+        if (a._shape > b._shape)
         {
             bool hit = Touch(b, a, out point, out normal);
             normal = -normal;
             return hit;
         }
         point = normal = Vector3.Zero;
-        switch (a.Shape, b.Shape)
+        switch (a._shape, b._shape)
         {
             case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Sphere or ShapeKind.Capsule):
             {
@@ -70,7 +90,7 @@ internal static class Contacts
             Vector3 tMin = Vector3.Min(t0, Vector3.Min(t1, t2)), tMax = Vector3.Max(t0, Vector3.Max(t1, t2));
             if (tMin.X > hi.X || tMax.X < lo.X || tMin.Y > hi.Y || tMax.Y < lo.Y || tMin.Z > hi.Z || tMax.Z < lo.Z) continue;
             Vector3 pa, pb;
-            if (a.Shape == ShapeKind.Sphere)
+            if (a._shape == ShapeKind.Sphere)
             {
                 pa = a._a;
                 pb = Geometry.ClosestOnTriangle(pa, t0, t1, t2);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,14 +11,21 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
 {
-    private sealed class Contact
+    /// <summary>A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).</summary>
+    private struct Contact
     {
-        public Collider A = null!, B = null!;
-        public int SerialA, SerialB;
+        public long Key;
+        public Collider? A, B; // null once the contact ended
+        public Collision? ForA, ForB;
         public bool Trigger;
         public bool Entered;
-        public int Stamp;
-        public Collision? ForA, ForB;
+    }
+
+    /// <summary>A pair the sweep found touching this step.</summary>
+    private struct Found
+    {
+        public Collider A, B;
+        public Vector3 Point, Normal;
     }
 
     private enum Call : byte
@@ -27,57 +35,98 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Exit,
     }
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _sorted = new();
-    private readonly Dictionary<long, Contact> _contacts = new();
-    private readonly Stack<Contact> _spare = new();
-    private readonly List<long> _touching = new();
-    private readonly List<Contact> _exits = new();
-    private readonly List<Contact> _ending = new();
+    /// <summary>
+    /// A collider in the sweep's list, with a copy of what the sweep tests before it looks at the
+    /// collider itself (bounds, body, layer), so that pairs far apart cost only this entry.
+    /// </summary>
+    private struct Entry
+    {
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+        public int Slot; // the collider's place in the slot table (entries hold no references, so sorting moves plain data)
+        public int Body; // the body's instance number, 0 for none
+        public int Serial;
+        public int Layer;
+        public bool Mesh;
+        public bool Trigger;
+
+        public readonly Vector3 Min => new(MinX, MinY, MinZ);
+        public readonly Vector3 Max => new(MaxX, MaxY, MaxZ);
+    }
+
+    // Kept in order of their bounds' lower X (then their number) from step to step, so the next
+    // step's sort has little to move.
+    private Entry[] _sorted = new Entry[64];
+    private int _count;
+    private Collider?[] _slots = new Collider?[64];
+    private readonly Stack<int> _freeSlots = new();
+    private int _slotCount;
+    // The contacts that lasted into the last step, in pair order; each step merges the pairs it
+    // finds (sorted the same way) into it: a pair on both sides stays, one only found enters, one
+    // only listed exits.
+    private Contact[] _contacts = new Contact[64], _merged = new Contact[64];
+    private int _contactCount, _live;
+    private Found[] _found = new Found[64];
+    private long[] _foundKeys = new long[64];
+    private int[] _foundOrder = new int[64];
+    private long[] _candidates = new long[256];
+    private int _foundCount;
+    private Contact[] _exits = new Contact[16];
+    private int _exitCount;
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
     private int _bodyVersion;
-    private int _stamp;
+    private uint _layersSeen, _transformsSeen, _collidersSeen;
+    private int _bodiesSeen;
+    private bool _refreshed;
     private bool _stepping;
 
     internal static PhysicsWorld Current { get; private set; } = new();
 
     /// <summary>Colliders taking part now.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _count;
 
     /// <summary>Contacts (trigger and collision) that lasted into the last step.</summary>
-    public int ContactCount => _contacts.Count;
+    public int ContactCount => _live;
 
     // ---- membership ----
 
     internal void Add(Collider c)
     {
-        if (c._slot >= 0) return;
-        c._slot = _colliders.Count;
+        if (c._inWorld) return;
+        c._inWorld = true;
+        _refreshed = false;
         c._serial = ++_nextSerial;
         c._shapeDirty = true;
         c._bodyVersion = -1;
-        _colliders.Add(c);
-        _sorted.Add(c);
+        if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
+            slot = _slotCount++;
+        }
+        _slots[slot] = c;
+        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
     internal void Remove(Collider c)
     {
-        int slot = c._slot;
-        if (slot < 0) return;
-        int last = _colliders.Count - 1;
-        _colliders[slot] = _colliders[last];
-        _colliders[slot]._slot = slot;
-        _colliders.RemoveAt(last);
-        _sorted.Remove(c);
-        c._slot = -1;
-        if (_contacts.Count == 0) return;
-        _ending.Clear();
-        foreach (var contact in _contacts.Values)
-            if (contact.A == c || contact.B == c) _ending.Add(contact);
-        foreach (var contact in _ending) Forget(contact);
-        _ending.Clear();
+        if (!c._inWorld) return;
+        c._inWorld = false;
+        _refreshed = false;
+        int i = 0;
+        while (_slots[_sorted[i].Slot] != c) i++;
+        _slots[_sorted[i].Slot] = null;
+        _freeSlots.Push(_sorted[i].Slot);
+        Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
+        _sorted[--_count] = default;
+        for (int k = 0; k < _contactCount && _live > 0; k++)
+        {
+            ref var contact = ref _contacts[k];
+            if (contact.A is not null && (contact.A == c || contact.B == c)) End(ref contact);
+        }
     }
 
     internal void BodiesChanged() => _bodyVersion++;
@@ -105,25 +154,45 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void Refresh(Collider c)
     {
         var t = c.Transform;
-        int bodies = _bodyVersion + Transform.HierarchyChanges; // bodies come and go, or a collider moved under another parent
-        if (c._bodyVersion != bodies)
+        // The body is looked up again only when bodies came or went, or the collider (or a parent of it) moved under another parent.
+        if (c._bodyVersion != _bodyVersion || c._parentSeen != t.ParentChange)
         {
-            c._bodyVersion = bodies;
+            c._bodyVersion = _bodyVersion;
+            c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
-        var world = t.LocalToWorld;
-        c.UpdateShape(world);
-        c._min = c._aabb.Min;
-        c._max = c._aabb.Max;
+        c.UpdateShape(t);
         c._seenVersion = t.Version;
         c._shapeDirty = false;
     }
 
     private void RefreshAll()
     {
-        for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+        // Nothing to do when no transform, collider, body or layer changed and no collider came or went since the last pass.
+        if (_refreshed && _transformsSeen == Transform.Changes && _collidersSeen == Collider.Changes
+            && _bodiesSeen == _bodyVersion && _layersSeen == SceneObject.LayerChanges) return;
+        _transformsSeen = Transform.Changes;
+        _collidersSeen = Collider.Changes;
+        _bodiesSeen = _bodyVersion;
+        _refreshed = true;
+        // Layers are read again only after some object changed its layer.
+        bool layers = _layersSeen != SceneObject.LayerChanges;
+        _layersSeen = SceneObject.LayerChanges;
+        var sorted = _sorted;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var e = ref sorted[i];
+            var c = _slots[e.Slot]!;
+            Refresh(c);
+            Vector3 min = c._aabb.Min, max = c._aabb.Max;
+            (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
+            (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
+            e.Body = c._body?.InstanceId ?? 0;
+            e.Trigger = c.IsTrigger;
+            if (layers) e.Layer = c.SceneObject.Layer;
+        }
     }
 
     // ---- the step ----
@@ -146,73 +215,148 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void FindContacts()
     {
         RefreshAll();
-        _stamp++;
         SortByMinX();
-        _touching.Clear();
-        for (int i = 0; i < _sorted.Count; i++)
+        _foundCount = 0;
+        int candidates = 0, fromI = 0, fromJ = 1;
+        while (!Sweep(ref fromI, ref fromJ, ref candidates)) Array.Resize(ref _candidates, _candidates.Length * 2);
+        var sorted = _sorted;
+        for (int k = 0; k < candidates; k++)
         {
-            var a = _sorted[i];
-            Vector3 aMin = a._min, aMax = a._max;
-            for (int j = i + 1; j < _sorted.Count; j++)
-            {
-                var b = _sorted[j];
-                Vector3 bMin = b._min;
-                if (bMin.X > aMax.X) break;
-                Vector3 bMax = b._max;
-                if (bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) continue;
-                if (!Considered(a, b)) continue;
-                if (!Contacts.Touch(a, b, out var point, out var normal)) continue;
-                var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
-                if (first != a) normal = -normal;
-                long key = ((long)first._serial << 32) | (uint)second._serial;
-                if (!_contacts.TryGetValue(key, out var contact))
-                {
-                    contact = _spare.Count > 0 ? _spare.Pop() : new Contact();
-                    contact.A = first;
-                    contact.B = second;
-                    contact.SerialA = first._serial;
-                    contact.SerialB = second._serial;
-                    contact.Trigger = first.IsTrigger || second.IsTrigger;
-                    contact.Entered = false;
-                    contact.ForA = contact.ForB = null;
-                    if (!contact.Trigger)
-                    {
-                        contact.ForA = new Collision(second);
-                        contact.ForB = new Collision(first);
-                    }
-                    _contacts.Add(key, contact);
-                }
-                contact.Stamp = _stamp;
-                if (contact.ForA is not null)
-                {
-                    contact.ForA.Point = contact.ForB!.Point = point;
-                    contact.ForA.Normal = normal;
-                    contact.ForB.Normal = -normal;
-                }
-                _touching.Add(key);
-            }
+            long pair = _candidates[k];
+            Pair(ref sorted[(int)(pair >> 32)], ref sorted[(int)pair]);
         }
-        _touching.Sort();
-        _exits.Clear();
-        foreach (var contact in _contacts.Values)
-            if (contact.Stamp != _stamp) _exits.Add(contact);
-        _exits.Sort(static (x, y) => x.SerialA != y.SerialA ? x.SerialA.CompareTo(y.SerialA) : x.SerialB.CompareTo(y.SerialB));
-        foreach (var contact in _exits) _contacts.Remove(Key(contact));
+        Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
+        Merge();
     }
 
-    private static long Key(Contact c) => ((long)c.SerialA << 32) | (uint)c.SerialB;
+    /// <summary>
+    /// Lists the pairs whose bounds overlap and that are meant to touch (not of one body or none,
+    /// not two meshes, not an ignored layer pair), as their two places in the sorted list, from
+    /// the pair (<paramref name="fromI"/>, <paramref name="fromJ"/>) on. The loop calls nothing, so
+    /// it runs in registers; when the list is full it stops there and answers false.
+    /// </summary>
+    private bool Sweep(ref int fromI, ref int fromJ, ref int count)
+    {
+        var sorted = _sorted.AsSpan(0, _count);
+        var found = _candidates.AsSpan();
+        int n = count, j0 = fromJ;
+        for (int i = fromI; i < sorted.Length; i++)
+        {
+            ref var a = ref sorted[i];
+            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
+            uint ignored = _ignore[a.Layer];
+            int body = a.Body;
+            bool mesh = a.Mesh;
+            for (int j = j0; j < sorted.Length; j++)
+            {
+                ref var b = ref sorted[j];
+                if (b.MinX > maxX) break;
+                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
+                if (b.Body == body || (mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
+                if (n == found.Length)
+                {
+                    (fromI, fromJ, count) = (i, j, n);
+                    return false;
+                }
+                found[n++] = ((long)i << 32) | (uint)j;
+            }
+            j0 = i + 2;
+        }
+        count = n;
+        return true;
+    }
+
+    /// <summary>Two colliders whose bounds overlap and that are meant to touch: a contact when they do.</summary>
+    private void Pair(ref Entry a, ref Entry b)
+    {
+        Collider ca = _slots[a.Slot]!, cb = _slots[b.Slot]!;
+        Vector3 point = default, normal = default;
+        // A trigger contact reports no point: its overlap test alone decides.
+        if (a.Trigger || b.Trigger ? !Contacts.Overlap(ca, cb) : !Contacts.Touch(ca, cb, out point, out normal)) return;
+        Touching(ca, cb, point, normal);
+    }
+
+    private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
+    {
+        var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
+        if (first != a) normal = -normal;
+        int n = _foundCount;
+        if (n == _found.Length)
+        {
+            Array.Resize(ref _found, n * 2);
+            Array.Resize(ref _foundKeys, n * 2);
+            Array.Resize(ref _foundOrder, n * 2);
+        }
+        _found[n] = new Found { A = first, B = second, Point = point, Normal = normal };
+        _foundKeys[n] = Key(first, second);
+        _foundOrder[n] = n;
+        _foundCount = n + 1;
+    }
+
+    private static long Key(Collider first, Collider second) => ((long)first._serial << 32) | (uint)second._serial;
+
+    /// <summary>The found pairs (sorted) against the last step's contacts: stays keep their state, new pairs enter, the rest exit.</summary>
+    private void Merge()
+    {
+        if (_merged.Length < _foundCount) _merged = new Contact[_found.Length];
+        var last = _contacts;
+        int lastCount = _contactCount, l = 0;
+        _exitCount = 0;
+        for (int f = 0; f < _foundCount; f++)
+        {
+            long key = _foundKeys[f];
+            while (l < lastCount && last[l].Key < key) Exit(ref last[l++]);
+            ref var found = ref _found[_foundOrder[f]];
+            ref var contact = ref _merged[f];
+            if (l < lastCount && last[l].Key == key && last[l].A is not null)
+            {
+                contact = last[l++];
+            }
+            else
+            {
+                if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
+                contact = new Contact { Key = key, A = found.A, B = found.B, Trigger = found.A.IsTrigger || found.B.IsTrigger };
+                if (!contact.Trigger)
+                {
+                    contact.ForA = new Collision(found.B);
+                    contact.ForB = new Collision(found.A);
+                }
+            }
+            if (contact.ForA is not null)
+            {
+                contact.ForA.Point = contact.ForB!.Point = found.Point;
+                contact.ForA.Normal = found.Normal;
+                contact.ForB.Normal = -found.Normal;
+            }
+            found = default;
+        }
+        while (l < lastCount) Exit(ref last[l++]);
+        Array.Clear(last, 0, lastCount);
+        _contacts = _merged;
+        _merged = last;
+        _contactCount = _live = _foundCount;
+    }
+
+    private void Exit(ref Contact contact)
+    {
+        if (contact.A is null) return; // ended meanwhile, silently
+        if (_exitCount == _exits.Length) Array.Resize(ref _exits, _exitCount * 2);
+        _exits[_exitCount++] = contact;
+    }
 
     private void SortByMinX()
     {
         // Insertion sort: the order barely changes between steps, so this is close to linear.
-        var s = _sorted;
-        for (int i = 1; i < s.Count; i++)
+        var s = _sorted.AsSpan(0, _count);
+        for (int i = 1; i < s.Length; i++)
         {
+            float x = s[i].MinX;
+            int serial = s[i].Serial;
+            ref var before = ref s[i - 1];
+            if (before.MinX < x || (before.MinX == x && before.Serial < serial)) continue;
             var item = s[i];
-            float x = item._min.X;
-            int serial = item._serial;
             int j = i - 1;
-            while (j >= 0 && (s[j]._min.X > x || (s[j]._min.X == x && s[j]._serial > serial)))
+            while (j >= 0 && (s[j].MinX > x || (s[j].MinX == x && s[j].Serial > serial)))
             {
                 s[j + 1] = s[j];
                 j--;
@@ -224,77 +368,96 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private bool Considered(Collider a, Collider b)
     {
         if (a._body == b._body) return false; // neither belongs to a body, or both to the same one
-        if (a.Shape == ShapeKind.Mesh && b.Shape == ShapeKind.Mesh) return false;
+        if (a._shape == ShapeKind.Mesh && b._shape == ShapeKind.Mesh) return false;
         return !Ignores(a.SceneObject.Layer, b.SceneObject.Layer);
     }
 
     /// <summary>Enter and stay calls in pair order, then exit calls in pair order.</summary>
     private void Deliver()
     {
-        for (int i = 0; i < _touching.Count; i++)
+        for (int i = 0; i < _contactCount; i++)
         {
-            if (!_contacts.TryGetValue(_touching[i], out var contact)) continue; // ended by an earlier call
+            // A call may end any contact (it switches a side off): the list itself stays put.
+            ref var contact = ref _contacts[i];
+            if (contact.A is null) continue; // ended by an earlier call
             var call = contact.Entered ? Call.Stay : Call.Enter;
             contact.Entered = true;
-            Raise(contact, call, sideA: true);
-            if (_contacts.TryGetValue(_touching[i], out var still) && still == contact) Raise(contact, call, sideA: false);
+            Raise(in contact, call, sideA: true);
+            if (contact.A is not null) Raise(in contact, call, sideA: false);
         }
-        for (int i = 0; i < _exits.Count; i++)
+        for (int i = 0; i < _exitCount; i++)
         {
-            var contact = _exits[i];
+            ref var contact = ref _exits[i];
             // Only a pair that is still meant to touch reports that it separated; one the matrix,
             // a layer or a body change took out ends silently.
-            if (contact.Entered && Alive(contact) && Considered(contact.A, contact.B))
+            if (contact.Entered && Alive(in contact) && Considered(contact.A!, contact.B!))
             {
-                if (Alive(contact)) Raise(contact, Call.Exit, sideA: true);
-                if (Alive(contact)) Raise(contact, Call.Exit, sideA: false);
+                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: true);
+                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: false);
             }
-            contact.A = contact.B = null!;
-            contact.ForA = contact.ForB = null;
-            _spare.Push(contact);
         }
-        _exits.Clear();
+        Array.Clear(_exits, 0, _exitCount);
+        _exitCount = 0;
     }
 
-    private static bool Alive(Contact c) =>
-        c.A._slot >= 0 && c.B._slot >= 0 && c.A._serial == c.SerialA && c.B._serial == c.SerialB;
+    private static bool Alive(in Contact c) =>
+        c.A!._inWorld && c.B!._inWorld && Key(c.A, c.B) == c.Key;
 
-    private void Forget(Contact contact)
+    private void End(ref Contact contact)
     {
-        _contacts.Remove(Key(contact));
-        contact.A = contact.B = null!;
+        contact.A = contact.B = null;
         contact.ForA = contact.ForB = null;
-        contact.Stamp = 0;
-        _spare.Push(contact);
+        _live--;
     }
 
-    private static void Raise(Contact contact, Call call, bool sideA)
+    private static void Raise(in Contact contact, Call call, bool sideA)
     {
-        var self = sideA ? contact.A : contact.B;
-        var other = sideA ? contact.B : contact.A;
+        var self = sideA ? contact.A! : contact.B!;
+        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
+        // Most colliders in a contact (a fish's, a wall's) have no handler on their object or body at all.
+        if ((HandlersOf(self) & wanted) == 0) return;
+        var other = sideA ? contact.B! : contact.A!;
         var collision = sideA ? contact.ForA : contact.ForB;
         var obj = self.SceneObject;
-        RaiseOn(obj, contact.Trigger, call, other, collision);
+        RaiseOn(obj, wanted, call, other, collision);
         var body = self._body;
-        if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, contact.Trigger, call, other, collision);
+        if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, wanted, call, other, collision);
     }
 
-    private static void RaiseOn(SceneObject obj, bool trigger, Call call, Collider other, Collision? collision)
+    private static Hooks HandlersOf(Collider c)
     {
+        if (c._handlersSeen != SceneObject.HandlerChanges || c._handlersBody != c._body)
+        {
+            var obj = c.SceneObject;
+            var hooks = obj.HandlerHooks;
+            if (c._body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
+            c._handlers = hooks;
+            c._handlersSeen = SceneObject.HandlerChanges;
+            c._handlersBody = c._body;
+        }
+        return c._handlers;
+    }
+
+    private static void RaiseOn(SceneObject obj, Hooks wanted, Call call, Collider other, Collision? collision)
+    {
+        // Most objects in a contact (a fish's collider, a wall) have no handler at all.
+        if ((obj.HandlerHooks & wanted) == 0) return;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             var c = obj.GetComponentAt(i);
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c._hooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (trigger && c is ITriggerHandler t)
+                if (wanted == Hooks.TriggerHandler)
                 {
+                    var t = (ITriggerHandler)c;
                     if (call == Call.Enter) t.OnTriggerEnter(other);
                     else if (call == Call.Stay) t.OnTriggerStay(other);
                     else t.OnTriggerExit(other);
                 }
-                else if (!trigger && c is ICollisionHandler h)
+                else
                 {
+                    var h = (ICollisionHandler)c;
                     if (call == Call.Enter) h.OnCollisionEnter(collision!);
                     else if (call == Call.Stay) h.OnCollisionStay(collision!);
                     else h.OnCollisionExit(collision!);
@@ -318,11 +481,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Collider? best = null;
         float bestT = float.PositiveInfinity;
         Vector3 bestN = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, includeTriggers)) continue;
-            if (!c._aabb.IntersectRay(ray, out float entry) || entry > maxDistance || entry > bestT) continue;
+            ref var e = ref _sorted[i];
+            if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
+            if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
+            var c = _slots[e.Slot]!;
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -344,12 +508,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RefreshAll();
         var ray = new Ray(origin, direction);
         Vector3 grow = new(radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, includeTriggers)) continue;
-            var box = Bounds.FromMinMax(c._min - grow, c._max + grow);
+            ref var e = ref _sorted[i];
+            if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
+            var box = Bounds.FromMinMax(e.Min - grow, e.Max + grow);
             if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
+            var c = _slots[e.Slot]!;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;
@@ -358,9 +523,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         results.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider._serial.CompareTo(y.Collider._serial));
         return results.Count;
     }
-
-    private static bool Passes(Collider c, int layerMask, bool includeTriggers) =>
-        (layerMask & (1 << c.SceneObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
 
     internal static void ResetForTests()
     {

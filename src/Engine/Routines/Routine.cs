@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -27,7 +28,7 @@ public sealed class Routine
     internal bool _running;
     internal WaitKind _wait;
     internal int _yieldFrame;
-    private double _due;
+    internal double _due;
     private object? _waitOn;
     internal int _hostIndex = -1;
     internal int _frameSlot = -1; // index in the scheduler's frame list while filed there
@@ -218,6 +219,7 @@ internal static class RoutineScheduler
         public IEnumerator? Top; // null once the routine ended
         public int YieldFrame;
         public WaitKind Wait;
+        public double Due; // of a wait for seconds
     }
 
     // The frame list is compacted in place while it is resumed, keeping its order without
@@ -259,6 +261,7 @@ internal static class RoutineScheduler
         e.Top = r.Top;
         e.YieldFrame = r._yieldFrame;
         e.Wait = r._wait;
+        e.Due = r._due;
         r._frameSlot = s_frameCount++;
     }
 
@@ -271,49 +274,19 @@ internal static class RoutineScheduler
         var items = s_frame; // not resized during the pass: new routines go to the incoming list
         int n = s_frameCount, w = 0, i = 0;
         s_resumingFrame = true;
-        // One protected region around the loop keeps the per-routine path tight; a routine whose
-        // step throws ends, and the loop goes on with the next one.
-        while (true)
+        // The protected region sits out here, around a loop of its own (inside it the indices
+        // would live in memory); a routine whose step throws ends, and the loop goes on with the
+        // next one.
+        while (i < n)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    ref var entry = ref items[i];
-                    var top = entry.Top;
-                    if (top is null) continue;
-                    if (entry.Wait == WaitKind.Frame)
-                    {
-                        if (entry.YieldFrame >= frame) goto Keep;
-                        bool moved = top.MoveNext();
-                        if (entry.Top is null) continue; // stopped from inside its step
-                        if (moved && top.Current is null)
-                        {
-                            entry.YieldFrame = frame;
-                            goto Keep;
-                        }
-                        if (!Refile(ref entry, entry.Routine.Continue(moved, frame))) continue;
-                        goto Keep;
-                    }
-                    var r = entry.Routine;
-                    if (!r.Ready(frame, scaled, real))
-                    {
-                        if (entry.Top is null) continue;
-                        goto Keep;
-                    }
-                    if (!Refile(ref entry, r.StepUnprotected(frame))) continue;
-                Keep:
-                    if (w != i)
-                    {
-                        items[w] = entry;
-                        items[w].Routine._frameSlot = w;
-                    }
-                    w++;
-                }
-                break;
+                ResumeFrom(items, ref i, ref w, n, frame, scaled, real);
             }
             catch (Exception ex)
             {
+                i = s_at;
+                w = s_written;
                 var failed = items[i].Routine;
                 items[i].Top = null;
                 failed.Failed(ex);
@@ -325,6 +298,55 @@ internal static class RoutineScheduler
         s_resumingFrame = false;
         foreach (var r in s_incoming) AppendFrame(r);
         s_incoming.Clear();
+    }
+
+    // Where the pass is while a routine's step runs, for the failure path.
+    private static int s_at, s_written;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ResumeFrom(Entry[] items, ref int from, ref int written, int n, int frame, double scaled, double real)
+    {
+        int w = written;
+        for (int i = from; i < n; i++)
+        {
+            ref var entry = ref items[i];
+            var top = entry.Top;
+            if (top is null) continue;
+            s_at = i;
+            s_written = w;
+            if (entry.Wait == WaitKind.Frame)
+            {
+                if (entry.YieldFrame >= frame) goto Keep;
+                bool moved = top.MoveNext();
+                if (entry.Top is null) continue; // stopped from inside its step
+                if (moved && top.Current is null)
+                {
+                    entry.YieldFrame = frame;
+                    goto Keep;
+                }
+                if (!Refile(ref entry, entry.Routine.Continue(moved, frame))) continue;
+                goto Keep;
+            }
+            // Waits for seconds are decided on the entry alone, without the routine.
+            if (entry.Wait == WaitKind.Seconds && (entry.YieldFrame >= frame || scaled < entry.Due)) goto Keep;
+            if (entry.Wait == WaitKind.RealSeconds && (entry.YieldFrame >= frame || real < entry.Due)) goto Keep;
+            var r = entry.Routine;
+            if (!r.Ready(frame, scaled, real))
+            {
+                if (entry.Top is null) continue;
+                goto Keep;
+            }
+            if (!Refile(ref entry, r.StepUnprotected(frame))) continue;
+        Keep:
+            if (w != i)
+            {
+                items[w] = entry;
+                items[w].Routine._frameSlot = w;
+            }
+            w++;
+        }
+        from = n;
+        written = w;
     }
 
     /// <summary>After a general step: true to keep the entry (updated) in the frame list.</summary>
@@ -341,6 +363,7 @@ internal static class RoutineScheduler
         entry.Top = r.Top;
         entry.Wait = r._wait;
         entry.YieldFrame = r._yieldFrame;
+        entry.Due = r._due;
         return true;
     }
 

@@ -10,6 +10,7 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     internal SceneObject? _owner;
+    internal Transform? _ownerTransform; // the owner's, kept here to save a hop on every use
 
     // The call-by-name invokers of this component's type, found on first use.
     internal object? _callTable;
@@ -30,7 +31,7 @@ public abstract class Component : EngineObject
     /// <summary>The scene object this component is on.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("the component is not on a scene object");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _ownerTransform ?? throw new InvalidOperationException("the component is not on a scene object");
 
     /// <summary>A component shares its scene object's name.</summary>
     public override string Name

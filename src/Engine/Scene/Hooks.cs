@@ -18,6 +18,11 @@ internal enum Hooks
     AppPause = 1 << 7,
     AppQuit = 1 << 8,
     Destroyed = 1 << 9,
+    /// <summary>Implements <see cref="ITriggerHandler"/>.</summary>
+    TriggerHandler = 1 << 10,
+    /// <summary>Implements <see cref="ICollisionHandler"/>.</summary>
+    CollisionHandler = 1 << 11,
+    Handlers = TriggerHandler | CollisionHandler,
 }
 
 internal static class HookTable
@@ -49,6 +54,8 @@ internal static class HookTable
             var method = type.GetMethod(name, flags, null, args, null);
             if (method is not null && method.DeclaringType != typeof(Component)) hooks |= flag;
         }
+        if (typeof(ITriggerHandler).IsAssignableFrom(type)) hooks |= Hooks.TriggerHandler;
+        if (typeof(ICollisionHandler).IsAssignableFrom(type)) hooks |= Hooks.CollisionHandler;
         return hooks;
     }
 }

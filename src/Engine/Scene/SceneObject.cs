@@ -32,6 +32,7 @@ public sealed class SceneObject : EngineObject
         _staged = staged;
         Transform = withRectTransform ? new RectTransform() : new Transform();
         Transform._owner = this;
+        Transform._ownerTransform = Transform;
         _components.Add(Transform);
         _scene = Scenes.SceneForNewObjects;
         _scene.AddRoot(this);
@@ -61,9 +62,14 @@ public sealed class SceneObject : EngineObject
                 Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31; it stays on layer {_layer}");
                 return;
             }
+            if (_layer == value) return;
             _layer = value;
+            LayerChanges++;
         }
     }
+
+    /// <summary>Grows whenever an object changes its layer (read by the physics world to refresh its copies of the layers).</summary>
+    internal static uint LayerChanges { get; private set; }
 
     /// <summary>Tool-facing flags, kept as values; the engine itself ignores them.</summary>
     public HideFlags HideFlags { get; set; }
@@ -144,7 +150,9 @@ public sealed class SceneObject : EngineObject
         if (c is Engine.Transform) throw new ArgumentException("an object has exactly one transform");
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         c._owner = this;
+        c._ownerTransform = Transform;
         _components.Add(c);
+        AddHandlerHooks(c);
         _onlyTransform = false;
         ParentChildrenChanged();
         if (_live) c.Activate();
@@ -156,6 +164,11 @@ public sealed class SceneObject : EngineObject
         _components.Remove(c);
         _onlyTransform = _components.Count == 1;
         ParentChildrenChanged();
+        var hooks = Hooks.None;
+        foreach (var other in _components) hooks |= other._hooks & Hooks.Handlers;
+        if (hooks == HandlerHooks) return;
+        HandlerHooks = hooks;
+        HandlerChanges++;
     }
 
     /// <summary>Tells the parent's transform that this child went live or not, or gained or lost a component.</summary>
@@ -163,6 +176,20 @@ public sealed class SceneObject : EngineObject
     {
         if (Transform.Parent is { } parent) parent._childrenVersion++;
     }
+
+    private void AddHandlerHooks(Component c)
+    {
+        var hooks = HandlerHooks | (c._hooks & Hooks.Handlers);
+        if (hooks == HandlerHooks) return;
+        HandlerHooks = hooks;
+        HandlerChanges++;
+    }
+
+    /// <summary>Which contact handlers some component of this object implements (the physics world skips objects without).</summary>
+    internal Hooks HandlerHooks { get; private set; }
+
+    /// <summary>Grows whenever some object's <see cref="HandlerHooks"/> change.</summary>
+    internal static uint HandlerChanges { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {
@@ -471,8 +498,10 @@ public sealed class SceneObject : EngineObject
             if (c is Engine.Transform || c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             cc._owner = copy;
+            cc._ownerTransform = copy.Transform;
             cc.Enabled = c.Enabled;
             copy._components.Add(cc);
+            copy.AddHandlerHooks(cc);
             copy._onlyTransform = false;
             map.Add(c, cc);
         }

@@ -9,13 +9,40 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
+    // Declared in this order so that what a move reads and writes (local and world position, the
+    // flags below) shares a cache line, and the matrices come after.
     internal Vector3 _localPosition;
+    private Vector3 _worldPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+
+    // World state computed on demand and kept until this transform or a parent changes. Each part
+    // has its own flag, so reading the position or the rotation builds no matrix, moving under a
+    // parent that stays put inverts the parent's matrix once, and a move keeps the world rotation.
+    [Flags]
+    private enum Stale : byte
+    {
+        Matrix = 1,
+        Position = 2,
+        Inverse = 4,
+        Rotation = 8,
+        /// <summary>What a change of position or scale makes stale, here and below.</summary>
+        Placement = Matrix | Position | Inverse,
+        All = Placement | Rotation,
+    }
+
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private Stale _stale = Stale.All;
+    // Whether a child may have cached placement or rotation computed from this transform's; a
+    // change reaches the children only then, so a moving leaf or a parent whose children are
+    // already stale touches no child.
+    private bool _placementBelow, _rotationBelow;
+    // The world matrix is a translation alone (no turn or scale up the chain), so points convert by adding it.
+    private bool _translationOnly;
 
     internal Transform() { }
 
@@ -64,7 +91,7 @@ public class Transform : Component
         set
         {
             SetLocalPosition(value);
-            Invalidate();
+            Invalidate(Stale.Placement);
         }
     }
 
@@ -84,7 +111,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            Invalidate();
+            Invalidate(Stale.Placement);
         }
     }
 
@@ -101,37 +128,147 @@ public class Transform : Component
     // ---- world state ----
 
     /// <summary>Local to world: scale, then rotation, then translation, then the parent's.</summary>
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World;
+
+    /// <summary>The cached local-to-world matrix, built first if stale.</summary>
+    internal ref readonly Matrix4x4 World
     {
         get
         {
-            if (_worldDirty)
-            {
-                // Scale, then rotation, then translation, composed in place: the rotation's rows scaled, the position as the last row.
-                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-                Vector3 sc = _localScale;
-                local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
-                local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
-                local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
-                local.Translation = GetLocalPosition();
-                _world = _parent is null ? local : local * _parent.LocalToWorld;
-                _worldDirty = false;
-            }
-            return _world;
+            if ((_stale & Stale.Matrix) != 0) BuildWorld();
+            return ref _world;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    private void BuildWorld()
+    {
+        // The translation row comes from the same sum as the position getter's, so both agree to the bit.
+        var position = WorldPositionOf(GetLocalPosition());
+        if (IsUnturnedAndUnscaled)
+        {
+            // Unturned and unscaled (groups, holders, most children): the parent's axes as they are.
+            _world = _parent is null ? Matrix4x4.Identity : _parent.World;
+        }
+        else
+        {
+            // Scale, then rotation, composed in place: the rotation's rows scaled.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            Vector3 sc = _localScale;
+            m.M11 *= sc.X; m.M12 *= sc.X; m.M13 *= sc.X;
+            m.M21 *= sc.Y; m.M22 *= sc.Y; m.M23 *= sc.Y;
+            m.M31 *= sc.Z; m.M32 *= sc.Z; m.M33 *= sc.Z;
+            _world = _parent is null ? m : m * _parent.World;
+        }
+        _world.Translation = position;
+        _worldPosition = position;
+        _stale &= ~(Stale.Matrix | Stale.Position);
+    }
+
+    private bool IsUnturnedAndUnscaled => _localRotation.IsIdentity && _localScale == Vector3.One;
+
+    /// <summary>The world position of a local one, noting on the way whether the world matrix only translates.</summary>
+    private Vector3 WorldPositionOf(Vector3 local)
+    {
+        var parent = _parent;
+        if (parent is null)
+        {
+            _translationOnly = IsUnturnedAndUnscaled;
+            return local;
+        }
+        parent._placementBelow = true;
+        // Under a parent that only translates, adding its position is what the full product
+        // gives (the axes are the unit ones), and its matrix need not be built.
+        var parentPosition = parent.Position;
+        if (parent._translationOnly)
+        {
+            _translationOnly = IsUnturnedAndUnscaled;
+            return local + parentPosition;
+        }
+        _translationOnly = false;
+        return Vector3.Transform(local, parent.World);
+    }
+
+    /// <summary>True when the world matrix only translates (the world position, computed now if stale, is then all of it).</summary>
+    internal bool WorldIsTranslation
+    {
+        get
+        {
+            _ = Position;
+            return _translationOnly;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => WorldInverse;
+
+    /// <summary>The cached world-to-local matrix (identity when the world matrix has none).</summary>
+    internal ref readonly Matrix4x4 WorldInverse
+    {
+        get
+        {
+            if ((_stale & Stale.Inverse) != 0)
+            {
+                _worldInverse = Matrix4x4.Invert(World, out var inv) ? inv : Matrix4x4.Identity;
+                _stale &= ~Stale.Inverse;
+            }
+            return ref _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if ((_stale & Stale.Position) != 0)
+            {
+                _worldPosition = WorldPositionOf(GetLocalPosition());
+                _stale &= ~Stale.Position;
+            }
+            return _worldPosition;
+        }
+        set
+        {
+            var parent = _parent;
+            if (parent is null && GetType() == typeof(Transform))
+            {
+                SetRootPosition(value);
+                return;
+            }
+            LocalPosition = parent is null ? value
+                : parent.WorldIsTranslation ? value - parent._worldPosition
+                : Vector3.Transform(value, parent.WorldInverse);
+        }
+    }
+
+    /// <summary>
+    /// A plain root's world position is its local one: a move keeps it fresh, so the next read
+    /// costs nothing, while the matrices and everything below go stale as after any move.
+    /// </summary>
+    private void SetRootPosition(Vector3 value)
+    {
+        _localPosition = value;
+        Invalidate(Stale.Placement);
+        _worldPosition = value;
+        _translationOnly = IsUnturnedAndUnscaled;
+        _stale &= ~Stale.Position;
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        get
+        {
+            if ((_stale & Stale.Rotation) != 0)
+            {
+                var parent = _parent;
+                if (parent is null) _worldRotation = _localRotation;
+                else
+                {
+                    parent._rotationBelow = true;
+                    _worldRotation = Quaternion.Concatenate(_localRotation, parent.Rotation);
+                }
+                _stale &= ~Stale.Rotation;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
@@ -150,9 +287,9 @@ public class Transform : Component
 
     // ---- conversions ----
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, World);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldInverse);
 
     /// <summary>Rotation only: unaffected by scale and position.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -160,9 +297,9 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotation and scale, no translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, World);
 
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldInverse);
 
     // ---- movement helpers ----
 
@@ -224,7 +361,7 @@ public class Transform : Component
         }
         else owner._scene.RemoveRoot(owner);
         _parent = parent;
-        HierarchyChanges++;
+        MarkParentChanged(++s_parentChanges);
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -329,23 +466,51 @@ public class Transform : Component
     /// <summary>The path of names from the root, "/"-separated.</summary>
     public string HierarchyPath => _parent is null ? SceneObject.Name : _parent.HierarchyPath + "/" + SceneObject.Name;
 
-    /// <summary>Grows with every change of any transform's parent (read by the physics world to find bodies again).</summary>
-    internal static int HierarchyChanges { get; private set; }
+    private static uint s_parentChanges;
+
+    /// <summary>
+    /// Changes when this transform or one of its parents is moved under another parent (read by
+    /// the physics world to find a collider's body again only then).
+    /// </summary>
+    internal uint ParentChange { get; private set; }
+
+    /// <summary>Grows whenever any transform's world placement may have changed or any transform changed its parent.</summary>
+    internal static uint Changes { get; private set; }
+
+    private void MarkParentChanged(uint stamp)
+    {
+        Changes++;
+        ParentChange = stamp;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkParentChanged(stamp);
+    }
 
     /// <summary>Grows whenever the world placement may have changed (read by the physics world to skip unmoved shapes).</summary>
     internal uint Version { get; private set; }
 
+    /// <summary>Marks the world state of this transform and its descendants stale (all of it by default).</summary>
+    internal void Invalidate() => Invalidate(Stale.All);
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void Invalidate()
+    private void Invalidate(Stale what)
     {
-        if (!_worldDirty) MarkWorldDirty(); // a dirty transform already has dirty descendants
+        // Whatever a descendant caches of a group (placement, rotation) was computed from this
+        // transform's, so a transform with all of a group stale has all of it stale below it too.
+        if ((_stale & what) != what) MarkStale(what);
     }
 
-    private void MarkWorldDirty()
+    private void MarkStale(Stale what)
     {
-        _worldDirty = true;
+        _stale |= what;
         Version++;
-        foreach (var c in _children) c.Invalidate();
+        Changes++;
+        bool placement = (what & Stale.Placement) != 0 && _placementBelow;
+        bool rotation = (what & Stale.Rotation) != 0 && _rotationBelow;
+        if (!placement && !rotation) return;
+        if (placement) _placementBelow = false;
+        if (rotation) _rotationBelow = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate(what);
     }
 
     internal void DetachForTearDown()

@@ -44,6 +44,9 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     private readonly int _helpersRef;
     private readonly int _uboxRef;
     private int _registrationDepth;
+
+    /// <summary>True while registration holds the collector, which was running when it began.</summary>
+    private bool _collectorHeld;
     /// <summary>Stack slots of each open registration: 1 for a module, 2 (table, metatable) for a class.</summary>
     private readonly Stack<int> _openSlots = new();
 
@@ -296,11 +299,12 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     }
 
     /// <summary>Calls the helper below its <paramref name="nargs"/> arguments under a protected call, leaving one result.</summary>
-    private static void CallHelper(nint L, int nargs, string failure)
+    private void CallHelper(nint L, int nargs, string failure)
     {
         if (lua_pcall(L, nargs, 1, 0) == 0) return;
         string message = LuaApi.ToStringUtf8(L, -1) ?? failure;
         lua_settop(L, -2);
+        ReleaseCollector(L);
         throw new LuaException(message);
     }
 
@@ -321,6 +325,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         nint L = State.L;
         if (name is null)
         {
+            if (_registrationDepth == 0) HoldCollector(L);
             lua_pushvalue(L, LUA_GLOBALSINDEX);
             _registrationDepth++;
             _openSlots.Push(1);
@@ -347,7 +352,25 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     {
         if (_registrationDepth == 0) return;
         lua_settop(State.L, -1 - _openSlots.Pop());
-        _registrationDepth--;
+        if (--_registrationDepth == 0) ReleaseCollector(State.L);
+    }
+
+    /// <summary>
+    /// Registration only adds what stays reachable, so the collector would find nothing: it waits
+    /// until the outermost module closes or registration fails (one that a script stopped stays stopped).
+    /// </summary>
+    private void HoldCollector(nint L)
+    {
+        if (_collectorHeld || LuaApi.lua_gc(L, LuaApi.LUA_GCISRUNNING, 0) == 0) return;
+        LuaApi.lua_gc(L, LuaApi.LUA_GCSTOP, 0);
+        _collectorHeld = true;
+    }
+
+    private void ReleaseCollector(nint L)
+    {
+        if (!_collectorHeld) return;
+        _collectorHeld = false;
+        LuaApi.lua_gc(L, LuaApi.LUA_GCRESTART, 0);
     }
 
     private bool ClassOpen => _openSlots.Count > 0 && _openSlots.Peek() == 2;
@@ -438,30 +461,38 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     {
         RequireModule("function registration");
         nint L = State.L;
-        LuaRuntime.SetFunction(L, -1, name, fn);
+        // The name is pushed once and reused: registration runs a few thousand times at start-up.
+        LuaApi.PushString(L, name);                 // ..., t, name
+        State.PushHostFunction(L, (nint)fn, 0);     // ..., t, name, f
         // also a raw field of the class table itself, so that Class.Member needs no lookup
         // through the metatable (metamethods stay in the metatable only)
-        if (!ClassOpen || name.StartsWith("__", StringComparison.Ordinal)) return;
-        LuaApi.RawGetField(L, -1, name);
-        LuaApi.RawSetField(L, -3, name);
+        if (ClassOpen && !name.StartsWith("__", StringComparison.Ordinal))
+        {
+            lua_pushvalue(L, -2);
+            lua_pushvalue(L, -2);                   // ct, mt, name, f, name, f
+            lua_rawset(L, -5);                      // mt[name] = f
+            lua_rawset(L, -4);                      // ct[name] = f
+            return;
+        }
+        lua_rawset(L, -3);
     }
 
     public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
     {
         RequireModule("variable registration");
         nint L = State.L;
-        if (get != null)
-        {
-            LuaApi.RawGetField(L, -1, ".get");
-            LuaRuntime.SetFunction(L, -1, name, get);
-            lua_settop(L, -2);
-        }
-        if (set != null)
-        {
-            LuaApi.RawGetField(L, -1, ".set");
-            LuaRuntime.SetFunction(L, -1, name, set);
-            lua_settop(L, -2);
-        }
+        if (get != null) SetAccessor(L, ".get", name, get);
+        if (set != null) SetAccessor(L, ".set", name, set);
+    }
+
+    /// <summary>With the open table on top: its accessor table (".get" or ".set") gets <paramref name="name"/> = the function.</summary>
+    private void SetAccessor(nint L, string accessors, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        LuaApi.RawGetField(L, -1, accessors);       // ..., t, accessors
+        LuaApi.PushString(L, name);
+        State.PushHostFunction(L, (nint)fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
     }
 
     /// <summary>Puts the entry <paramref name="name"/> of the open module under <paramref name="alias"/> as well.</summary>
@@ -473,6 +504,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         if (lua_type(L, -1) == LUA_TNIL)
         {
             lua_settop(L, -2);
+            ReleaseCollector(L);
             throw new LuaScriptException("alias " + alias + " names no entry " + name);
         }
         LuaApi.RawSetField(L, -2, alias);

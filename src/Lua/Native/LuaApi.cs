@@ -44,6 +44,8 @@ public static unsafe class LuaApi
     // --- state
     [DllImport(Library)] public static extern nint luaL_newstate();
     [DllImport(Library)] public static extern void lua_close(nint L);
+    [DllImport(Library)] public static extern int lua_gc(nint L, int what, int data);
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCISRUNNING = 9;
 
     // --- stack
     [DllImport(Library), SuppressGCTransition] public static extern int lua_gettop(nint L);

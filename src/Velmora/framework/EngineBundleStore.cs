@@ -3,14 +3,15 @@ using Engine;
 namespace Velmora;
 
 /// <summary>
-/// The engine's bundles behind the loaders: a file is read off the main thread and opened on
-/// the main thread when a loader next looks; finished bundles go to <see cref="ResourceManager"/>.
+/// The engine's bundles behind the loaders: a file is read and checked off the main thread and
+/// registered on the main thread when a loader next looks; finished bundles go to
+/// <see cref="ResourceManager"/>.
 /// </summary>
 internal sealed class EngineBundleStore : IBundleStore
 {
     private sealed class Request : BundleLoadRequest
     {
-        private readonly Task<byte[]>? _read;
+        private readonly Task<AssetBundle>? _read;
         private byte[]? _bytes;
         private readonly string _source;
         private bool _opened;
@@ -20,7 +21,13 @@ internal sealed class EngineBundleStore : IBundleStore
         public Request(string path)
         {
             _source = path;
-            _read = Task.Run(() => File.ReadAllBytes(path));
+            // Reading, the hash check and the asset index are the work; only the registration,
+            // which makes the bundle visible, waits for the main thread.
+            _read = Task.Run(() =>
+            {
+                var (file, layout) = BundleFormat.ReadFile(path, 0);
+                return AssetBundle.FromLayout(file, layout);
+            });
         }
 
         public Request(byte[] bytes)
@@ -49,8 +56,9 @@ internal sealed class EngineBundleStore : IBundleStore
             _opened = true;
             try
             {
-                byte[] file = _bytes ?? _read!.GetAwaiter().GetResult();
-                _bundle = AssetBundle.Open(file, _source);
+                _bundle = _read is not null
+                    ? AssetBundle.Register(_read.GetAwaiter().GetResult(), _source)
+                    : AssetBundle.Open(_bytes!, _source);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException)
             {

@@ -78,4 +78,38 @@ public sealed class RegistryTests
         Assert.Equal("create table X fail", ex.Message);
         Assert.ThrowsAny<LuaException>(() => lua.BeginClass(typeof(Fx.Widget), null, "Widget"));
     }
+
+    private static bool CollectorRuns(LuaState lua) => LuaApi.lua_gc(lua.L, LuaApi.LUA_GCISRUNNING, 0) != 0;
+
+    [Fact]
+    public void RegistrationLeavesTheCollectorAsItFoundIt()
+    {
+        // running before: held while the outermost module is open, running again after it closes
+        using (var lua = new LuaState())
+        {
+            lua.BeginModule(null);
+            lua.BeginModule("Outer");
+            Assert.False(CollectorRuns(lua));
+            lua.EndModule();
+            Assert.False(CollectorRuns(lua));
+            lua.EndModule();
+            Assert.True(CollectorRuns(lua));
+            LuaBinder.Bind(lua);
+            Assert.True(CollectorRuns(lua));
+        }
+        // stopped by a script: registration does not start it
+        using (var lua = new LuaState())
+        {
+            lua.DoString("collectgarbage('stop')");
+            LuaBinder.Bind(lua);
+            Assert.False(CollectorRuns(lua));
+        }
+        // a registration that fails part-way does not leave it held
+        using (var lua = new LuaState())
+        {
+            lua.BeginModule(null);
+            Assert.Throws<LuaScriptException>(() => lua.RegAlias("Missing", "Other"));
+            Assert.True(CollectorRuns(lua));
+        }
+    }
 }

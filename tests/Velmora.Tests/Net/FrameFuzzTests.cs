@@ -3,9 +3,9 @@ using mom;
 namespace Velmora.Tests.Net;
 
 /// <summary>
-/// Seeded random and mutated byte streams through the receive path (buffer, extractor,
-/// reassembly, decoding), cut into random receives, compared with a plain reference reading of
-/// the same stream.
+/// Seeded random and mutated byte streams through the receive paths (buffer, extractor,
+/// reassembly, decoding; the session's message cutter), cut into random receives, compared with a
+/// plain reference reading of the same stream.
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class FrameFuzzTests
@@ -39,6 +39,10 @@ public sealed class FrameFuzzTests
                 bool outcomeOk = actual == expected || (lengthFailureLater && actual == Outcome.PackError);
                 if (!outcomeOk || !same)
                     Assert.Fail($"case {i}: expected {expected} with {expectedMessages.Count} messages, got {actual} with {messages.Count}; stream {Convert.ToHexString(stream.AsSpan(0, Math.Min(64, stream.Length)))}");
+                // The session's cutter stops at the first bad frame, so it matches the reference exactly.
+                var (cutOutcome, cutMessages) = Cut(stream, random);
+                if (cutOutcome != expected || !SameMessages(expectedMessages, cutMessages))
+                    Assert.Fail($"case {i}: expected {expected} with {expectedMessages.Count} messages, the cutter gave {cutOutcome} with {cutMessages.Count}; stream {Convert.ToHexString(stream.AsSpan(0, Math.Min(64, stream.Length)))}");
                 if (expected != Outcome.Open) bad++;
             }
             // The generator must exercise both ends.
@@ -57,14 +61,8 @@ public sealed class FrameFuzzTests
         var extractor = new Extractor(4096);
         var reassembler = new Reassembler();
         var messages = new List<byte[]>();
-        int at = 0;
-        while (at < stream.Length)
+        foreach (int n in Receives(stream, random, () => (buffer.Buffer, buffer.Tail, buffer.WritableSize)))
         {
-            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
-            int n = Math.Min(Math.Min(want, buffer.WritableSize), stream.Length - at);
-            Assert.True(n > 0, "the receive buffer offered no free space");
-            Array.Copy(stream, at, buffer.Buffer, buffer.Tail, n);
-            at += n;
             Assert.True(buffer.MoveByWrite(n));
             int count = 0;
             if (extractor.Process(buffer, ref count) == PackerError.Failed) return (Outcome.PackError, messages);
@@ -98,6 +96,40 @@ public sealed class FrameFuzzTests
             }
         }
         return (Outcome.Open, messages);
+    }
+
+    // What the session's cutter does with the stream, delivered in random receives.
+    private static (Outcome, List<byte[]>) Cut(byte[] stream, Random random)
+    {
+        var cutter = new MessageCutter(random.Next(2) == 0 ? 4098 : 65535, 4096);
+        var complete = new Queue<Assembled>();
+        var messages = new List<byte[]>();
+        foreach (int n in Receives(stream, random, () => (cutter.Buffer, cutter.Tail, cutter.WritableSize)))
+        {
+            cutter.Written(n);
+            var failure = cutter.Cut(complete);
+            Assert.InRange(cutter.Capacity, 4098, MessageCutter.MaxCapacity);
+            while (complete.TryDequeue(out var message)) messages.Add(message.ToArray());
+            if (failure is { } reason) return (reason == SessionCloseReason.PackError ? Outcome.PackError : Outcome.ReadError, messages);
+        }
+        return (Outcome.Open, messages);
+    }
+
+    // Copies the stream into a receive buffer in random pieces, each no longer than the free space
+    // the buffer offers; yields each piece's length once it is in.
+    private static IEnumerable<int> Receives(byte[] stream, Random random, Func<(byte[] Buffer, int Tail, int Free)> free)
+    {
+        int at = 0;
+        while (at < stream.Length)
+        {
+            var (buffer, tail, room) = free();
+            int want = random.Next(3) == 0 ? random.Next(1, 8) : random.Next(1, 5000);
+            int n = Math.Min(Math.Min(want, room), stream.Length - at);
+            Assert.True(n > 0, "the receive buffer offered no free space");
+            Array.Copy(stream, at, buffer, tail, n);
+            at += n;
+            yield return n;
+        }
     }
 
     // A plain reading of the whole stream at once. When reassembly fails on a frame, extraction

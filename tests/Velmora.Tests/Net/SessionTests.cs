@@ -78,6 +78,7 @@ public sealed class SessionTests
     [InlineData(4092)]
     [InlineData(4093)]
     [InlineData(65536)]
+    [InlineData(Frames.MaxMessageLength - 5)]
     public void Sliced_messages_round_trip(int size)
     {
         using var rig = new SessionRig();
@@ -328,13 +329,17 @@ public sealed class SessionTests
         Assert.Empty(pending);
     }
 
-    [Fact]
-    public void Messages_before_a_bad_frame_in_the_same_receive_are_handled_first()
+    [Theory]
+    [InlineData(new byte[] { 2, 0, 0, 0 }, SessionCloseReason.PackError)]
+    [InlineData(new byte[] { 0x01, 0x10, 1 }, SessionCloseReason.PackError)]
+    [InlineData(new byte[] { 0, 0 }, SessionCloseReason.ReadError)]
+    public void Messages_before_a_bad_frame_in_the_same_receive_are_handled_first(byte[] bad, SessionCloseReason reason)
     {
         using var rig = new SessionRig();
-        rig.Peer.SendRaw([.. Frames.Slice([0, 7]).SelectMany(f => f), 2, 0, 0, 0]);
+        rig.Peer.SendRaw([.. Frames.Slice([0, 7]).SelectMany(f => f), .. Frames.Slice([0, .. new byte[5000]]).SelectMany(f => f), .. bad]);
         Assert.Equal("push 1", rig.Dispatcher.Next());
-        Assert.Equal("close PackError", rig.Dispatcher.Next());
+        Assert.Equal("push 5000", rig.Dispatcher.Next());
+        Assert.Equal("close " + reason, rig.Dispatcher.Next());
     }
 
     [Fact]

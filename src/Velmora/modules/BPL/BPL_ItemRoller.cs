@@ -242,6 +242,7 @@ public sealed class BPL_ItemRoller : Component
         return null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal StateTags GetState(int col)
     {
         int n = _rollCount[col];
@@ -307,8 +308,17 @@ public sealed class BPL_ItemRoller : Component
     /// <summary>One frame of reel i: progress, cues, loop end, curve, blur and the two strips' positions.</summary>
     private void Step(int i, float dt)
     {
-        var graphic = Graphic;
         float t = _interpolation[i] + dt * _rollSpeed[i];
+        // The fast middle loops, most of a spin's frames: nothing to cue, count or blur, and the
+        // strips move linearly at the middle speed.
+        if (t < 1f && !_playWheelEffect && GetState(i) == StateTags.Normal)
+        {
+            _interpolation[i] = t;
+            _rollSpeed[i] = _recordRollSpeed[i] * 3f;
+            MoveStrips(i, t);
+            return;
+        }
+        var graphic = Graphic;
         if (_playWheelEffect && !_alreadyPlayWheelAudio[i] && t >= 0.6f && GetState(i) == StateTags.Last
             && Array.IndexOf(_resultList[i], 0) >= 0 && CallLuaFunc.PlayAudioEffect is { } cue)
         {
@@ -350,6 +360,12 @@ public sealed class BPL_ItemRoller : Component
         float e = CalcInterpolation(i, state, t);
         if (state == StateTags.First) graphic?.SetColBlur(i, e);
         else if (state == StateTags.Last) graphic?.SetColBlur(i, 1f - 1.5f * t);
+        MoveStrips(i, e);
+    }
+
+    /// <summary>Puts both strips of reel i at eased position <paramref name="e"/> between their begin and end.</summary>
+    private void MoveStrips(int i, float e)
+    {
         _colTempList[i].LocalPosition = new Vector3(0f, _tempBeginY[i] + e * (_tempEndY[i] - _tempBeginY[i]), 0f);
         _colFinalList[i].LocalPosition = new Vector3(0f, _finalBeginY[i] + e * (_finalEndY[i] - _finalBeginY[i]), 0f);
     }

@@ -258,32 +258,58 @@ internal enum ReassemblyStatus
 }
 
 /// <summary>
-/// A complete message: one contiguous segment, or for a sliced message that carries data, its
-/// fixed fields and its data in separate arrays so that the data needs no further copy.
+/// A complete message: one contiguous segment, or for a message that carries data, its fixed
+/// fields (kept inline, at most 8 bytes) and its data in an array of its own, so that the data
+/// needs no further copy.
 /// </summary>
 internal readonly struct Assembled
 {
+    private readonly ulong _fields;
+    private readonly int _fieldCount;
+
     public Assembled(ArraySegment<byte> message)
     {
         Message = message;
-        Header = null;
         Data = null;
+        _fields = 0;
+        _fieldCount = 0;
     }
 
-    public Assembled(byte[] header, byte[] data)
+    public Assembled(ReadOnlySpan<byte> fields, byte[] data)
     {
         Message = default;
-        Header = header;
+        Span<byte> inline = stackalloc byte[sizeof(ulong)];
+        inline.Clear();
+        fields.CopyTo(inline);
+        _fields = BinaryPrimitives.ReadUInt64LittleEndian(inline);
+        _fieldCount = fields.Length;
         Data = data;
     }
 
     public ArraySegment<byte> Message { get; }
-    public byte[]? Header { get; }
+
+    /// <summary>The data when the fields are held apart from them.</summary>
     public byte[]? Data { get; }
 
-    public int Length => Header != null ? Header.Length + Data!.Length : Message.Count;
+    public int Length => Data != null ? _fieldCount + Data.Length : Message.Count;
 
-    public byte[] ToArray() => Header != null ? [.. Header, .. Data!] : Message.ToArray();
+    /// <summary>Writes the fixed fields (held apart from the data) into <paramref name="target"/>; their count.</summary>
+    public int CopyFields(Span<byte> target)
+    {
+        Span<byte> inline = stackalloc byte[sizeof(ulong)];
+        BinaryPrimitives.WriteUInt64LittleEndian(inline, _fields);
+        inline[.._fieldCount].CopyTo(target);
+        return _fieldCount;
+    }
+
+    public byte[] ToArray()
+    {
+        if (Data == null) return Message.ToArray();
+        var whole = new byte[Length];
+        CopyFields(whole);
+        Data.CopyTo(whole, _fieldCount);
+        return whole;
+    }
 
     public static implicit operator Assembled(byte[] message) => new(new ArraySegment<byte>(message));
 }
@@ -351,7 +377,7 @@ internal sealed class Reassembler
             int header = DecodedMessage.FixedLength((Session.Pattern)first[0]);
             if (DecodedMessage.CarriesData((Session.Pattern)first[0]) && _size >= header)
             {
-                var fields = new byte[header];
+                Span<byte> fields = stackalloc byte[header];
                 // Every byte is copied in below: no need to clear it first.
                 var data = GC.AllocateUninitializedArray<byte>(_size - header);
                 CopyRange(0, fields);
@@ -384,6 +410,183 @@ internal sealed class Reassembler
             from += n;
             at += length;
         }
+    }
+}
+
+/// <summary>
+/// The session's receive buffer and message cutter. Frames stay in the buffer until the last frame
+/// of their message is in; then the message's data are copied once, straight into an array of their
+/// exact size. The buffer is compacted rather than wrapped, and grows when a message in progress
+/// fills it, at most to the wire size of the longest message a peer can send (255 frames of 4098
+/// bytes); it keeps its size after. Used by one thread at a time.
+/// </summary>
+internal sealed class MessageCutter
+{
+    /// <summary>Wire bytes of the longest frame: length field and the largest body.</summary>
+    private const int MaxFrameWire = 2 + Frames.MaxFrameLength;
+
+    /// <summary>Wire bytes of the longest message a peer can send.</summary>
+    public const int MaxCapacity = Frames.MaxSlices * MaxFrameWire;
+
+    private readonly int _maxFrameLength;
+    private byte[] _buffer;
+    private int _head;
+    private int _tail;
+
+    public MessageCutter(int capacity, int maxFrameLength)
+    {
+        _buffer = new byte[Math.Clamp(capacity, MaxFrameWire, MaxCapacity)];
+        _maxFrameLength = maxFrameLength;
+    }
+
+    /// <summary>The array to receive into, at <see cref="Tail"/>, at most <see cref="WritableSize"/> bytes.</summary>
+    public byte[] Buffer => _buffer;
+
+    public int Tail => _tail;
+    public int WritableSize => _buffer.Length - _tail;
+    public int Capacity => _buffer.Length;
+
+    /// <summary>Received bytes of a message not yet complete.</summary>
+    public int Pending => _tail - _head;
+
+    /// <summary>Frames of the messages cut so far.</summary>
+    public long FramesCut { get; private set; }
+
+    /// <summary>Takes <paramref name="n"/> bytes received at <see cref="Tail"/>.</summary>
+    public void Written(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(n);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(n, WritableSize);
+        _tail += n;
+    }
+
+    /// <summary>
+    /// Cuts every complete message out of the received bytes into <paramref name="complete"/>, in
+    /// order, and makes room for the next receive. Returns the close reason when a frame is bad; the
+    /// messages before it are cut. A length field over the limit is logged as a warning, a frame of
+    /// length 0 as an exception under "Dispatch".
+    /// </summary>
+    public SessionCloseReason? Cut(Queue<Assembled> complete)
+    {
+        while (true)
+        {
+            var failure = Walk(out int end, out int size, out int frames, out int bound);
+            if (failure != null) return failure;
+            if (end < 0)
+            {
+                MakeRoom(bound);
+                return null;
+            }
+            complete.Enqueue(Take(end, size));
+            FramesCut += frames;
+            _head = end;
+            if (_head == _tail)
+            {
+                _head = _tail = 0;
+                return null;
+            }
+        }
+    }
+
+    // Reads the frames of the message at _head. end is past its last frame, or -1 while that frame
+    // is not all in; size is the sum of its chunks; bound the wire bytes the message can take as its
+    // first frame counts them.
+    private SessionCloseReason? Walk(out int end, out int size, out int frames, out int bound)
+    {
+        end = -1;
+        size = 0;
+        frames = 0;
+        bound = MaxFrameWire;
+        int at = _head;
+        while (_tail - at >= 2)
+        {
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(at));
+            if (length > _maxFrameLength)
+            {
+                Logger.Ins.Warn("Processing buffer size : {0} bytes,  bigger than {1} bytes!", length, _maxFrameLength);
+                return SessionCloseReason.PackError;
+            }
+            if (length == 0)
+            {
+                Logger.Ins.Exception("Dispatch", new InvalidDataException("Frame of length 0 has no slices-left byte."));
+                return SessionCloseReason.ReadError;
+            }
+            if (frames == 0 && _tail - at >= 3) bound = Math.Max(1, (int)_buffer[at + 2]) * MaxFrameWire;
+            if (_tail - at - 2 < length) return null;
+            byte slicesLeft = _buffer[at + 2];
+            // A correct peer sends at most 255 frames per message; more means the stream is bad.
+            if (slicesLeft == 0 || slicesLeft != 1 && frames >= Frames.MaxSlices - 1) return SessionCloseReason.PackError;
+            frames++;
+            size += length - 1;
+            at += 2 + length;
+            if (slicesLeft == 1)
+            {
+                end = at;
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // The message in [_head, end): data-carrying messages with their fields apart from the data.
+    private Assembled Take(int end, int size)
+    {
+        if (size > 0)
+        {
+            var pattern = (Session.Pattern)_buffer[_head + 3];
+            int header = DecodedMessage.FixedLength(pattern);
+            if (DecodedMessage.CarriesData(pattern) && size >= header)
+            {
+                Span<byte> fields = stackalloc byte[header];
+                CopyRange(0, fields, end);
+                var data = size == header ? [] : GC.AllocateUninitializedArray<byte>(size - header);
+                CopyRange(header, data, end);
+                return new Assembled(fields, data);
+            }
+        }
+        var whole = size == 0 ? [] : new byte[size];
+        CopyRange(0, whole, end);
+        return whole;
+    }
+
+    // Copies message bytes [from, from + target.Length) out of the chunks of the frames in [_head, end).
+    private void CopyRange(int from, Span<byte> target, int end)
+    {
+        for (int at = _head; at < end && !target.IsEmpty;)
+        {
+            int chunk = BinaryPrimitives.ReadUInt16LittleEndian(_buffer.AsSpan(at)) - 1;
+            int start = at + 3;
+            at = start + chunk;
+            if (from >= chunk)
+            {
+                from -= chunk;
+                continue;
+            }
+            int n = Math.Min(chunk - from, target.Length);
+            _buffer.AsSpan(start + from, n).CopyTo(target);
+            target = target[n..];
+            from = 0;
+        }
+    }
+
+    // Keeps the message in progress where it is while it can end there; otherwise moves it to the
+    // front, or, when it fills the whole buffer, grows the buffer.
+    private void MakeRoom(int bound)
+    {
+        int pending = _tail - _head;
+        if (_head + bound <= _buffer.Length && _tail < _buffer.Length) return;
+        if (_head > 0)
+        {
+            Array.Copy(_buffer, _head, _buffer, 0, pending);
+        }
+        else if (_tail == _buffer.Length)
+        {
+            var grown = new byte[Math.Min(MaxCapacity, 2 * _buffer.Length)];
+            Array.Copy(_buffer, grown, pending);
+            _buffer = grown;
+        }
+        _head = 0;
+        _tail = pending;
     }
 }
 
@@ -424,7 +627,12 @@ internal readonly struct DecodedMessage
     /// fixed fields. Patterns the session does not read decode with no fields.</summary>
     public static DecodedMessage Decode(Assembled assembled)
     {
-        if (assembled.Header != null) return Decode(assembled.Header, new ArraySegment<byte>(assembled.Data!));
+        if (assembled.Data != null)
+        {
+            Span<byte> fields = stackalloc byte[sizeof(ulong)];
+            int n = assembled.CopyFields(fields);
+            return Decode(fields[..n], new ArraySegment<byte>(assembled.Data));
+        }
         var message = assembled.Message;
         if (message.Count < 1) throw new InvalidDataException("Empty message.");
         int fixedLength = FixedLength((Session.Pattern)message[0]);

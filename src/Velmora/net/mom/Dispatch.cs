@@ -129,13 +129,16 @@ public static class Monitor
 {
     private static long _readed;
 
-    /// <summary>Frames accepted by reassembly.</summary>
+    /// <summary>Frames of the complete messages received.</summary>
     public static long Readed => Interlocked.Read(ref _readed);
 
     /// <summary>Asynchronous sends completed.</summary>
     public static long Wroted { get; internal set; }
 
-    internal static void CountRead() => Interlocked.Increment(ref _readed);
+    internal static void CountRead(long frames)
+    {
+        if (frames > 0) Interlocked.Add(ref _readed, frames);
+    }
 }
 
 public static class Enumerable

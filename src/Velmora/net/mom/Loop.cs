@@ -275,7 +275,8 @@ public sealed class Loop
     }
 
     // Spins through the brief wait doing the registered idle work until a job comes or the wait
-    // is over; then hands back what is still registered.
+    // is over, giving the core to any other thread that is ready between looks; then hands back
+    // what is still registered.
     private void WaitWithIdleWork(long began)
     {
         long until = began + (_spinNext ? SpinTicks : 0);
@@ -287,6 +288,8 @@ public sealed class Loop
                 {
                     if (!_idleWork[i].Poll()) _idleWork.RemoveAt(i);
                 }
+                // The peer that is to answer may have been woken on this core; let it run.
+                Thread.Yield();
             }
         }
         catch (Exception e)

@@ -36,8 +36,8 @@ public class Session : Loop.IIdleWork
     private const ushort PackageMaxSize = 4096;
 
     // The receive buffer holds many frames, so a large message arrives in a few receives instead of
-    // one per frame.
-    private const ushort ReceiveBufferSize = ushort.MaxValue;
+    // one per frame; it grows to hold the longest message received.
+    private const int ReceiveBufferSize = ushort.MaxValue;
     private const int ReceiveStackSize = 256 * 1024;
 
     /// <summary>How long the receive thread looks for the rest of a partly received message: 50 µs.</summary>
@@ -48,7 +48,6 @@ public class Session : Loop.IIdleWork
     private readonly Dictionary<ushort, Action<Result>?> _requests = new();
     private readonly Dictionary<byte, PingInfo> _pings = new();
     private readonly Queue<Assembled> _complete = new();
-    private Reassembler? _slices;
     private SessionCloseReason? _closeAfterDispatch;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly SemaphoreSlim _receiveGate = new(0);
@@ -56,8 +55,7 @@ public class Session : Loop.IIdleWork
     private bool _bufferFilled;
     private readonly Action _dispatchJob;
     private int _closeFlag = 1;
-    private Extractor? _extractor;
-    private CircularBuffer? _receiveBuffer = new(ReceiveBufferSize);
+    private MessageCutter? _receiveBuffer = new(ReceiveBufferSize, PackageMaxSize);
     private Socket? _socket;
     private long _lastResponseTime;
     private ushort _serialSeed;
@@ -71,10 +69,6 @@ public class Session : Loop.IIdleWork
         Id = id;
         _dispatcher = dispatcher ?? new DefaultDispatcher();
         _loop = loop;
-        // Full frame bodies go back from reassembly to the extractor.
-        var spare = new FrameBodies();
-        _slices = new Reassembler { Spare = spare };
-        _extractor = new Extractor(PackageMaxSize) { Spare = spare };
         _dispatchJob = Dispatch;
     }
 
@@ -202,8 +196,6 @@ public class Session : Loop.IIdleWork
             socket?.Close();
         }
         _receiveBuffer = null;
-        _extractor = null;
-        _slices = null;
         // A receive thread waiting for the loop wakes and ends.
         _receiveGate.Release();
         _loop.Perform(() =>
@@ -371,29 +363,27 @@ public class Session : Loop.IIdleWork
     // checks for it for a short while before it goes to sleep in poll. True when data are waiting.
     private bool AwaitRestOfMessage(Socket socket)
     {
-        var slices = _slices;
-        var extractor = _extractor;
-        if (slices == null || extractor == null || slices.PendingChunks == 0 && extractor.PartialBodySize == 0) return false;
+        var buffer = _receiveBuffer;
+        if (buffer == null || buffer.Pending == 0) return false;
         long until = Stopwatch.GetTimestamp() + RestOfMessageSpin;
         do
         {
             if (socket.Poll(0, SelectMode.SelectRead)) return true;
-            Thread.SpinWait(20);
+            // The sender of the rest may be waiting for this core.
+            Thread.Yield();
         }
         while (Stopwatch.GetTimestamp() < until);
         return false;
     }
 
-    // Receive thread: extracts frames and reassembles them; complete messages go to the loop thread.
+    // Receive thread: cuts the complete messages out of the buffer; they go to the loop thread.
     private ReceiveStep ProcessReceive(SocketError error, int received)
     {
         try
         {
             if (IsClosed) return ReceiveStep.Stop;
             var buffer = _receiveBuffer;
-            var extractor = _extractor;
-            var slices = _slices;
-            if (buffer == null || extractor == null || slices == null) return ReceiveStep.Stop;
+            if (buffer == null) return ReceiveStep.Stop;
             if (error != SocketError.Success)
             {
                 Close(SessionCloseReason.ReadError);
@@ -404,29 +394,19 @@ public class Session : Loop.IIdleWork
                 Close(SessionCloseReason.ClosedByRemotePeer);
                 return ReceiveStep.Stop;
             }
-            buffer.MoveByWrite(received);
-            int count = 0;
-            if (extractor.Process(buffer, ref count) == PackerError.Failed)
+            buffer.Written(received);
+            long frames = buffer.FramesCut;
+            var failure = buffer.Cut(_complete);
+            Monitor.CountRead(buffer.FramesCut - frames);
+            if (failure is { } reason)
             {
-                Close(SessionCloseReason.PackError);
-                return ReceiveStep.Stop;
-            }
-            if (buffer.Overload) buffer.Arrange();
-            while (extractor.Packages.TryDequeue(out var body))
-            {
-                Monitor.CountRead();
-                var failure = Reassemble(slices, body);
-                if (failure is { } reason)
+                // Messages completed before the bad frame are still handled, then the session closes.
+                if (_complete.Count == 0)
                 {
-                    // Messages completed before the bad frame are still handled, then the session closes.
-                    if (_complete.Count == 0)
-                    {
-                        Close(reason);
-                        return ReceiveStep.Stop;
-                    }
-                    _closeAfterDispatch = reason;
-                    break;
+                    Close(reason);
+                    return ReceiveStep.Stop;
                 }
+                _closeAfterDispatch = reason;
             }
             if (_complete.Count == 0 && _closeAfterDispatch == null) return ReceiveStep.More;
             _loop.Perform(_dispatchJob);
@@ -438,25 +418,6 @@ public class Session : Loop.IIdleWork
             Close(SessionCloseReason.ReadError);
             return ReceiveStep.Stop;
         }
-    }
-
-    // Adds one frame body to the message in progress; the close reason when the frame is bad.
-    private SessionCloseReason? Reassemble(Reassembler slices, byte[] body)
-    {
-        ReassemblyStatus status;
-        Assembled message;
-        try
-        {
-            status = slices.Add(body, out message);
-        }
-        catch (InvalidDataException e)
-        {
-            Logger.Ins.Exception("Dispatch", e);
-            return SessionCloseReason.ReadError;
-        }
-        if (status == ReassemblyStatus.Bad) return SessionCloseReason.PackError;
-        if (status == ReassemblyStatus.Complete) _complete.Enqueue(message);
-        return null;
     }
 
     // Loop thread: handle every complete message in order, then post the next receive.
