@@ -117,7 +117,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     /// <summary>A child's <see cref="RectTransform.Size"/>, given its parent's size (read once per pass).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
+    private static Vector2 SizeIn(RectTransform child, Vector2 parentSize) => (child.AnchorMax - child.AnchorMin) * parentSize + child.SizeDelta;
 
     /// <summary>The laid-out children, as a span for the passes' loops.</summary>
     protected ReadOnlySpan<RectTransform> Children => CollectionsMarshal.AsSpan(RectChildren);
