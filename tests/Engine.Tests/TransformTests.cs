@@ -225,6 +225,41 @@ public sealed class TransformTests : HostTest
         Assert.Null(SceneObject.Find("leaf"));
     }
 
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void The_child_list_version_moves_with_every_change_of_which_children_a_walk_finds_and_only_then()
+    {
+        var p = Make("p");
+        var other = Make("other");
+        var a = Make("a", p);
+        var b = Make("b", p);
+        var grandchild = Make("g", a);
+        var changes = new (string What, Action Do, bool Moves)[]
+        {
+            ("a child moved", () => a.LocalPosition = new Vector3(1, 2, 3), false),
+            ("a grandchild added", () => Make("g2", a), false),
+            ("a grandchild deactivated", () => grandchild.SceneObject.SetActive(false), false),
+            ("a child added", () => Make("c", p), true),
+            ("a child reordered", () => b.SetAsFirstSibling(), true),
+            ("a child deactivated", () => a.SceneObject.SetActive(false), true),
+            ("a child activated", () => a.SceneObject.SetActive(true), true),
+            ("the parent deactivated", () => p.SceneObject.SetActive(false), true),
+            ("the parent activated", () => p.SceneObject.SetActive(true), true),
+            ("a component added to a child", () => b.SceneObject.AddComponent<Marker>(), true),
+            ("a component destroyed on a child", () => EngineObject.DestroyNow(b.SceneObject.GetComponent<Marker>()), true),
+            ("a child moved to another parent", () => b.SetParent(other, false), true),
+            ("a child moved in", () => b.SetParent(p, false), true),
+            ("a child destroyed", () => EngineObject.DestroyNow(a.SceneObject), true),
+        };
+        foreach (var (what, change, moves) in changes)
+        {
+            int before = p._childrenVersion;
+            change();
+            Assert.True(moves == (p._childrenVersion != before), what);
+        }
+    }
+
     [Fact]
     public void LookAtTurnsForwardTowardsTheTarget()
     {

@@ -199,6 +199,111 @@ public sealed class UiLayoutTests : IDisposable
             Assert.Equal(parts.Rows[i].AnchoredPosition, plain.Rows[i].AnchoredPosition);
     }
 
+    public enum RowChange { Reordered, Deactivated, Activated, MovedOut, MovedIn, Destroyed, GainsPart, GainsIgnoringElement, ParentDeactivatedAndBack, NaNSize, NaNAcross, InfinitiesAcross, Reanchored }
+
+    [Theory]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Reordered)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Deactivated)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Activated)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.MovedOut)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.MovedIn)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Destroyed)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.GainsPart)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.GainsIgnoringElement)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.ParentDeactivatedAndBack)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.NaNSize)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.Reanchored)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.NaNAcross)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.NaNAcross)]
+    [InlineData(true, TextAnchor.UpperLeft, RowChange.InfinitiesAcross)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Reanchored)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Reordered)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.Activated)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.MovedIn)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.GainsIgnoringElement)]
+    [InlineData(false, TextAnchor.UpperLeft, RowChange.NaNSize)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.Reordered)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.MovedOut)]
+    [InlineData(true, TextAnchor.MiddleCenter, RowChange.NaNSize)]
+    [InlineData(false, TextAnchor.MiddleCenter, RowChange.Deactivated)]
+    public void Plain_rows_changed_between_rebuilds_are_placed_as_rows_with_layout_parts_are(bool vertical, TextAnchor alignment, RowChange change)
+    {
+        // Rows with nothing but a transform, rebuilt once, changed, then rebuilt again: each change
+        // must show in the second rebuild as it does in a list whose rows carry layout parts.
+        (RectTransform Root, LayoutGroup Group, RectTransform[] Rows) Build(string name, bool withParts)
+        {
+            var holder = Rect(name + "-holder", new Vector2(400, 400));
+            var root = Rect(name, new Vector2(400, 300), holder);
+            HorizontalOrVerticalLayoutGroup g = vertical ? root.SceneObject.AddComponent<VerticalLayoutGroup>() : root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            g.Padding = new RectOffset(3, 7, 5, 2);
+            g.Spacing = 4;
+            g.ChildAlignment = alignment;
+            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+            var rows = new RectTransform[6];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                rows[i] = Rect("row" + i, new Vector2(20 + i * 7, 10 + i % 3 * 6), root);
+                rows[i].Pivot = new Vector2(i * 0.2f, 1 - i * 0.15f);
+                if (withParts) rows[i].SceneObject.AddComponent<NoOpinion>();
+            }
+            rows[3].SceneObject.SetActive(false);
+            Rect("cell", new Vector2(5, 6), rows[0]).AnchoredPosition = new Vector2(9, 9);
+            return (root, g, rows);
+        }
+        void Change((RectTransform Root, LayoutGroup Group, RectTransform[] Rows) list, bool withParts)
+        {
+            var rows = list.Rows;
+            switch (change)
+            {
+                case RowChange.Reordered: rows[4].SetAsFirstSibling(); break;
+                case RowChange.Deactivated: rows[1].SceneObject.SetActive(false); break;
+                case RowChange.Activated: rows[3].SceneObject.SetActive(true); break;
+                case RowChange.MovedOut: rows[2].SetParent(list.Root.Parent, false); break;
+                case RowChange.MovedIn:
+                    var added = Rect("added", new Vector2(33, 44), list.Root);
+                    if (withParts) added.SceneObject.AddComponent<NoOpinion>();
+                    added.SiblingIndex = 1;
+                    break;
+                case RowChange.Destroyed: EngineObject.DestroyNow(rows[2].SceneObject); break;
+                case RowChange.GainsPart: rows[0].SceneObject.AddComponent<HorizontalLayoutGroup>(); break; // which places its cell
+                case RowChange.GainsIgnoringElement: rows[2].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true; break;
+                case RowChange.NaNAcross: rows[2].SizeDelta = vertical ? new Vector2(float.NaN, 20) : new Vector2(20, float.NaN); break;
+                case RowChange.InfinitiesAcross:
+                    rows[1].SizeDelta = vertical ? new Vector2(float.PositiveInfinity, 20) : new Vector2(20, float.PositiveInfinity);
+                    rows[2].SizeDelta = vertical ? new Vector2(float.NegativeInfinity, 20) : new Vector2(20, float.NegativeInfinity);
+                    break;
+                case RowChange.Reanchored: rows[1].AnchorMax = new Vector2(0.3f, 0.9f); break; // stretched: the group keeps its size
+                case RowChange.NaNSize: rows[2].SizeDelta = vertical ? new Vector2(20, float.NaN) : new Vector2(float.NaN, 20); break;
+                case RowChange.ParentDeactivatedAndBack:
+                    // the rows stop being live and come back while the group's object is off
+                    list.Root.Parent!.SceneObject.SetActive(false);
+                    rows[5].SceneObject.SetActive(false);
+                    list.Root.Parent!.SceneObject.SetActive(true);
+                    break;
+            }
+        }
+        var plain = Build("plain", withParts: false);
+        var parts = Build("parts", withParts: true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+        // the rows are moved away so that a row the second rebuild misses is seen
+        foreach (var r in plain.Rows.Concat(parts.Rows)) r.AnchoredPosition = new Vector2(-1000, -1000);
+
+        Change(plain, withParts: false);
+        Change(parts, withParts: true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+
+        RectTransform[] Tree(RectTransform root) => root.Children.Cast<RectTransform>().SelectMany(c => Tree(c).Prepend(c)).ToArray();
+        var a = Tree(plain.Root);
+        var b = Tree(parts.Root);
+        Assert.Equal(b.Length, a.Length);
+        for (int i = 0; i < a.Length; i++)
+            Assert.Equal((b[i].Name, b[i].AnchorMin, b[i].AnchorMax, b[i].SizeDelta, b[i].AnchoredPosition), (a[i].Name, a[i].AnchorMin, a[i].AnchorMax, a[i].SizeDelta, a[i].AnchoredPosition));
+        for (int axis = 0; axis < 2; axis++)
+            Assert.Equal(parts.Group.GetTotalPreferredSize(axis), plain.Group.GetTotalPreferredSize(axis));
+    }
+
     [Fact]
     public void Rows_with_layout_parts_of_their_own_are_laid_out_among_plain_rows()
     {

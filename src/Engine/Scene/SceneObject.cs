@@ -115,6 +115,7 @@ public sealed class SceneObject : EngineObject
         bool now = ComputeLive();
         if (now == _live) return;
         _live = now;
+        ParentChildrenChanged();
         for (int i = 0; i < _components.Count; i++)
         {
             // A hook may flip the object back; stop as soon as the pass no longer applies.
@@ -153,6 +154,7 @@ public sealed class SceneObject : EngineObject
         _components.Add(c);
         AddHandlerHooks(c);
         _onlyTransform = false;
+        ParentChildrenChanged();
         if (_live) c.Activate();
         return c;
     }
@@ -161,11 +163,18 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(c);
         _onlyTransform = _components.Count == 1;
+        ParentChildrenChanged();
         var hooks = Hooks.None;
         foreach (var other in _components) hooks |= other._hooks & Hooks.Handlers;
         if (hooks == HandlerHooks) return;
         HandlerHooks = hooks;
         HandlerChanges++;
+    }
+
+    /// <summary>Tells the parent's transform that this child went live or not, or gained or lost a component.</summary>
+    private void ParentChildrenChanged()
+    {
+        if (Transform.Parent is { } parent) parent._childrenVersion++;
     }
 
     private void AddHandlerHooks(Component c)

@@ -72,6 +72,13 @@ public class Transform : Component
 
     internal List<Transform> Children => _children;
 
+    /// <summary>
+    /// Bumped when the child list changes (a child added, removed or reordered), when a child goes
+    /// live or stops being live, and when a child gains or loses a component: a layout group keeps
+    /// the children it collected while it stays the same.
+    /// </summary>
+    internal int _childrenVersion;
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -347,13 +354,18 @@ public class Transform : Component
             worldScale = LossyScale;
         }
         var owner = SceneObject;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent._childrenVersion++;
+        }
         else owner._scene.RemoveRoot(owner);
         _parent = parent;
         MarkParentChanged(++s_parentChanges);
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent._childrenVersion++;
             if (parent.SceneObject._scene != owner._scene) owner.SetSceneRecursive(parent.SceneObject._scene);
         }
         else
@@ -400,6 +412,7 @@ public class Transform : Component
             var list = _parent._children;
             list.Remove(this);
             list.Insert(System.Math.Clamp(value, 0, list.Count), this);
+            _parent._childrenVersion++;
             _parent.OnChildrenReordered();
         }
     }
@@ -502,7 +515,9 @@ public class Transform : Component
 
     internal void DetachForTearDown()
     {
-        _parent?._children.Remove(this);
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._childrenVersion++;
     }
 
     protected internal override void CopyStateTo(Component copy, CloneMap map)

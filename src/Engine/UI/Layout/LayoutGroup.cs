@@ -16,6 +16,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
     private int _childrenStamp;
+    private int _collectedVersion;
+    private bool _collectedBare;
+    /// <summary>Where each child's top-left corner goes (parallel to the children), kept between rebuilds.</summary>
+    private protected Vector2[] _placed = [];
     private Vector2 _lastSize;
 
     [NotStored]
@@ -47,22 +51,37 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
     /// rebuild).
     /// </summary>
-    private protected bool CollectAndMeasureChildren()
+    private protected bool CollectAndMeasureChildren() => CollectChildren(measureReused: true, out _);
+
+    /// <summary>
+    /// <see cref="CollectAndMeasureChildren"/>; when the children collected last time still stand
+    /// (<paramref name="reused"/>), they are measured only if <paramref name="measureReused"/>.
+    /// </summary>
+    private protected bool CollectChildren(bool measureReused, out bool reused)
     {
-        var parentSize = Rect.Size;
-        var children = CollectionsMarshal.AsSpan(Rect.Children);
+        var rect = Rect;
+        reused = _collectedBare && _collectedVersion == rect._childrenVersion;
+        if (reused)
+        {
+            // The same children as last time, none with a component that could take part.
+            if (measureReused) MeasureChildren();
+            return true;
+        }
+        var parentSize = rect.Size;
+        var children = CollectionsMarshal.AsSpan(rect.Children);
         var list = RectChildren;
         CollectionsMarshal.SetCount(list, children.Length);
         CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var collected = CollectionsMarshal.AsSpan(list);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
         int n = 0;
-        bool plain = true;
+        bool plain = true, bare = true;
         for (int i = 0; i < children.Length; i++)
         {
             if (children[i] is not RectTransform child || child._owner is not { _live: true } o) continue;
             if (!o._onlyTransform)
             {
+                bare = false;
                 var part = LayoutPartOf(o);
                 if (part == LayoutPart.Ignored) continue;
                 if (part == LayoutPart.Own) plain = false;
@@ -73,6 +92,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         }
         CollectionsMarshal.SetCount(list, n);
         CollectionsMarshal.SetCount(ChildSizes, n);
+        // Which children are collected follows from the child list, their live state and their
+        // components; with none but transforms, the child list's version covers all of it.
+        _collectedBare = bare;
+        _collectedVersion = rect._childrenVersion;
         return plain;
     }
 
@@ -257,6 +280,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         base.CopyStateTo(copy, map);
         ((LayoutGroup)copy).RectChildren = new List<RectTransform>();
         ((LayoutGroup)copy).ChildSizes = new List<Vector2>();
+        ((LayoutGroup)copy)._collectedBare = false;
+        ((LayoutGroup)copy)._placed = [];
     }
 }
 
@@ -450,20 +475,24 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     internal override bool RebuildAlone()
     {
         if (_controlWidth || _controlHeight) return false;
-        return this switch
-        {
-            VerticalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Column>(),
-            HorizontalLayoutGroup => CollectAndMeasureChildren() && PlaceAlone<Row>(),
-            _ => false,
-        };
+        bool vertical;
+        if (this is VerticalLayoutGroup) vertical = true;
+        else if (this is HorizontalLayoutGroup) vertical = false;
+        else return false;
+        if (!CollectChildren(measureReused: false, out bool reused)) return false;
+        return vertical ? PlaceAlone<Column>(measured: !reused) : PlaceAlone<Row>(measured: !reused);
     }
 
     private interface IDirection { static abstract bool Vertical { get; } }
     private struct Column : IDirection { public static bool Vertical => true; }
     private struct Row : IDirection { public static bool Vertical => false; }
 
-    /// <summary>Sets the totals on both axes from the measured sizes, then places every child on both axes.</summary>
-    private bool PlaceAlone<T>() where T : struct, IDirection
+    /// <summary>
+    /// Sets the totals on both axes from the children's sizes (measured here unless
+    /// <paramref name="measured"/>), works out where every child goes, then places them. Each step
+    /// is a loop of its own, so that the running values stay in registers.
+    /// </summary>
+    private bool PlaceAlone<T>(bool measured) where T : struct, IDirection
     {
         bool vertical = T.Vertical; // a constant in each instantiation
         int along = vertical ? 1 : 0, across = 1 - along;
@@ -475,68 +504,168 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool expandAlong = vertical ? _forceExpandHeight : _forceExpandWidth;
 
         var children = Children;
-        var sizes = MeasuredSizes;
-        // The widest child as MathF.Max over the run gives it, without that call's chain of steps
-        // from one child to the next: a NaN anywhere gives NaN, and the running value is never -0.
-        float acrossMin = padAcross, alongMin = padAlong, spacing = _spacing;
-        bool nan = false;
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            var s = sizes[i];
-            float wide = (vertical ? s.X : s.Y) + padAcross;
-            nan |= float.IsNaN(wide);
-            acrossMin = float.MaxNative(wide, acrossMin);
-            alongMin += (vertical ? s.Y : s.X) + spacing;
-        }
-        if (nan) acrossMin = float.NaN;
-        if (sizes.Length > 0) alongMin -= spacing;
+        if (!measured) CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        var sizes = CollectionsMarshal.AsSpan(ChildSizes);
+        var (acrossMin, alongMin, anchored) = Totals<T>(children, sizes, measured ? null : Rect, rectSize, padAcross, padAlong, _spacing);
         SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
         SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
 
-        // across: each child aligned in the inner size
-        float groupAcross = vertical ? rectSize.X : rectSize.Y;
-        float alignAcross = GetAlignmentOnAxis(across);
-        float leadAcross = vertical ? padding.Left : padding.Top;
-        float innerAcross = groupAcross - padAcross;
+        var run = new Run { Spacing = _spacing, AlignAlong = GetAlignmentOnAxis(along) };
         // along: one child after another, the surplus shared or the run aligned
         float groupAlong = vertical ? rectSize.Y : rectSize.X;
-        float alignAlong = GetAlignmentOnAxis(along);
-        float pos = vertical ? padding.Top : padding.Left;
+        run.Pos = vertical ? padding.Top : padding.Left;
         float flexMultiplier = 0;
         float totalPreferred = GetTotalPreferredSize(along), totalMin = GetTotalMinSize(along), totalFlexible = GetTotalFlexibleSize(along);
         float surplus = groupAlong - totalPreferred;
         if (surplus > 0)
         {
-            if (totalFlexible == 0) pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
+            if (totalFlexible == 0) run.Pos = GetStartOffset(along, totalPreferred - padAlong, groupAlong);
             else flexMultiplier = surplus / totalFlexible;
         }
-        float lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        float extra = (expandAlong ? 1f : 0f) * flexMultiplier;
-        for (int i = 0; i < children.Length; i++)
+        run.Lerp = totalMin != totalPreferred ? Math.Clamp((groupAlong - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        run.Extra = (expandAlong ? 1f : 0f) * flexMultiplier;
+        // across: each child aligned in the inner size
+        run.GroupAcross = vertical ? rectSize.X : rectSize.Y;
+        run.InnerAcross = run.GroupAcross - padAcross;
+        run.PadAcross = padAcross;
+        run.LeadAcross = vertical ? padding.Left : padding.Top;
+        run.AlignAcross = GetAlignmentOnAxis(across);
+        run.ExpandAcross = expandAcross;
+
+        if (_placed.Length < sizes.Length) _placed = new Vector2[Math.Max(sizes.Length, _placed.Length * 2)];
+        var placed = _placed.AsSpan(0, sizes.Length);
+        Offsets<T>(sizes, placed, run, alongMin);
+        if (anchored)
+            for (int i = 0; i < children.Length; i++) PlaceAnchored(children[i], placed[i], sizes[i]);
+        else
+            for (int i = 0; i < children.Length; i++) Place(children[i], placed[i], sizes[i]);
+        return true;
+    }
+
+    /// <summary>
+    /// The totals across (the widest child) and along (all children and the spacing between them),
+    /// each child measured first in <paramref name="parent"/> unless that is null; and whether every
+    /// child measured is anchored at the top-left corner already, its size delta its size. The widest child
+    /// as MathF.Max over the run gives it, without that call's chain of steps from one child to the
+    /// next: a NaN anywhere gives NaN, and the running value is never -0.
+    /// </summary>
+    private static (float Across, float Along, bool Anchored) Totals<T>(ReadOnlySpan<RectTransform> children, Span<Vector2> sizes, RectTransform? parent, Vector2 parentSize,
+        float padAcross, float padAlong, float spacing) where T : struct, IDirection
+    {
+        float acrossMin = padAcross, alongMin = padAlong, anyNaN = 0;
+        bool anchored = parent is not null;
+        // bit for bit: an anchor or size delta that is equal otherwise (-0, NaN) takes the checked path
+        ulong topLeft = Unsafe.BitCast<Vector2, ulong>(new Vector2(0, 1)), differs = 0;
+        if (parent is not null)
+        {
+            for (int i = 0; i < sizes.Length && i < children.Length; i++)
+            {
+                var c = children[i];
+                var min = c.AnchorMin;
+                var max = c.AnchorMax;
+                var sd = c.SizeDelta;
+                var s = sizes[i] = (max - min) * parentSize + sd;
+                differs |= (Unsafe.BitCast<Vector2, ulong>(min) ^ topLeft) | (Unsafe.BitCast<Vector2, ulong>(max) ^ topLeft) | (Unsafe.BitCast<Vector2, ulong>(sd) ^ Unsafe.BitCast<Vector2, ulong>(s));
+                float wide = (T.Vertical ? s.X : s.Y) + padAcross;
+                anyNaN += wide;
+                acrossMin = float.MaxNative(wide, acrossMin);
+                alongMin += (T.Vertical ? s.Y : s.X) + spacing;
+            }
+            anchored = differs == 0;
+        }
+        else
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var s = sizes[i];
+                float wide = (T.Vertical ? s.X : s.Y) + padAcross;
+                anyNaN += wide;
+                acrossMin = float.MaxNative(wide, acrossMin);
+                alongMin += (T.Vertical ? s.Y : s.X) + spacing;
+            }
+        }
+        // the sum of the widths is NaN when one of them is (or infinities cancel): look for one then
+        if (float.IsNaN(anyNaN))
+            foreach (var s in sizes)
+                if (float.IsNaN((T.Vertical ? s.X : s.Y) + padAcross)) acrossMin = float.NaN;
+        if (sizes.Length > 0) alongMin -= spacing;
+        return (acrossMin, alongMin, anchored);
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>What places the children of a row or column, worked out from the totals.</summary>
+    private struct Run
+    {
+        public float Pos, Lerp, Extra, AlignAlong, Spacing, GroupAcross, InnerAcross, PadAcross, LeadAcross, AlignAcross;
+        public bool ExpandAcross;
+    }
+
+    /// <summary>
+    /// Each child's top-left corner from the leading corner, into <paramref name="placed"/>. The
+    /// place across depends on the child's own size only, and is worked out once for each run of
+    /// children of one size.
+    /// </summary>
+    private static void Offsets<T>(ReadOnlySpan<Vector2> sizes, Span<Vector2> placed, in Run run, float totalAlong) where T : struct, IDirection
+    {
+        float pos = run.Pos, lerp = run.Lerp, extra = run.Extra, alignAlong = run.AlignAlong, spacing = run.Spacing;
+        // No lerp, no share of surplus, aligned to the leading edge, and a finite total (so every
+        // child's size along is finite): each child's size is its own and it sits at the position.
+        bool plain = Same(lerp, 0f) && Same(extra, 0f) && Same(alignAlong, 0f) && float.IsFinite(totalAlong);
+        float last = 0, atAcross = 0;
+        bool have = false;
+        for (int i = 0; i < sizes.Length && i < placed.Length; i++)
         {
             var s = sizes[i];
-            float ownAcross = vertical ? s.X : s.Y, ownAlong = vertical ? s.Y : s.X;
-            float required = Math.Clamp(innerAcross, ownAcross, MathF.Max(ownAcross, expandAcross ? groupAcross : ownAcross));
-            float start = leadAcross + (groupAcross - (required + padAcross)) * alignAcross;
-            float atAcross = start + (required - ownAcross) * alignAcross;
-            float childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
-            float atAlong = pos + (childSize - ownAlong) * alignAlong;
+            float ownAcross = T.Vertical ? s.X : s.Y, ownAlong = T.Vertical ? s.Y : s.X;
+            if (!have || BitConverter.SingleToInt32Bits(ownAcross) != BitConverter.SingleToInt32Bits(last))
+            {
+                atAcross = Across(run, ownAcross);
+                last = ownAcross;
+                have = true;
+            }
+            float childSize, atAlong;
+            if (plain)
+            {
+                // what the lines below give with all three +0 and a finite size
+                childSize = ownAlong + 0f;
+                atAlong = pos + 0f;
+            }
+            else
+            {
+                childSize = float.Lerp(ownAlong, ownAlong, lerp) + extra;
+                atAlong = pos + (childSize - ownAlong) * alignAlong;
+            }
             pos += childSize + spacing;
-            Place(children[i], vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross), s);
+            placed[i] = T.Vertical ? new Vector2(atAcross, atAlong) : new Vector2(atAlong, atAcross);
         }
-        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Across(in Run run, float ownAcross)
+    {
+        float required = Math.Clamp(run.InnerAcross, ownAcross, MathF.Max(ownAcross, run.ExpandAcross ? run.GroupAcross : ownAcross));
+        float start = run.LeadAcross + (run.GroupAcross - (required + run.PadAcross)) * run.AlignAcross;
+        return start + (required - ownAcross) * run.AlignAcross;
     }
 
     /// <summary>Places a child with its top-left corner <paramref name="at"/> from the parent's top-left corner (Y down), anchored there; only what differs is written.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Place(RectTransform child, Vector2 at, Vector2 size)
     {
-        var pivot = child.Pivot;
-        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
         var topLeft = new Vector2(0, 1);
         if (child.AnchorMin != topLeft) child.AnchorMin = topLeft;
         if (child.AnchorMax != topLeft) child.AnchorMax = topLeft;
         if (child.SizeDelta != size) child.SizeDelta = size;
+        PlaceAnchored(child, at, size);
+    }
+
+    /// <summary><see cref="Place"/> for a child anchored there already, its size delta its size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PlaceAnchored(RectTransform child, Vector2 at, Vector2 size)
+    {
+        var pivot = child.Pivot;
+        var position = new Vector2(at.X + size.X * pivot.X, -at.Y - size.Y * (1 - pivot.Y));
         if (child.AnchoredPosition != position) child.AnchoredPosition = position;
     }
 
