@@ -228,34 +228,27 @@ internal sealed unsafe class PbEncoder
     private void EncodeList(PbField f, int tidx, int depth)
     {
         FieldType kind = f.Kind;
-        if (f.IsPacked)
+        bool packed = f.IsPacked;
+        int start = _w.Length, mark = 0;
+        if (packed)
         {
-            int start = _w.Length;
             _w.WriteTag(f.Number, WireType.Bytes);
-            int mark = _w.BeginLength();
-            int i = 1;
-            for (; ; i++)
-            {
-                lua_rawgeti(L, tidx, i);
-                int vt = lua_type(L, -1);
-                if (vt == LUA_TNIL) break;
-                EncodeValue(f, kind, lua_gettop(L), vt, false, false, depth);
-                lua_settop(L, -2);
-            }
-            lua_settop(L, -2);
-            if (i == 1) _w.Truncate(start);
-            else _w.EndLength(mark);
-            return;
+            mark = _w.BeginLength();
         }
-        for (int i = 1; ; i++)
+        int i = 1;
+        for (; ; i++)
         {
             lua_rawgeti(L, tidx, i);
             int vt = lua_type(L, -1);
             if (vt == LUA_TNIL) break;
-            EncodeValue(f, kind, lua_gettop(L), vt, true, false, depth);
+            EncodeValue(f, kind, lua_gettop(L), vt, !packed, false, depth);
             lua_settop(L, -2);
         }
         lua_settop(L, -2);
+        // an empty packed list writes nothing, not an empty record
+        if (!packed) return;
+        if (i == 1) _w.Truncate(start);
+        else _w.EndLength(mark);
     }
 
     private void EncodeMap(PbField f, int tidx, int depth)

@@ -52,24 +52,8 @@ public static class Wire
     /// <summary>The schema name of a field type ("int32", "message", ...).</summary>
     public static string TypeName(FieldType t) => (uint)t < (uint)s_typeNames.Length ? s_typeNames[(int)t] : "unknown";
 
-    /// <summary>The field type of a schema name, or <see cref="FieldType.None"/>.</summary>
-    public static FieldType TypeByName(ReadOnlySpan<char> name)
-    {
-        for (int i = 1; i < s_typeNames.Length; i++)
-            if (name.SequenceEqual(s_typeNames[i])) return (FieldType)i;
-        return FieldType.None;
-    }
-
     /// <summary>The name of a wire type ("varint", "64bit", "bytes", "gstart", "gend", "32bit").</summary>
     public static string WireTypeName(int wt) => (uint)wt < (uint)s_wireNames.Length ? s_wireNames[wt] : "wiretype" + wt;
-
-    /// <summary>The wire type of a name, or -1.</summary>
-    public static int WireTypeByName(ReadOnlySpan<char> name)
-    {
-        for (int i = 0; i < s_wireNames.Length; i++)
-            if (name.SequenceEqual(s_wireNames[i])) return i;
-        return -1;
-    }
 
     /// <summary>The wire type a value of this type is written with.</summary>
     public static WireType WireTypeOf(FieldType t) => t switch

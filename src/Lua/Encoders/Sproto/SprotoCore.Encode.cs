@@ -6,15 +6,6 @@ namespace Lua.Encoders.Sproto;
 /// <summary>encode: walks a Lua table along a type and hands each present value to the writer.</summary>
 public static unsafe partial class SprotoCore
 {
-    /// <summary>
-    /// lua_next raises only for a key no longer in the table, which needs Lua code to have run
-    /// (and changed the table) since the key was returned; the encoder calls it directly only
-    /// while no protected call has run since its last step, and otherwise steps through a
-    /// protected next.
-    /// </summary>
-    [DllImport(LuaApi.Library), SuppressGCTransition]
-    private static extern int lua_next(nint L, int idx);
-
     /// <summary>The walk's shared state: the stack, the writer, the helper table and a count of protected calls.</summary>
     private ref struct EncodeWalk
     {
@@ -237,8 +228,10 @@ public static unsafe partial class SprotoCore
             }
             else if (k.LuaCalls == lastCalls)
             {
+                // lua_next raises only for a key Lua code removed since it was returned: it is
+                // called directly only while no protected call has run since the last step.
                 LuaApi.lua_pushvalue(L, keySlot);
-                if (lua_next(L, arr) == 0) break;
+                if (LuaApi.lua_next(L, arr) == 0) break;
             }
             else
             {
