@@ -44,18 +44,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public RectTransform Rect => (RectTransform)Transform;
 
     /// <summary>Collects the active children that do not ignore layout and measures them.</summary>
-    public virtual void CalculateLayoutInputHorizontal() => CollectAndMeasureChildren();
+    public virtual void CalculateLayoutInputHorizontal() => CollectChildren(measureReused: true, out _);
 
     /// <summary>
     /// Collects the active children that do not ignore layout and measures them; true when none of
     /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
-    /// rebuild).
-    /// </summary>
-    private protected bool CollectAndMeasureChildren() => CollectChildren(measureReused: true, out _);
-
-    /// <summary>
-    /// <see cref="CollectAndMeasureChildren"/>; when the children collected last time still stand
-    /// (<paramref name="reused"/>), they are measured only if <paramref name="measureReused"/>.
+    /// rebuild). When the children collected last time still stand (<paramref name="reused"/>),
+    /// they are measured only if <paramref name="measureReused"/>.
     /// </summary>
     private protected bool CollectChildren(bool measureReused, out bool reused)
     {
