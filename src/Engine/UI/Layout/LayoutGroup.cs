@@ -502,8 +502,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (!measured) CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
         var (acrossMin, alongMin, anchored) = Totals<T>(children, sizes, measured ? null : Rect, rectSize, padAcross, padAlong, _spacing);
-        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
-        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
+        // Each child wants its own size, so the preferred totals are the min ones.
+        SetLayoutInputForAxis(acrossMin, acrossMin, sizes.Length > 0 && expandAcross ? 1 : 0, across);
+        SetLayoutInputForAxis(alongMin, alongMin, (expandAlong ? 1 : 0) * sizes.Length, along);
 
         var run = new Run { Spacing = _spacing, AlignAlong = GetAlignmentOnAxis(along) };
         // along: one child after another, the surplus shared or the run aligned
