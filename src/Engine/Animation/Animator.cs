@@ -16,7 +16,6 @@ public sealed class Animator : Component
     private AnimatorControllerData? _controller;
     [NotCloned] private Playback? _playback;
     [NotCloned] private bool _failed;
-    [NotCloned] private bool _listed;
     [NotCloned] private bool _stepping;
     // Triggers set while there is no controller to play; the controller takes them when read.
     private readonly List<string> _pendingTriggers = new();
@@ -60,7 +59,7 @@ public sealed class Animator : Component
     /// <summary>The frame step has nothing to do for it: no controller (or one that failed to read), or manual playback.</summary>
     internal bool IsIdle => _controller is null || _failed || _manualPlayback;
 
-    /// <summary>Its place in the animator step's list while listed.</summary>
+    /// <summary>Its place in the animator step's list while listed, -1 while not.</summary>
     [NotCloned] internal int _stepSlot = -1;
 
     /// <summary>The clips of the controller (name, length); empty without one.</summary>
@@ -74,9 +73,7 @@ public sealed class Animator : Component
     protected internal override void OnEnabled()
     {
         _stepping = true;
-        if (_listed) return;
-        _listed = true;
-        Animators.Add(this);
+        if (_stepSlot < 0) Animators.Add(this);
     }
 
     protected internal override void OnDisabled()
@@ -89,12 +86,9 @@ public sealed class Animator : Component
     internal bool KeepListed()
     {
         if (_stepping && this.IsAlive()) return true;
-        _listed = false;
         _stepSlot = -1;
         return false;
     }
-
-    internal bool IsListed => _listed;
 
     internal void StepFromFrame()
     {
@@ -621,13 +615,13 @@ internal static class Animators
     /// <summary>Whether an animator has anything to play changed.</summary>
     public static void Update(Animator a)
     {
-        if (a.IsListed && a._stepSlot >= 0) s_list[a._stepSlot].Idle = a.IsIdle;
+        if (a._stepSlot >= 0) s_list[a._stepSlot].Idle = a.IsIdle;
     }
 
     /// <summary>An animator was switched off: the next step checks whether it stays listed.</summary>
     public static void Recheck(Animator a)
     {
-        if (a.IsListed && a._stepSlot >= 0) s_list[a._stepSlot].Check = true;
+        if (a._stepSlot >= 0) s_list[a._stepSlot].Check = true;
     }
 
     public static void Step()

@@ -41,9 +41,7 @@ public abstract class Collider : Component
     internal Obb _box;
     internal Vector3[]? _worldVertices;
 
-    internal abstract ShapeKind Shape { get; }
-
-    private protected Collider() => _shape = Shape;
+    private protected Collider(ShapeKind shape) => _shape = shape;
 
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 Center
@@ -160,7 +158,7 @@ public sealed class SphereCollider : Collider
         set => _localRadius = NonNegative(value);
     }
 
-    internal override ShapeKind Shape => ShapeKind.Sphere;
+    public SphereCollider() : base(ShapeKind.Sphere) { }
 
     internal override void UpdateShape(Transform t)
     {
@@ -234,7 +232,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ShapeKind Shape => ShapeKind.Capsule;
+    public CapsuleCollider() : base(ShapeKind.Capsule) { }
 
     internal override void UpdateShape(Transform t)
     {
@@ -294,7 +292,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ShapeKind Shape => ShapeKind.Box;
+    public BoxCollider() : base(ShapeKind.Box) { }
 
     internal override void UpdateShape(Transform t)
     {
@@ -342,7 +340,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override ShapeKind Shape => ShapeKind.Mesh;
+    public MeshCollider() : base(ShapeKind.Mesh) { }
 
     internal override void UpdateShape(Transform t)
     {

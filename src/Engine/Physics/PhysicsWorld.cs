@@ -512,8 +512,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         {
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
-            var box = Bounds.FromMinMax(e.Min - grow, e.Max + grow);
-            if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) continue;
+            if (!Bounds.IntersectRay(e.Min - grow, e.Max + grow, ray, out float entry) || entry > maxDistance) continue;
             var c = _slots[e.Slot]!;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;

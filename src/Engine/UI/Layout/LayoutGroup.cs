@@ -44,18 +44,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public RectTransform Rect => (RectTransform)Transform;
 
     /// <summary>Collects the active children that do not ignore layout and measures them.</summary>
-    public virtual void CalculateLayoutInputHorizontal() => CollectAndMeasureChildren();
+    public virtual void CalculateLayoutInputHorizontal() => CollectChildren(measureReused: true, out _);
 
     /// <summary>
     /// Collects the active children that do not ignore layout and measures them; true when none of
     /// them has an enabled layout part of its own (nothing in them is calculated or controlled by a
-    /// rebuild).
-    /// </summary>
-    private protected bool CollectAndMeasureChildren() => CollectChildren(measureReused: true, out _);
-
-    /// <summary>
-    /// <see cref="CollectAndMeasureChildren"/>; when the children collected last time still stand
-    /// (<paramref name="reused"/>), they are measured only if <paramref name="measureReused"/>.
+    /// rebuild). When the children collected last time still stand (<paramref name="reused"/>),
+    /// they are measured only if <paramref name="measureReused"/>.
     /// </summary>
     private protected bool CollectChildren(bool measureReused, out bool reused)
     {
@@ -507,8 +502,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (!measured) CollectionsMarshal.SetCount(ChildSizes, children.Length);
         var sizes = CollectionsMarshal.AsSpan(ChildSizes);
         var (acrossMin, alongMin, anchored) = Totals<T>(children, sizes, measured ? null : Rect, rectSize, padAcross, padAlong, _spacing);
-        SetLayoutInputForAxis(acrossMin, MathF.Max(acrossMin, acrossMin), sizes.Length > 0 && expandAcross ? 1 : 0, across);
-        SetLayoutInputForAxis(alongMin, MathF.Max(alongMin, alongMin), (expandAlong ? 1 : 0) * sizes.Length, along);
+        // Each child wants its own size, so the preferred totals are the min ones.
+        SetLayoutInputForAxis(acrossMin, acrossMin, sizes.Length > 0 && expandAcross ? 1 : 0, across);
+        SetLayoutInputForAxis(alongMin, alongMin, (expandAlong ? 1 : 0) * sizes.Length, along);
 
         var run = new Run { Spacing = _spacing, AlignAlong = GetAlignmentOnAxis(along) };
         // along: one child after another, the surplus shared or the run aligned
