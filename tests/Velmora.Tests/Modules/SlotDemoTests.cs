@@ -10,8 +10,8 @@ public sealed class SlotDemoTests : FrameworkFixture
 {
     private static void Click(Transform t) => t.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
-    [Fact]
-    public void The_hall_enters_the_slot_whose_spins_land_their_result_and_show_their_winning_lines()
+    /// <summary>Packs the demo, starts the hall and presses its slot button until the slot's root is there.</summary>
+    private SceneObject EnterSlot()
     {
         HallDemoTests.PackContent(Package);
         HallStartup.Start();
@@ -19,7 +19,13 @@ public sealed class SlotDemoTests : FrameworkFixture
         Host.Step(5);
         Click(SceneObject.Find("Hall")!.Transform.Find("Modules/ReelSlot")!);
         Assert.True(Host.StepUntil(() => SceneObject.Find("Slot") is not null, 600));
-        var slot = SceneObject.Find("Slot")!;
+        return SceneObject.Find("Slot")!;
+    }
+
+    [Fact]
+    public void The_hall_enters_the_slot_whose_spins_land_their_result_and_show_their_winning_lines()
+    {
+        var slot = EnterSlot();
         var status = slot.Transform.Find("Status")!.SceneObject.GetComponent<Text>()!;
         Assert.True(Host.StepUntil(() => status.Content == "Press Spin", 600), status.Content);
         Assert.Equal("BPL", AppInfo.moduleName);
@@ -55,13 +61,7 @@ public sealed class SlotDemoTests : FrameworkFixture
     [Fact]
     public void Spins_take_the_bet_pay_their_lines_and_a_landing_wheel_symbol_brings_the_bonus_wheel_that_stops_its_block_under_the_pointer()
     {
-        HallDemoTests.PackContent(Package);
-        HallStartup.Start();
-        Assert.True(Host.StepUntil(() => LuaManager.isStartOk, 100_000));
-        Host.Step(5);
-        Click(SceneObject.Find("Hall")!.Transform.Find("Modules/ReelSlot")!);
-        Assert.True(Host.StepUntil(() => SceneObject.Find("Slot") is not null, 600));
-        var slot = SceneObject.Find("Slot")!.Transform;
+        var slot = EnterSlot().Transform;
         string Shown(string path) => slot.Find(path)!.SceneObject.GetComponent<Text>()!.Content;
         var status = slot.Find("Status")!.SceneObject.GetComponent<Text>()!;
         Assert.True(Host.StepUntil(() => status.Content == "Press Spin", 600), status.Content);

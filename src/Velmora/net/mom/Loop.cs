@@ -210,8 +210,7 @@ public sealed class Loop
             _watch.Start();
             while (!state.Quit) RunPass(state);
             // Whatever the loop was watching while it waited goes back to its owners.
-            foreach (var work in _idleWork) work.Stop();
-            _idleWork.Clear();
+            StopIdleWork();
             while (_workingQueue.TryTake(out var job, DrainWait)) RunJob(job);
             _watch.Stop();
         }
@@ -297,6 +296,12 @@ public sealed class Loop
             Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
         }
         if (_workingQueue.Count > 0) return;
+        StopIdleWork();
+    }
+
+    // Hands every registered idle work back to its owner and forgets it.
+    private void StopIdleWork()
+    {
         foreach (var work in _idleWork) work.Stop();
         _idleWork.Clear();
     }
