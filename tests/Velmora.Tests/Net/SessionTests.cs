@@ -488,6 +488,49 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void Pushes_arriving_between_chained_requests_are_all_handled_beside_the_answers()
+    {
+        // The loop watches the socket for each next answer; pushes land before, with and after
+        // the answers, so data are often already waiting when it starts to watch.
+        using var rig = new SessionRig();
+        const int count = 300;
+        var answers = new List<(int Err, byte[] Data)>();
+        using var done = new ManualResetEventSlim();
+        void Next(int i)
+        {
+            if (i == count)
+            {
+                done.Set();
+                return;
+            }
+            rig.Session.Request(Bytes(i % 7 == 0 ? 9000 : 50, i + 1), r =>
+            {
+                answers.Add((r.Err, r.Data ?? []));
+                Next(i + 1);
+            });
+        }
+        var pusher = new Thread(() =>
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                rig.Peer.Push(Bytes(i % 5 == 0 ? 6000 : 20, i));
+                if (i % 3 == 0) Thread.Yield();
+            }
+        });
+        rig.LoopThread.Loop.Perform(() => Next(0));
+        pusher.Start();
+        Assert.True(done.Wait(SessionServer.Wait));
+        pusher.Join();
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(0, answers[i].Err);
+            Assert.Equal(Bytes(i % 7 == 0 ? 9000 : 50, i + 1), answers[i].Data);
+        }
+        Assert.True(Poll.Until(() => rig.Dispatcher.Pushes.Count == count));
+        Assert.Equal(System.Linq.Enumerable.Range(1, count).Select(i => Bytes(i % 5 == 0 ? 6000 : 20, i)), rig.Dispatcher.Pushes);
+    }
+
+    [Fact]
     public void Messages_waiting_while_the_loop_is_busy_are_all_handled_in_order()
     {
         using var rig = new SessionRig();
