@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Bench;
@@ -200,7 +201,7 @@ internal sealed class RawEchoServer : EchoServer
 /// costs between two, and which of the two a process gets is chance; a real server never shares
 /// the client's processor. So the echo peers run on one half of the processors and the clients'
 /// threads on the other, the same for every client measured. Linux only; elsewhere, or with
-/// fewer than two processors, nothing is pinned.
+/// fewer than two processors to use, nothing is pinned.
 /// </summary>
 internal static class Placement
 {
@@ -210,18 +211,27 @@ internal static class Placement
     /// <summary>Keeps the calling thread on the clients' half of the processors.</summary>
     public static void Client() => Set(peer: false);
 
+    // Splits the processors the process may use in two halves, by number.
     private static void Set(bool peer)
     {
-        int count = Math.Min(Environment.ProcessorCount, 1024);
-        if (!OperatingSystem.IsLinux() || count < 2) return;
+        if (!OperatingSystem.IsLinux()) return;
+        Span<ulong> allowed = stackalloc ulong[16];
+        if (sched_getaffinity(0, allowed.Length * sizeof(ulong), ref MemoryMarshal.GetReference(allowed)) != 0) return;
+        int count = 0;
+        foreach (ulong word in allowed) count += BitOperations.PopCount(word);
+        if (count < 2) return;
         Span<ulong> mask = stackalloc ulong[16];
-        for (int cpu = 0; cpu < count; cpu++)
+        for (int cpu = 0, seen = 0; cpu < allowed.Length * 64; cpu++)
         {
-            if (cpu < count / 2 == peer) mask[cpu / 64] |= 1UL << (cpu % 64);
+            if ((allowed[cpu / 64] & (1UL << (cpu % 64))) == 0) continue;
+            if (seen++ < count / 2 == peer) mask[cpu / 64] |= 1UL << (cpu % 64);
         }
         if (sched_setaffinity(0, mask.Length * sizeof(ulong), ref MemoryMarshal.GetReference(mask)) != 0)
             throw new InvalidOperationException("could not set the thread's processors: errno " + Marshal.GetLastPInvokeError());
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sched_getaffinity(int pid, nint size, ref ulong mask);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int sched_setaffinity(int pid, nint size, ref ulong mask);
