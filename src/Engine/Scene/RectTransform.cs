@@ -11,11 +11,11 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100f, 100f);
+    internal Vector2 _anchorMin = new(0.5f, 0.5f);
+    internal Vector2 _anchorMax = new(0.5f, 0.5f);
+    internal Vector2 _pivot = new(0.5f, 0.5f);
+    internal Vector2 _anchoredPosition;
+    internal Vector2 _sizeDelta = new(100f, 100f);
 
     internal RectTransform() { }
 
