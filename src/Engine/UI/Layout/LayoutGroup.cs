@@ -520,6 +520,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// every size and the total along are finite. It calls nothing, so that the running values
     /// stay in registers; the caller marks the changed children's world state stale.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static (float Across, float Along, bool Finite) LeadingPass<T>(ReadOnlySpan<RectTransform> children, Span<Vector2> sizes, Span<bool> moved,
         Vector2 rectSize, RectOffset padding, float spacing) where T : struct, IDirection
     {
@@ -542,10 +543,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float wide = ownAcross + padAcross;
             acrossSum += wide;
             acrossMin = float.MaxNative(wide, acrossMin);
-            alongMin += ownAlong + spacing;
-            // what Offsets and Place give at the leading corner with finite sizes
-            float atAlong = pos + 0f;
-            pos += (ownAlong + 0f) + spacing;
+            // What Offsets gives at the leading corner with finite sizes: its position plus 0 and
+            // its size plus 0 differ from these only where one is -0, and the running position,
+            // starting at the padding, is never -0 (a sum is -0 only where both terms are).
+            float step = ownAlong + spacing;
+            alongMin += step;
+            float atAlong = pos;
+            pos += step;
             var at = T.Vertical ? new Vector2(leadAcross, atAlong) : new Vector2(atAlong, leadAcross);
             bool changed = false;
             // Anchored at the corner bit for bit, the size delta is the size (the span is zero, the
