@@ -504,13 +504,20 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (_moved.Length < children.Length) _moved = new bool[Math.Max(children.Length, _moved.Length * 2)];
         var moved = _moved.AsSpan(0, children.Length);
         var (acrossMin, alongMin, finite) = LeadingPass<T>(children, CollectionsMarshal.AsSpan(ChildSizes), moved, rectSize, padding, _spacing);
-        for (int i = 0; i < children.Length && i < moved.Length; i++)
-            if (moved[i]) children[i].Invalidate();
+        MarkMoved(children, moved);
         if (!finite) return PlaceAlone<T>(measured: true);
         bool expandAcross = T.Vertical ? _forceExpandWidth : _forceExpandHeight;
         SetLayoutInputForAxis(acrossMin, acrossMin, children.Length > 0 && expandAcross ? 1 : 0, T.Vertical ? 0 : 1);
         SetLayoutInputForAxis(alongMin, alongMin, 0, T.Vertical ? 1 : 0);
         return true;
+    }
+
+    /// <summary>Marks the world state of the children a pass changed stale.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MarkMoved(ReadOnlySpan<RectTransform> children, ReadOnlySpan<bool> moved)
+    {
+        for (int i = 0; i < children.Length && i < moved.Length; i++)
+            if (moved[i]) children[i].Invalidate();
     }
 
     /// <summary>
