@@ -492,12 +492,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// force-expand along it): with finite sizes every child sits at the padding across and right
     /// after the previous child along, whatever the totals, so each child is measured and placed in
     /// one pass. Should a size or a total not be finite, the children are placed again from the
-    /// sizes measured, as the general steps place them.
+    /// sizes measured, as the general steps place them; a rect size that is not finite makes every
+    /// child's size NaN (its anchors' span times it), so it takes that way too. The general steps
+    /// then give each child either this pass's place or one that is not finite, so the places
+    /// written first leave no trace.
     /// </summary>
     private bool PlaceLeading<T>() where T : struct, IDirection
     {
         var rectSize = Rect.Size;
-        if (!float.IsFinite(rectSize.X) || !float.IsFinite(rectSize.Y)) return PlaceAlone<T>(measured: false);
         var padding = Padding;
         var children = Children;
         CollectionsMarshal.SetCount(ChildSizes, children.Length);
