@@ -11,6 +11,8 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // Written directly by the layout groups, which place a run of children in one pass and then
+    // call Invalidate on those that changed: a write here must be followed by that call.
     internal Vector2 _anchorMin = new(0.5f, 0.5f);
     internal Vector2 _anchorMax = new(0.5f, 0.5f);
     internal Vector2 _pivot = new(0.5f, 0.5f);

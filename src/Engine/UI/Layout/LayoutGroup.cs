@@ -561,8 +561,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             pos += step;
             var at = T.Vertical ? new Vector2(leadAcross, atAlong) : new Vector2(atAlong, leadAcross);
             bool changed = false;
-            // Anchored at the corner bit for bit, the size delta is the size (the span is zero, the
-            // rect's size finite), but for a NaN, which the finite check sends to the general steps.
+            // Anchored at the corner bit for bit, the size delta equals the size (the span is zero),
+            // unless the size is NaN (a NaN size delta, or a rect size that is not finite), which the
+            // finite check sends to the general steps.
             if (((Unsafe.As<Vector2, ulong>(ref c._anchorMin) ^ topLeftBits) | (Unsafe.As<Vector2, ulong>(ref c._anchorMax) ^ topLeftBits)) != 0)
             {
                 if (min != topLeft) { c._anchorMin = topLeft; changed = true; }
