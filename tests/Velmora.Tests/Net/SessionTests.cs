@@ -462,29 +462,7 @@ public sealed class SessionTests
         // for its next job, sliced ones over several receives.
         using var rig = new SessionRig();
         int[] sizes = [100, 65536, 7, 8190, 4093, 200_000, 1];
-        const int count = 70;
-        var answers = new List<(int Err, byte[] Data)>();
-        using var done = new ManualResetEventSlim();
-        void Next(int i)
-        {
-            if (i == count)
-            {
-                done.Set();
-                return;
-            }
-            rig.Session.Request(Bytes(sizes[i % sizes.Length], i + 1), r =>
-            {
-                answers.Add((r.Err, r.Data ?? []));
-                Next(i + 1);
-            });
-        }
-        rig.LoopThread.Loop.Perform(() => Next(0));
-        Assert.True(done.Wait(SessionServer.Wait));
-        for (int i = 0; i < count; i++)
-        {
-            Assert.Equal(0, answers[i].Err);
-            Assert.Equal(Bytes(sizes[i % sizes.Length], i + 1), answers[i].Data);
-        }
+        ChainRequests(rig, 70, i => Bytes(sizes[i % sizes.Length], i + 1));
     }
 
     [Fact]
@@ -494,6 +472,22 @@ public sealed class SessionTests
         // the answers, so data are often already waiting when it starts to watch.
         using var rig = new SessionRig();
         const int count = 300;
+        ChainRequests(rig, count, i => Bytes(i % 7 == 0 ? 9000 : 50, i + 1), () =>
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                rig.Peer.Push(Bytes(i % 5 == 0 ? 6000 : 20, i));
+                if (i % 3 == 0) Thread.Yield();
+            }
+        });
+        Assert.True(Poll.Until(() => rig.Dispatcher.Pushes.Count == count));
+        Assert.Equal(System.Linq.Enumerable.Range(1, count).Select(i => Bytes(i % 5 == 0 ? 6000 : 20, i)), rig.Dispatcher.Pushes);
+    }
+
+    // Issues request i + 1 from the answer to request i, running meanwhile on a thread of its own,
+    // and checks that every answer is the echo of its request.
+    private static void ChainRequests(SessionRig rig, int count, Func<int, byte[]> request, Action? meanwhile = null)
+    {
         var answers = new List<(int Err, byte[] Data)>();
         using var done = new ManualResetEventSlim();
         void Next(int i)
@@ -503,31 +497,22 @@ public sealed class SessionTests
                 done.Set();
                 return;
             }
-            rig.Session.Request(Bytes(i % 7 == 0 ? 9000 : 50, i + 1), r =>
+            rig.Session.Request(request(i), r =>
             {
                 answers.Add((r.Err, r.Data ?? []));
                 Next(i + 1);
             });
         }
-        var pusher = new Thread(() =>
-        {
-            for (int i = 1; i <= count; i++)
-            {
-                rig.Peer.Push(Bytes(i % 5 == 0 ? 6000 : 20, i));
-                if (i % 3 == 0) Thread.Yield();
-            }
-        });
+        var other = meanwhile == null ? null : new Thread(() => meanwhile());
         rig.LoopThread.Loop.Perform(() => Next(0));
-        pusher.Start();
+        other?.Start();
         Assert.True(done.Wait(SessionServer.Wait));
-        pusher.Join();
+        other?.Join();
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(0, answers[i].Err);
-            Assert.Equal(Bytes(i % 7 == 0 ? 9000 : 50, i + 1), answers[i].Data);
+            Assert.Equal(request(i), answers[i].Data);
         }
-        Assert.True(Poll.Until(() => rig.Dispatcher.Pushes.Count == count));
-        Assert.Equal(System.Linq.Enumerable.Range(1, count).Select(i => Bytes(i % 5 == 0 ? 6000 : 20, i)), rig.Dispatcher.Pushes);
     }
 
     [Fact]
