@@ -29,10 +29,7 @@ public abstract class Collider : Component
     internal int _bodyVersion = -1;
     internal uint _parentSeen;
     internal KinematicBody? _body;
-    // The contact handlers on the collider's object and its body's, as last seen (the physics world's cache).
-    internal Hooks _handlers;
-    internal uint _handlersSeen = uint.MaxValue;
-    internal KinematicBody? _handlersBody;
+    internal int _slot; // its place in the world's slot table while in the world
     internal readonly ShapeKind _shape;
 
     // The world-space shape, refreshed from the transform.

@@ -12,16 +12,22 @@ internal static class Contacts
         switch (a._shape, b._shape)
         {
             case (ShapeKind.Sphere, ShapeKind.Sphere):
-            {
-                float reach = a._radius + b._radius;
-                return (a._a - b._a).LengthSquared() <= reach * reach;
-            }
+                return SpheresOverlap(a._a, a._radius, b._a, b._radius);
             case (ShapeKind.Sphere, ShapeKind.Box):
-                return (a._a - Geometry.ClosestOnBox(a._a, b._box)).LengthSquared() <= a._radius * a._radius;
+                return SphereBoxOverlap(a._a, a._radius, in b._box);
             default:
                 return Touch(a, b, out _, out _);
         }
     }
+
+    public static bool SpheresOverlap(Vector3 ca, float ra, Vector3 cb, float rb)
+    {
+        float reach = ra + rb;
+        return (ca - cb).LengthSquared() <= reach * reach;
+    }
+
+    public static bool SphereBoxOverlap(Vector3 centre, float radius, in Obb box) =>
+        (centre - Geometry.ClosestOnBox(centre, box)).LengthSquared() <= radius * radius;
 
     public static bool Touch(Collider a, Collider b, out Vector3 point, out Vector3 normal)
     {

@@ -16,6 +16,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         public long Key;
         public Collider? A, B; // null once the contact ended
+        public int SlotA, SlotB; // their places in the slot table
         public Collision? ForA, ForB;
         public bool Trigger;
         public bool Entered;
@@ -25,6 +26,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private struct Found
     {
         public Collider A, B;
+        public int SlotA, SlotB;
         public Vector3 Point, Normal;
     }
 
@@ -37,7 +39,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     /// <summary>
     /// A collider in the sweep's list, with a copy of what the sweep tests before it looks at the
-    /// collider itself (bounds, body, layer), so that pairs far apart cost only this entry.
+    /// collider itself (bounds, body, layer, shape), so that pairs far apart cost only this entry.
     /// </summary>
     private struct Entry
     {
@@ -46,6 +48,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public int Body; // the body's instance number, 0 for none
         public int Serial;
         public int Layer;
+        public ShapeKind Shape;
         public bool Mesh;
         public bool Trigger;
 
@@ -53,11 +56,27 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public readonly Vector3 Max => new(MaxX, MaxY, MaxZ);
     }
 
+    /// <summary>
+    /// A place in the slot table: the collider, a sphere's world centre and radius as the last
+    /// refresh found them, its body, and the contact handlers on its object and its body's as
+    /// last seen, so that a sphere's overlaps and a contact delivered to a side with no handler
+    /// read only this table, not the collider.
+    /// </summary>
+    private struct Slot
+    {
+        public Collider? Collider;
+        public Vector3 Centre;
+        public float Radius;
+        public KinematicBody? Body, HandlersBody;
+        public uint HandlersSeen;
+        public Hooks Handlers;
+    }
+
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
     // step's sort has little to move.
     private Entry[] _sorted = new Entry[64];
     private int _count;
-    private Collider?[] _slots = new Collider?[64];
+    private Slot[] _slots = new Slot[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotCount;
     // The contacts that lasted into the last step, in pair order; each step merges the pairs it
@@ -106,8 +125,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
             slot = _slotCount++;
         }
-        _slots[slot] = c;
-        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
+        _slots[slot] = new Slot { Collider = c, HandlersSeen = uint.MaxValue };
+        c._slot = slot;
+        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Shape = c._shape, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
@@ -117,8 +137,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c._inWorld = false;
         _refreshed = false;
         int i = 0;
-        while (_slots[_sorted[i].Slot] != c) i++;
-        _slots[_sorted[i].Slot] = null;
+        while (_slots[_sorted[i].Slot].Collider != c) i++;
+        _slots[_sorted[i].Slot] = default;
         _freeSlots.Push(_sorted[i].Slot);
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
         _sorted[--_count] = default;
@@ -161,6 +181,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
+            if (c._inWorld && _slots[c._slot].Collider == c) _slots[c._slot].Body = c._body;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
         c.UpdateShape(t);
@@ -184,11 +205,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref sorted[i];
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             Refresh(c);
             Vector3 min = c._aabb.Min, max = c._aabb.Max;
             (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
             (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
+            ref var slot = ref _slots[e.Slot];
+            slot.Centre = c._a;
+            slot.Radius = c._radius;
             e.Body = c._body?.InstanceId ?? 0;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
@@ -251,8 +275,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
             {
                 ref var b = ref sorted[j];
                 if (b.MinX > maxX) break;
-                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
-                if (b.Body == body || (mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
+                // All tests at once, without a branch each: most pairs that overlap along X are
+                // apart in Y or Z or filtered out (an ignored layer pair), in no order a branch could learn.
+                bool apart = (b.MinY > maxY) | (b.MaxY < minY) | (b.MinZ > maxZ) | (b.MaxZ < minZ);
+                bool filtered = (b.Body == body) | (mesh & b.Mesh) | (((ignored >> b.Layer) & 1u) != 0);
+                if (apart | filtered) continue;
                 if (n == found.Length)
                 {
                     (fromI, fromJ, count) = (i, j, n);
@@ -269,17 +296,29 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>Two colliders whose bounds overlap and that are meant to touch: a contact when they do.</summary>
     private void Pair(ref Entry a, ref Entry b)
     {
-        Collider ca = _slots[a.Slot]!, cb = _slots[b.Slot]!;
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
-        if (a.Trigger || b.Trigger ? !Contacts.Overlap(ca, cb) : !Contacts.Touch(ca, cb, out point, out normal)) return;
-        Touching(ca, cb, point, normal);
+        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!, out point, out normal)) return;
+        Touching(in a, in b, point, normal);
     }
 
-    private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
+    /// <summary>Whether two shapes overlap, as <see cref="Contacts.Overlap"/> decides; a sphere from its entry.</summary>
+    private bool Overlap(in Entry a, in Entry b)
     {
-        var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
-        if (first != a) normal = -normal;
+        ref readonly var sa = ref _slots[a.Slot];
+        ref readonly var sb = ref _slots[b.Slot];
+        if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Sphere) return Contacts.SpheresOverlap(sa.Centre, sa.Radius, sb.Centre, sb.Radius);
+        if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Box) return Contacts.SphereBoxOverlap(sa.Centre, sa.Radius, in sb.Collider!._box);
+        if (a.Shape == ShapeKind.Box && b.Shape == ShapeKind.Sphere) return Contacts.SphereBoxOverlap(sb.Centre, sb.Radius, in sa.Collider!._box);
+        return Contacts.Overlap(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!);
+    }
+
+    private void Touching(in Entry a, in Entry b, Vector3 point, Vector3 normal)
+    {
+        bool swap = b.Serial < a.Serial;
+        if (swap) normal = -normal;
+        ref readonly var first = ref swap ? ref b : ref a;
+        ref readonly var second = ref swap ? ref a : ref b;
         int n = _foundCount;
         if (n == _found.Length)
         {
@@ -287,8 +326,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
             Array.Resize(ref _foundKeys, n * 2);
             Array.Resize(ref _foundOrder, n * 2);
         }
-        _found[n] = new Found { A = first, B = second, Point = point, Normal = normal };
-        _foundKeys[n] = Key(first, second);
+        _found[n] = new Found { A = _slots[first.Slot].Collider!, B = _slots[second.Slot].Collider!, SlotA = first.Slot, SlotB = second.Slot, Point = point, Normal = normal };
+        _foundKeys[n] = ((long)first.Serial << 32) | (uint)second.Serial;
         _foundOrder[n] = n;
         _foundCount = n + 1;
     }
@@ -315,7 +354,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             else
             {
                 if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
-                contact = new Contact { Key = key, A = found.A, B = found.B, Trigger = found.A.IsTrigger || found.B.IsTrigger };
+                contact = new Contact { Key = key, A = found.A, B = found.B, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = found.A.IsTrigger || found.B.IsTrigger };
                 if (!contact.Trigger)
                 {
                     contact.ForA = new Collision(found.B);
@@ -410,12 +449,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _live--;
     }
 
-    private static void Raise(in Contact contact, Call call, bool sideA)
+    private void Raise(in Contact contact, Call call, bool sideA)
     {
-        var self = sideA ? contact.A! : contact.B!;
         var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
         // Most colliders in a contact (a fish's, a wall's) have no handler on their object or body at all.
-        if ((HandlersOf(self) & wanted) == 0) return;
+        if ((HandlersOf(sideA ? contact.SlotA : contact.SlotB) & wanted) == 0) return;
+        var self = sideA ? contact.A! : contact.B!;
         var other = sideA ? contact.B! : contact.A!;
         var collision = sideA ? contact.ForA : contact.ForB;
         var obj = self.SceneObject;
@@ -424,18 +463,19 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, wanted, call, other, collision);
     }
 
-    private static Hooks HandlersOf(Collider c)
+    private Hooks HandlersOf(int slot)
     {
-        if (c._handlersSeen != SceneObject.HandlerChanges || c._handlersBody != c._body)
+        ref var s = ref _slots[slot];
+        if (s.HandlersSeen != SceneObject.HandlerChanges || s.HandlersBody != s.Body)
         {
-            var obj = c.SceneObject;
+            var obj = s.Collider!.SceneObject;
             var hooks = obj.HandlerHooks;
-            if (c._body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
-            c._handlers = hooks;
-            c._handlersSeen = SceneObject.HandlerChanges;
-            c._handlersBody = c._body;
+            if (s.Body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
+            s.Handlers = hooks;
+            s.HandlersSeen = SceneObject.HandlerChanges;
+            s.HandlersBody = s.Body;
         }
-        return c._handlers;
+        return s.Handlers;
     }
 
     private static void RaiseOn(SceneObject obj, Hooks wanted, Call call, Collider other, Collision? collision)
@@ -486,7 +526,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -513,7 +553,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min - grow, e.Max + grow, ray, out float entry) || entry > maxDistance) continue;
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;
