@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal int _bodyVersion = -1;
     internal uint _parentSeen;
     internal KinematicBody? _body;
+    internal int _bodyId; // the body's instance number, 0 for none (read by the sweep without reaching the body)
     internal int _slot; // its place in the world's slot table while in the world
     internal readonly ShapeKind _shape;
 

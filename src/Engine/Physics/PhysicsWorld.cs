@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -41,8 +43,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// A collider in the sweep's list, with a copy of what the sweep tests before it looks at the
     /// collider itself (bounds, body, layer, shape), so that pairs far apart cost only this entry.
     /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
     private struct Entry
     {
+        // MinY to MaxZ in this order: the sweep reads them as one vector.
         public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
         public int Slot; // the collider's place in the slot table (entries hold no references, so sorting moves plain data)
         public int Body; // the body's instance number, 0 for none
@@ -181,6 +185,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
+            c._bodyId = c._body?.InstanceId ?? 0;
             if (c._inWorld && _slots[c._slot].Collider == c) _slots[c._slot].Body = c._body;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
@@ -213,7 +218,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var slot = ref _slots[e.Slot];
             slot.Centre = c._a;
             slot.Radius = c._radius;
-            e.Body = c._body?.InstanceId ?? 0;
+            e.Body = c._bodyId;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
         }
@@ -264,10 +269,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         var sorted = _sorted.AsSpan(0, _count);
         var found = _candidates.AsSpan();
         int n = count, j0 = fromJ;
+        // Apart in Y or Z: b.MinY > a.MaxY, b.MaxY < a.MinY, b.MinZ > a.MaxZ or b.MaxZ < a.MinZ, as
+        // one compare of (b.MinY, -b.MaxY, b.MinZ, -b.MaxZ) against (a.MaxY, -a.MinY, a.MaxZ, -a.MinZ).
+        var odd = Vector128.Create(0f, -0f, 0f, -0f);
         for (int i = fromI; i < sorted.Length; i++)
         {
             ref var a = ref sorted[i];
-            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
+            float maxX = a.MaxX;
+            var reach = Vector128.Create(a.MaxY, a.MinY, a.MaxZ, a.MinZ) ^ odd;
             uint ignored = _ignore[a.Layer];
             int body = a.Body;
             bool mesh = a.Mesh;
@@ -277,7 +286,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 if (b.MinX > maxX) break;
                 // All tests at once, without a branch each: most pairs that overlap along X are
                 // apart in Y or Z or filtered out (an ignored layer pair), in no order a branch could learn.
-                bool apart = (b.MinY > maxY) | (b.MaxY < minY) | (b.MinZ > maxZ) | (b.MaxZ < minZ);
+                bool apart = Vector128.GreaterThanAny(Vector128.LoadUnsafe(ref b.MinY) ^ odd, reach);
                 bool filtered = (b.Body == body) | (mesh & b.Mesh) | (((ignored >> b.Layer) & 1u) != 0);
                 if (apart | filtered) continue;
                 if (n == found.Length)
