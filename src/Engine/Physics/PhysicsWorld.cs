@@ -27,8 +27,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>A pair the sweep found touching this step.</summary>
     private struct Found
     {
-        public Collider A, B;
-        public int SlotA, SlotB;
+        public int SlotA, SlotB; // the two colliders' places in the slot table, lower enabling number first
         public Vector3 Point, Normal;
     }
 
@@ -91,6 +90,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private Found[] _found = new Found[64];
     private long[] _foundKeys = new long[64];
     private int[] _foundOrder = new int[64];
+    private long[] _sortKeys = new long[64];
+    private int[] _sortOrder = new int[64];
     private long[] _candidates = new long[256];
     private int _foundCount;
     private Contact[] _exits = new Contact[16];
@@ -254,7 +255,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             long pair = _candidates[k];
             Pair(ref sorted[(int)(pair >> 32)], ref sorted[(int)pair]);
         }
-        Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
+        SortFound();
         Merge();
     }
 
@@ -335,10 +336,53 @@ public sealed class PhysicsWorld : IPhysicsWorld
             Array.Resize(ref _foundKeys, n * 2);
             Array.Resize(ref _foundOrder, n * 2);
         }
-        _found[n] = new Found { A = _slots[first.Slot].Collider!, B = _slots[second.Slot].Collider!, SlotA = first.Slot, SlotB = second.Slot, Point = point, Normal = normal };
+        _found[n] = new Found { SlotA = first.Slot, SlotB = second.Slot, Point = point, Normal = normal };
         _foundKeys[n] = ((long)first.Serial << 32) | (uint)second.Serial;
         _foundOrder[n] = n;
         _foundCount = n + 1;
+    }
+
+    /// <summary>
+    /// Sorts the found keys, with their places, by a radix sort over the bytes the enabling
+    /// numbers use. The keys are distinct, so the order is the one any sort gives.
+    /// </summary>
+    private void SortFound()
+    {
+        int n = _foundCount;
+        if (n < 32)
+        {
+            Array.Sort(_foundKeys, _foundOrder, 0, n);
+            return;
+        }
+        if (_sortKeys.Length < _foundKeys.Length)
+        {
+            _sortKeys = new long[_foundKeys.Length];
+            _sortOrder = new int[_foundKeys.Length];
+        }
+        // Both numbers of a key are below 2^bits.
+        int bits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)_nextSerial);
+        Span<int> start = stackalloc int[256];
+        long[] keys = _foundKeys, keysTo = _sortKeys;
+        int[] order = _foundOrder, orderTo = _sortOrder;
+        for (int half = 0; half <= 32; half += 32)
+        {
+            for (int shift = half; shift < half + bits; shift += 8)
+            {
+                start.Clear();
+                for (int i = 0; i < n; i++) start[(int)(keys[i] >> shift) & 255]++;
+                for (int b = 0, sum = 0; b < 256; b++) (start[b], sum) = (sum, sum + start[b]);
+                for (int i = 0; i < n; i++)
+                {
+                    int to = start[(int)(keys[i] >> shift) & 255]++;
+                    keysTo[to] = keys[i];
+                    orderTo[to] = order[i];
+                }
+                (keys, keysTo) = (keysTo, keys);
+                (order, orderTo) = (orderTo, order);
+            }
+        }
+        (_foundKeys, _sortKeys) = (keys, keysTo);
+        (_foundOrder, _sortOrder) = (order, orderTo);
     }
 
     private static long Key(Collider first, Collider second) => ((long)first._serial << 32) | (uint)second._serial;
@@ -363,11 +407,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
             else
             {
                 if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
-                contact = new Contact { Key = key, A = found.A, B = found.B, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = found.A.IsTrigger || found.B.IsTrigger };
+                Collider a = _slots[found.SlotA].Collider!, b = _slots[found.SlotB].Collider!;
+                contact = new Contact { Key = key, A = a, B = b, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = a.IsTrigger || b.IsTrigger };
                 if (!contact.Trigger)
                 {
-                    contact.ForA = new Collision(found.B);
-                    contact.ForB = new Collision(found.A);
+                    contact.ForA = new Collision(b);
+                    contact.ForB = new Collision(a);
                 }
             }
             if (contact.ForA is not null)
@@ -376,7 +421,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 contact.ForA.Normal = found.Normal;
                 contact.ForB.Normal = -found.Normal;
             }
-            found = default;
         }
         while (l < lastCount) Exit(ref last[l++]);
         Array.Clear(last, 0, lastCount);
