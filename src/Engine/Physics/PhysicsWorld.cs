@@ -504,8 +504,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void Raise(in Contact contact, Call call, bool sideA)
     {
-        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
-        // Most colliders in a contact (a fish's, a wall's) have no handler on their object or body at all.
+        // The one call wanted: enter, stay and exit follow each other in the hook bits.
+        var wanted = (Hooks)((int)(contact.Trigger ? Hooks.TriggerEnter : Hooks.CollisionEnter) << (int)call);
+        // Most colliders in a contact (a fish's, a wall's) have no handler for it on their object or body at all.
         if ((HandlersOf(sideA ? contact.SlotA : contact.SlotB) & wanted) == 0) return;
         var self = sideA ? contact.A! : contact.B!;
         var other = sideA ? contact.B! : contact.A!;
@@ -541,7 +542,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if ((c._hooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (wanted == Hooks.TriggerHandler)
+                if ((wanted & Hooks.TriggerHandler) != 0)
                 {
                     var t = (ITriggerHandler)c;
                     if (call == Call.Enter) t.OnTriggerEnter(other);
