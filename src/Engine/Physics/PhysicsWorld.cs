@@ -370,6 +370,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             {
                 start.Clear();
                 for (int i = 0; i < n; i++) start[(int)(keys[i] >> shift) & 255]++;
+                if (start[(int)(keys[0] >> shift) & 255] == n) continue; // one value here for all: nothing moves
                 for (int b = 0, sum = 0; b < 256; b++) (start[b], sum) = (sum, sum + start[b]);
                 for (int i = 0; i < n; i++)
                 {
