@@ -485,6 +485,33 @@ public sealed class PhysicsContactOrderTests : HostTest
     }
 
     [Fact]
+    public void A_separation_whose_collider_went_off_and_gave_its_place_to_another_ends_silently()
+    {
+        Ball("t", 0f, body: true);
+        var x = Ball("x", 0.6f, body: false);
+        Host.Step();
+        Journal.Entries.Clear();
+        // In the step where x leaves t, an enter call elsewhere switches x off and makes y, which takes x's place.
+        var p = new SceneObject("p");
+        p.Transform.Position = new Vector3(50f, 0, 0);
+        p.AddComponent<SphereCollider>().IsTrigger = true;
+        p.AddComponent<KinematicBody>();
+        p.AddComponent<ContactLog>().OnEnter = _ =>
+        {
+            x.SceneObject.SetActive(false);
+            Ball("y", 0.4f, body: false);
+        };
+        Ball("q", 50.6f, body: false);
+        MoveTo(x, 10f);
+        Host.Step();
+        Assert.Equal(["q:enter p"], Journal.Entries);
+        // y touches t from the next step on, as a contact of its own.
+        Journal.Entries.Clear();
+        Host.Step();
+        Assert.Equal(["t:enter y", "y:enter t", "q:stay p"], Journal.Entries);
+    }
+
+    [Fact]
     public void A_handler_hears_only_the_contact_calls_it_implements_its_own_or_inherited()
     {
         var enters = new SceneObject("e");

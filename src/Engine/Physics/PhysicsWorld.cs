@@ -13,15 +13,24 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
 {
-    /// <summary>A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).</summary>
+    /// <summary>
+    /// A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).
+    /// It names its colliders by their places in the slot table and holds no references, so the
+    /// lists move as plain data; a collision contact's two views sit in a list beside it.
+    /// </summary>
     private struct Contact
     {
         public long Key;
-        public Collider? A, B; // null once the contact ended
-        public int SlotA, SlotB; // their places in the slot table
-        public Collision? ForA, ForB;
+        public int SlotA, SlotB; // the colliders' places; while the contact lasts they are its colliders'
         public bool Trigger;
         public bool Entered;
+        public bool Ended;
+    }
+
+    /// <summary>A collision contact as each side sees it (none for a trigger contact).</summary>
+    private struct Views
+    {
+        public Collision? ForA, ForB;
     }
 
     /// <summary>A pair the sweep found touching this step.</summary>
@@ -86,6 +95,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     // finds (sorted the same way) into it: a pair on both sides stays, one only found enters, one
     // only listed exits.
     private Contact[] _contacts = new Contact[64], _merged = new Contact[64];
+    private Views[] _views = new Views[64], _mergedViews = new Views[64];
+    private bool _anyViews; // some contact of the list has views (there are collision contacts)
     private int _contactCount, _live;
     private Found[] _found = new Found[64];
     private long[] _foundKeys = new long[64];
@@ -95,6 +106,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private long[] _candidates = new long[256];
     private int _foundCount;
     private Contact[] _exits = new Contact[16];
+    private Views[] _exitViews = new Views[16];
     private int _exitCount;
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
@@ -143,14 +155,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _refreshed = false;
         int i = 0;
         while (_slots[_sorted[i].Slot].Collider != c) i++;
-        _slots[_sorted[i].Slot] = default;
-        _freeSlots.Push(_sorted[i].Slot);
+        int slot = _sorted[i].Slot;
+        _slots[slot] = default;
+        _freeSlots.Push(slot);
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
         _sorted[--_count] = default;
         for (int k = 0; k < _contactCount && _live > 0; k++)
         {
             ref var contact = ref _contacts[k];
-            if (contact.A is not null && (contact.A == c || contact.B == c)) End(ref contact);
+            if (!contact.Ended && (contact.SlotA == slot || contact.SlotB == slot)) End(k);
         }
     }
 
@@ -391,50 +404,66 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>The found pairs (sorted) against the last step's contacts: stays keep their state, new pairs enter, the rest exit.</summary>
     private void Merge()
     {
-        if (_merged.Length < _foundCount) _merged = new Contact[_found.Length];
+        if (_merged.Length < _foundCount)
+        {
+            _merged = new Contact[_found.Length];
+            _mergedViews = new Views[_found.Length];
+        }
         var last = _contacts;
+        var lastViews = _views;
+        var views = _mergedViews;
+        bool anyViews = false;
         int lastCount = _contactCount, l = 0;
         _exitCount = 0;
         for (int f = 0; f < _foundCount; f++)
         {
             long key = _foundKeys[f];
-            while (l < lastCount && last[l].Key < key) Exit(ref last[l++]);
+            while (l < lastCount && last[l].Key < key) Exit(l++);
             ref var found = ref _found[_foundOrder[f]];
             ref var contact = ref _merged[f];
-            if (l < lastCount && last[l].Key == key && last[l].A is not null)
+            if (l < lastCount && last[l].Key == key && !last[l].Ended)
             {
-                contact = last[l++];
+                contact = last[l];
+                if (!contact.Trigger) views[f] = lastViews[l];
+                l++;
             }
             else
             {
                 if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
                 Collider a = _slots[found.SlotA].Collider!, b = _slots[found.SlotB].Collider!;
-                contact = new Contact { Key = key, A = a, B = b, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = a.IsTrigger || b.IsTrigger };
-                if (!contact.Trigger)
-                {
-                    contact.ForA = new Collision(b);
-                    contact.ForB = new Collision(a);
-                }
+                contact = new Contact { Key = key, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = a.IsTrigger || b.IsTrigger };
+                if (!contact.Trigger) views[f] = new Views { ForA = new Collision(b), ForB = new Collision(a) };
             }
-            if (contact.ForA is not null)
+            if (!contact.Trigger)
             {
-                contact.ForA.Point = contact.ForB!.Point = found.Point;
-                contact.ForA.Normal = found.Normal;
-                contact.ForB.Normal = -found.Normal;
+                anyViews = true;
+                ref var v = ref views[f];
+                v.ForA!.Point = v.ForB!.Point = found.Point;
+                v.ForA.Normal = found.Normal;
+                v.ForB.Normal = -found.Normal;
             }
         }
-        while (l < lastCount) Exit(ref last[l++]);
-        Array.Clear(last, 0, lastCount);
-        _contacts = _merged;
-        _merged = last;
+        while (l < lastCount) Exit(l++);
+        if (_anyViews) Array.Clear(lastViews, 0, lastCount);
+        _anyViews = anyViews;
+        (_contacts, _merged) = (_merged, last);
+        (_views, _mergedViews) = (views, lastViews);
         _contactCount = _live = _foundCount;
     }
 
-    private void Exit(ref Contact contact)
+    /// <summary>Lists the last step's contact at <paramref name="l"/> for its exit call (an ended one ends silently).</summary>
+    private void Exit(int l)
     {
-        if (contact.A is null) return; // ended meanwhile, silently
-        if (_exitCount == _exits.Length) Array.Resize(ref _exits, _exitCount * 2);
-        _exits[_exitCount++] = contact;
+        ref var contact = ref _contacts[l];
+        if (contact.Ended) return;
+        if (_exitCount == _exits.Length)
+        {
+            Array.Resize(ref _exits, _exitCount * 2);
+            Array.Resize(ref _exitViews, _exitCount * 2);
+        }
+        _exits[_exitCount] = contact;
+        if (!contact.Trigger) _exitViews[_exitCount] = _views[l];
+        _exitCount++;
     }
 
     private void SortByMinX()
@@ -472,46 +501,48 @@ public sealed class PhysicsWorld : IPhysicsWorld
         {
             // A call may end any contact (it switches a side off): the list itself stays put.
             ref var contact = ref _contacts[i];
-            if (contact.A is null) continue; // ended by an earlier call
+            if (contact.Ended) continue; // ended by an earlier call
             var call = contact.Entered ? Call.Stay : Call.Enter;
             contact.Entered = true;
-            Raise(in contact, call, sideA: true);
-            if (contact.A is not null) Raise(in contact, call, sideA: false);
+            Raise(in contact, _views[i], call, sideA: true);
+            if (!contact.Ended) Raise(in contact, _views[i], call, sideA: false);
         }
         for (int i = 0; i < _exitCount; i++)
         {
             ref var contact = ref _exits[i];
             // Only a pair that is still meant to touch reports that it separated; one the matrix,
             // a layer or a body change took out ends silently.
-            if (contact.Entered && Alive(in contact) && Considered(contact.A!, contact.B!))
+            if (contact.Entered && Alive(in contact) && Considered(_slots[contact.SlotA].Collider!, _slots[contact.SlotB].Collider!))
             {
-                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: true);
-                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: false);
+                if (Alive(in contact)) Raise(in contact, _exitViews[i], Call.Exit, sideA: true);
+                if (Alive(in contact)) Raise(in contact, _exitViews[i], Call.Exit, sideA: false);
             }
         }
-        Array.Clear(_exits, 0, _exitCount);
+        Array.Clear(_exitViews, 0, _exitCount);
         _exitCount = 0;
     }
 
-    private static bool Alive(in Contact c) =>
-        c.A!._inWorld && c.B!._inWorld && Key(c.A, c.B) == c.Key;
+    /// <summary>Whether both colliders of a listed contact are still in the world as they were (a place taken by another collider is not).</summary>
+    private bool Alive(in Contact c) =>
+        _slots[c.SlotA].Collider is { _inWorld: true } a && _slots[c.SlotB].Collider is { _inWorld: true } b && Key(a, b) == c.Key;
 
-    private void End(ref Contact contact)
+    private void End(int k)
     {
-        contact.A = contact.B = null;
-        contact.ForA = contact.ForB = null;
+        _contacts[k].Ended = true;
+        _views[k] = default;
         _live--;
     }
 
-    private void Raise(in Contact contact, Call call, bool sideA)
+    private void Raise(in Contact contact, Views views, Call call, bool sideA)
     {
         // The one call wanted: enter, stay and exit follow each other in the hook bits.
         var wanted = (Hooks)((int)(contact.Trigger ? Hooks.TriggerEnter : Hooks.CollisionEnter) << (int)call);
         // Most colliders in a contact (a fish's, a wall's) have no handler for it on their object or body at all.
         if ((HandlersOf(sideA ? contact.SlotA : contact.SlotB) & wanted) == 0) return;
-        var self = sideA ? contact.A! : contact.B!;
-        var other = sideA ? contact.B! : contact.A!;
-        var collision = sideA ? contact.ForA : contact.ForB;
+        Collider a = _slots[contact.SlotA].Collider!, b = _slots[contact.SlotB].Collider!;
+        var self = sideA ? a : b;
+        var other = sideA ? b : a;
+        var collision = sideA ? views.ForA : views.ForB;
         var obj = self.SceneObject;
         RaiseOn(obj, wanted, call, other, collision);
         var body = self._body;
