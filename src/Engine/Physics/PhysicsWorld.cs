@@ -153,9 +153,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (!c._inWorld) return;
         c._inWorld = false;
         _refreshed = false;
-        int i = 0;
-        while (_slots[_sorted[i].Slot].Collider != c) i++;
-        int slot = _sorted[i].Slot;
+        int slot = c._slot, i = 0;
+        while (_sorted[i].Slot != slot) i++;
         _slots[slot] = default;
         _freeSlots.Push(slot);
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
