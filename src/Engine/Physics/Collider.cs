@@ -33,11 +33,13 @@ public abstract class Collider : Component
     internal int _slot; // its place in the world's slot table while in the world
     internal readonly ShapeKind _shape;
 
-    // The world-space shape, refreshed from the transform.
+    // The world-space shape, refreshed from the transform (a box's and a mesh's own in their
+    // types, so that the common spheres stay small and what a step reads of them sits together).
     internal Vector3 _a, _b;
     internal float _radius;
-    internal Obb _box;
-    internal Vector3[]? _worldVertices;
+
+    /// <summary>The world box of a box collider (only for <see cref="ShapeKind.Box"/>).</summary>
+    internal ref readonly Obb Box => ref System.Runtime.CompilerServices.Unsafe.As<BoxCollider>(this)._box;
 
     private protected Collider(ShapeKind shape) => _shape = shape;
 
@@ -279,6 +281,7 @@ public sealed class CapsuleCollider : Collider
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
+    internal Obb _box;
 
     public Vector3 Size
     {
@@ -327,6 +330,7 @@ public sealed class BoxCollider : Collider
 public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
+    private Vector3[]? _worldVertices;
 
     public Mesh? Mesh
     {
