@@ -138,7 +138,11 @@ public static unsafe class LuaApi
         _ => "proto",
     };
 
+    /// <summary>Longest string that <see cref="PushString"/> encodes on the stack: three UTF-8 bytes per UTF-16 unit at most.</summary>
+    private const int StackStringLength = 170;
+
     /// <summary>Pushes a string as UTF-8; null pushes nil.</summary>
+    [SkipLocalsInit]
     public static void PushString(nint L, string? s)
     {
         if (s is null)
@@ -146,14 +150,23 @@ public static unsafe class LuaApi
             lua_pushnil(L);
             return;
         }
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
-        if (max <= 512)
+        if (s.Length <= StackStringLength)
         {
-            byte* buf = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            // A fixed, uncleared buffer. Names and keys, the strings pushed most, are ASCII and
+            // narrow in place; other text goes through the encoder.
+            byte* buf = stackalloc byte[StackStringLength * 3];
+            int n = 0;
+            for (; n < s.Length; n++)
+            {
+                char c = s[n];
+                if (c >= 0x80) break;
+                buf[n] = (byte)c;
+            }
+            if (n < s.Length) n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackStringLength * 3));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max);
         try
         {
