@@ -95,8 +95,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             s_binders[Id] = this;
         }
         int top = lua_gettop(L);
-        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(ClassScript.Text);
-        if (LuaApi.LoadBuffer(L, chunk, "=binding") != 0 || lua_pcall(L, 0, 1, 0) != 0)
+        if (LuaApi.LoadBuffer(L, ClassScript.Bytes, "=binding") != 0 || lua_pcall(L, 0, 1, 0) != 0)
         {
             string message = LuaApi.ToStringUtf8(L, -1) ?? "binding script failed";
             lua_settop(L, top);
