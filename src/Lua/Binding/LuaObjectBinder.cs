@@ -524,10 +524,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         int max = name.Length * 3;
         if (_pendingNames.Length - _pendingNamesLength < max)
             Array.Resize(ref _pendingNames, Math.Max(_pendingNames.Length * 2, _pendingNamesLength + max));
-        var target = _pendingNames.AsSpan(_pendingNamesLength);
-        int length = System.Text.Ascii.FromUtf16(name, target, out int narrowed) == System.Buffers.OperationStatus.Done
-            ? narrowed
-            : System.Text.Encoding.UTF8.GetBytes(name, target);
+        int length = LuaApi.EncodeUtf8(name, _pendingNames.AsSpan(_pendingNamesLength));
         _pending[_pendingCount++] = new PendingEntry { Kind = kind, NameOffset = _pendingNamesLength, NameLength = length, Function = (nint)fn };
         _pendingNamesLength += length;
         return true;

@@ -138,6 +138,22 @@ public static unsafe class LuaApi
         _ => "proto",
     };
 
+    /// <summary>
+    /// Writes <paramref name="s"/> as UTF-8 into <paramref name="buffer"/>, which has room for
+    /// three bytes per UTF-16 unit; returns the byte count. Names and keys, the strings pushed
+    /// most, are ASCII and are narrowed in place; other text goes through the encoder.
+    /// </summary>
+    internal static int EncodeUtf8(string s, Span<byte> buffer)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return Encoding.UTF8.GetBytes(s, buffer);
+            buffer[i] = (byte)c;
+        }
+        return s.Length;
+    }
+
     /// <summary>Longest string that <see cref="PushString"/> encodes on the stack: three UTF-8 bytes per UTF-16 unit at most.</summary>
     private const int StackStringLength = 170;
 
@@ -152,17 +168,9 @@ public static unsafe class LuaApi
         }
         if (s.Length <= StackStringLength)
         {
-            // A fixed, uncleared buffer. Names and keys, the strings pushed most, are ASCII and
-            // narrow in place; other text goes through the encoder.
+            // a fixed, uncleared buffer
             byte* buf = stackalloc byte[StackStringLength * 3];
-            int n = 0;
-            for (; n < s.Length; n++)
-            {
-                char c = s[n];
-                if (c >= 0x80) break;
-                buf[n] = (byte)c;
-            }
-            if (n < s.Length) n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackStringLength * 3));
+            int n = EncodeUtf8(s, new Span<byte>(buf, StackStringLength * 3));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
