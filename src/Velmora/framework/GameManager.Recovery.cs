@@ -33,7 +33,7 @@ public sealed partial class GameManager
         try
         {
             if (File.Exists(dataFile) && File.ReadAllBytes(dataFile).AsSpan().SequenceEqual(bytes)) return "the app package's copy is damaged too";
-            WriteThroughTemporary(dataFile, partial => Util.WriteWholeFile(partial, bytes));
+            WriteThroughTemporary(dataFile, partial => File.WriteAllBytes(partial, bytes));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

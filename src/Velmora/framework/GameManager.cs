@@ -147,7 +147,7 @@ public sealed partial class GameManager
                 if (fetched is not null)
                 {
                     byte[] bytes = isFiles ? s_utf8NoBom.GetBytes(s_utf8NoBom.GetString(fetched)) : fetched;
-                    WriteInPlace(writePath, name, target => Util.WriteWholeFile(target, bytes));
+                    WriteInPlace(writePath, name, target => File.WriteAllBytes(target, bytes));
                 }
                 else
                 {

@@ -6,19 +6,6 @@ public sealed partial class Util
 {
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
-    /// <summary>
-    /// Makes <paramref name="bytes"/> the whole content of the file, which is created when
-    /// missing. Unlike <see cref="File.WriteAllBytes(string, byte[])"/> the file is cut to the new
-    /// length after the write, not emptied before it: on the usual Linux file systems emptying a
-    /// file makes its close wait for the file to be written back, a cost to every file copied.
-    /// </summary>
-    internal static void WriteWholeFile(string path, ReadOnlySpan<byte> bytes)
-    {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
-        file.Write(bytes);
-        file.SetLength(bytes.Length);
-    }
-
     /// <summary>True when a file (not a folder) exists at path.</summary>
     public static bool HasFile(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
