@@ -77,7 +77,17 @@ public sealed class UtilLogTests : FrameworkFixture
         LogFile.Start(path, 1_234_567, when);
         Assert.Equal(LogFile.HeaderLine(1_234_567, when, System.Globalization.CultureInfo.CurrentCulture), File.ReadAllText(path));
         LogFile.Append(path, "next");
-        Assert.EndsWith("\r\nnext\r\n", File.ReadAllText(path));
+        LogFile.Append(path, "größe \uD800 😀");
+        Assert.EndsWith("\r\nnext\r\ngröße \uFFFD 😀\r\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void LogFileAppendMakesAMissingFileWithoutAByteOrderMark()
+    {
+        string path = Path.Combine(Persistent, "append-test.txt");
+        LogFile.Append(path, "first");
+        LogFile.Append(path, "");
+        Assert.Equal("first\r\n\r\n"u8.ToArray(), File.ReadAllBytes(path));
     }
 
     [Fact]
