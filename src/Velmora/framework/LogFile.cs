@@ -32,27 +32,9 @@ internal static class LogFile
         }
     }
 
-    /// <summary>
-    /// Appends one message; the message type and stack trace are not written. The line is
-    /// encoded into a pooled buffer and written with one call, without a stream and its buffers.
-    /// </summary>
+    /// <summary>Appends one message; the message type and stack trace are not written.</summary>
     internal static void Append(string path, string message)
     {
-        byte[] line = System.Buffers.ArrayPool<byte>.Shared.Rent(s_utf8NoBom.GetMaxByteCount(message.Length) + 2);
-        try
-        {
-            int n = s_utf8NoBom.GetBytes(message, line);
-            line[n++] = (byte)'\r';
-            line[n++] = (byte)'\n';
-            lock (s_lock)
-            {
-                using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                RandomAccess.Write(file, line.AsSpan(0, n), RandomAccess.GetLength(file));
-            }
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(line);
-        }
+        lock (s_lock) File.AppendAllText(path, message + "\r\n", s_utf8NoBom);
     }
 }
