@@ -132,6 +132,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     [ThreadStatic] private static nint t_lastL;
 
     /// <summary>The binder of a state, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static LuaObjectBinder Of(LuaState state) => state.ObjectBridge as LuaObjectBinder ?? new LuaObjectBinder(state);
 
     // ------------------------------------------------------------------ object table
@@ -298,6 +299,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     private bool IsRegistered(Type t) => _registered.Contains(t) || t == typeof(object);
 
     /// <summary>The class metatable of <paramref name="t"/>, made empty (a placeholder) when the class is not registered yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int ClassMeta(nint L, Type t)
     {
         if (_classRefs.TryGetValue(t, out int r)) return r;
@@ -374,6 +376,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         _openSlots.Push(1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndModule()
     {
         if (_registrationDepth == 0) return;
@@ -402,6 +405,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
 
     private bool ClassOpen => _openSlots.Count > 0 && _openSlots.Peek() == 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RequireModule(string what)
     {
         if (_registrationDepth == 0)
@@ -415,6 +419,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// Opens the class table of <paramref name="t"/> under <paramref name="luaName"/> in the open
     /// module; its metatable gets the base class's (or a placeholder) as parent.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginClass(Type t, Type? baseType, string? luaName)
     {
         RequireModule("class registration");
@@ -442,6 +447,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// module (reused when one is there already, e.g. a module opened before) gets the metatable;
     /// the metatable stays open for the registrations that follow.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AttachTable(nint L, string name)
     {
         LuaApi.RawGetField(L, -2, name);
@@ -487,6 +493,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
 
     public void EndEnum() => EndModule();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         RequireModule("function registration");
@@ -509,6 +516,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         lua_rawset(L, -3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
     {
         RequireModule("variable registration");
@@ -517,6 +525,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     }
 
     /// <summary>Gathers an entry for <see cref="FlushRegistrations"/>; false when entries are set one by one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Defer(int kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         if (!_bulkRegistration) return false;
@@ -531,6 +540,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     }
 
     /// <summary>Sets the gathered entries on the open table, in their order, in one native call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FlushRegistrations()
     {
         if (_pendingCount == 0) return;

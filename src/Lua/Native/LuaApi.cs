@@ -143,6 +143,7 @@ public static unsafe class LuaApi
     /// three bytes per UTF-16 unit; returns the byte count. Names and keys, the strings pushed
     /// most, are ASCII and are narrowed in place; other text goes through the encoder.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int EncodeUtf8(string s, Span<byte> buffer)
     {
         for (int i = 0; i < s.Length; i++)
