@@ -289,4 +289,77 @@ public sealed class RoutineTests : HostTest
         Assert.Equal(["before 1", "stopper 1", "child 1", "spawned 1", "child 2"], log);
         Assert.False(before.IsRunning || after.IsRunning);
     }
+
+    private const string Gone = "a b d e/a b e/b e/b/b/";
+
+    public static TheoryData<string, string> LeavingCases => new()
+    {
+        // How the middle one of five routines leaves or waits in frame 2; then what frame 3 resumes,
+        // and what each frame resumes after stopping d, a, e, c and b in turn, one a frame.
+        { "ends", Gone },
+        { "throws", Gone },
+        { "stops itself", Gone },
+        { "stopped by an earlier one", Gone },
+        { "stopped by a later one", Gone },
+        { "stopped between frames", Gone },
+        { "host deactivated by an earlier one", Gone },
+        { "waits for the end of the frame", "a b d e c/a b e c/b e c/b c/b/" },
+        { "waits for seconds", Gone },
+        { "waits for the routine after it", "a b d e/a b c e/b c e/b c/b/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingCases))]
+    public void RoutinesAroundOneThatLeavesKeepTheirOrderAndStopOnlyThemselves(string how, string frames)
+    {
+        var log = new List<string>();
+        var routines = new Routine[5];
+        string[] tags = ["a", "b", "c", "d", "e"];
+        var hosts = tags.Select(t => NewHost(t)).ToArray();
+        for (int k = 0; k < 5; k++)
+        {
+            int self = k;
+            routines[k] = hosts[k].StartRoutine(Member(tags[k], log, how, () => routines[self], () => routines[2], hosts[2], () => routines[3]));
+        }
+        Host.Step(2);
+        if (how == "stopped between frames") routines[2].Stop();
+        var seen = new List<string>();
+        foreach (int k in new[] { -1, 3, 0, 4, 2, 1 })
+        {
+            if (k >= 0) routines[k].Stop();
+            log.Clear();
+            Host.Step();
+            seen.Add(string.Join(' ', log));
+        }
+        Assert.Equal(frames, string.Join('/', seen));
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        Assert.Equal(how == "throws", Host.CapturedLog.Contains("leaver fault", LogLevel.Exception));
+    }
+
+    private static IEnumerator Member(string tag, List<string> log, string how, Func<Routine> self, Func<Routine> leaver, Host_ leaverHost, Func<Routine> next)
+    {
+        while (true)
+        {
+            yield return null;
+            if (Time.FrameCount == 2)
+            {
+                if (tag == "b" && how == "stopped by an earlier one") leaver().Stop();
+                if (tag == "b" && how == "host deactivated by an earlier one") leaverHost.SceneObject.SetActive(false);
+                if (tag == "d" && how == "stopped by a later one") leaver().Stop();
+                if (tag == "c")
+                {
+                    switch (how)
+                    {
+                        case "ends": yield break;
+                        case "throws": throw new InvalidOperationException("leaver fault");
+                        case "stops itself": self().Stop(); break;
+                        case "waits for the end of the frame": yield return Wait.EndOfFrame; break;
+                        case "waits for seconds": yield return new WaitSeconds(100f); break;
+                        case "waits for the routine after it": yield return next(); break;
+                    }
+                }
+            }
+            if (Time.FrameCount > 2) log.Add(tag);
+        }
+    }
 }
