@@ -362,4 +362,55 @@ public sealed class RoutineTests : HostTest
             if (Time.FrameCount > 2) log.Add(tag);
         }
     }
+
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator>? OnFrame3, OnLateFrame3;
+
+        protected internal override void OnFrame()
+        {
+            if (Time.FrameCount == 3 && OnFrame3 is { } f) StartRoutine(f());
+        }
+
+        protected internal override void OnLateFrame()
+        {
+            if (Time.FrameCount == 3 && OnLateFrame3 is { } f) StartRoutine(f());
+        }
+    }
+
+    private static IEnumerator FramesAfter(object? first, List<int> seen)
+    {
+        if (first is not null) yield return first;
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Add(Time.FrameCount);
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData("started between frames")]
+    [InlineData("started from a per-frame call")]
+    [InlineData("started from a late per-frame call")]
+    [InlineData("back from the physics step")]
+    [InlineData("back from the end of the frame")]
+    public void AOneFrameWaitFiledBeforeTheRoutinePassResumesInTheNextFrame(string how)
+    {
+        var seen = new List<int>();
+        var others = new List<int>();
+        var starter = new SceneObject("s").AddComponent<Starter>();
+        starter.StartRoutine(FramesAfter(null, others)); // one already waiting keeps its pace
+        Host.Step(2, 0.02f);
+        switch (how)
+        {
+            case "started between frames": starter.StartRoutine(FramesAfter(null, seen)); break;
+            case "started from a per-frame call": starter.OnFrame3 = () => FramesAfter(null, seen); break;
+            case "started from a late per-frame call": starter.OnLateFrame3 = () => FramesAfter(null, seen); break;
+            case "back from the physics step": starter.StartRoutine(FramesAfter(Wait.NextPhysicsStep, seen)); break;
+            case "back from the end of the frame": starter.OnFrame3 = () => FramesAfter(Wait.EndOfFrame, seen); break;
+        }
+        Host.Step(4, 0.02f);
+        Assert.Equal(how == "started between frames" ? [2, 3, 4] : [3, 4, 5], seen);
+        Assert.Equal([0, 1, 2], others);
+    }
 }

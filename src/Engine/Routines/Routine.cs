@@ -211,12 +211,13 @@ internal static class RoutineScheduler
     /// <summary>
     /// What resuming a one-frame wait needs of a routine in the frame list: its innermost steps
     /// and its wait. Kept apart from the rest (<see cref="Filed"/>, same index) so the pass reads
-    /// 16 bytes a routine beside the steps themselves.
+    /// 16 bytes a routine beside the steps themselves, and writes none while the routine keeps
+    /// waiting one frame at a time.
     /// </summary>
     private struct Entry
     {
         public IEnumerator? Top; // null once the routine left the list
-        public int YieldFrame;
+        public int YieldFrame; // when the wait was filed; read only for entries from s_settled on
         public WaitKind Wait;
     }
 
@@ -233,6 +234,9 @@ internal static class RoutineScheduler
     private static Entry[] s_frame = new Entry[256];
     private static Filed[] s_filed = new Filed[256];
     private static int s_frameCount;
+    // The entries below this index were in the list when the last pass ended, so a one-frame
+    // wait among them is due at the next pass; entries filed since then are checked by frame.
+    private static int s_settled;
     private static bool s_holes;
     private static bool s_resumingFrame;
     private static readonly List<Routine> s_incoming = new();
@@ -296,7 +300,7 @@ internal static class RoutineScheduler
         {
             try
             {
-                ResumeFrom(items, i, n, frame, scaled, real);
+                ResumeFrom(items, i, n, s_settled, frame, scaled, real);
                 i = n;
             }
             catch (Exception ex)
@@ -312,6 +316,7 @@ internal static class RoutineScheduler
         s_resumingFrame = false;
         foreach (var r in s_incoming) AppendFrame(r);
         s_incoming.Clear();
+        s_settled = s_frameCount;
     }
 
     // The entry whose routine is stepping, for the failure path.
@@ -322,7 +327,7 @@ internal static class RoutineScheduler
     /// other case goes through a call of its own, so the common case keeps its values in registers.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ResumeFrom(Entry[] items, int from, int n, int frame, double scaled, double real)
+    private static void ResumeFrom(Entry[] items, int from, int n, int settled, int frame, double scaled, double real)
     {
         var entries = items.AsSpan(0, n);
         for (int i = from; i < entries.Length; i++)
@@ -332,15 +337,11 @@ internal static class RoutineScheduler
             if (top is null) continue;
             if (entry.Wait == WaitKind.Frame)
             {
-                if (entry.YieldFrame >= frame) continue;
+                if (i >= settled && entry.YieldFrame >= frame) continue;
                 s_at = i;
                 bool moved = top.MoveNext();
                 if (entry.Top is null) continue; // stopped from inside its step
-                if (moved && top.Current is null)
-                {
-                    entry.YieldFrame = frame;
-                    continue;
-                }
+                if (moved && top.Current is null) continue; // waits one more frame, in place
                 Advance(i, moved, frame);
                 continue;
             }
@@ -431,6 +432,7 @@ internal static class RoutineScheduler
         Array.Clear(s_frame);
         Array.Clear(s_filed);
         s_frameCount = 0;
+        s_settled = 0;
         s_holes = false;
         s_resumingFrame = false;
         s_incoming.Clear();
