@@ -12,6 +12,8 @@ namespace Bench;
 /// does the session's work by hand on the calling thread: it frames each request as the session
 /// does and sends it to the same server, reads the answer's frames and copies their chunks into
 /// an array of the answer's data. A raw TCP echo of unframed messages is shown beside them.
+/// With one request in flight the echo peers run on one half of the processors and every client
+/// on the other (<see cref="Placement"/>), so that no case gets a peer sharing its processor by chance.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -35,6 +37,7 @@ public class SessionBenchmarks
     private int _issued;
     private int _completed;
     private int _target;
+    private int _placedThread;
 
     [Params(100, 65536)]
     public int Size { get; set; }
@@ -55,10 +58,21 @@ public class SessionBenchmarks
         _done = new ManualResetEventSlim();
         _onResult = OnResult;
 
-        _sessionServer = new SessionEchoServer();
-        _rawServer = new RawEchoServer();
+        bool placed = InFlight == 1;
+        _sessionServer = new SessionEchoServer { Placed = placed };
+        _rawServer = new RawEchoServer { Placed = placed };
         _loop = new Loop();
         _loop.Start();
+        if (placed)
+        {
+            var onClientSide = new ManualResetEventSlim();
+            _loop.Perform(() =>
+            {
+                Placement.Client();
+                onClientSide.Set();
+            });
+            if (!onClientSide.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the loop did not start");
+        }
         var socket = SocketExt.CreateTcpSocket(AddressFamily.InterNetwork);
         socket.Connect(IPAddress.Loopback, _sessionServer.Port);
         _session = new Session(socket, 0, new DefaultDispatcher(), _loop);
@@ -103,6 +117,7 @@ public class SessionBenchmarks
     {
         if (InFlight == 1)
         {
+            OnClientProcessor();
             for (int i = 0; i < RoundTrips; i++)
             {
                 SendFramed((ushort)(i + 1));
@@ -128,6 +143,14 @@ public class SessionBenchmarks
         writer.Join();
     }
 
+    // Keeps the measuring thread on the clients' processors (the loop thread is put there at setup).
+    private void OnClientProcessor()
+    {
+        if (_placedThread == Environment.CurrentManagedThreadId) return;
+        Placement.Client();
+        _placedThread = Environment.CurrentManagedThreadId;
+    }
+
     // A Request message of the benchmark's data, framed as the session frames it.
     private void SendFramed(ushort serial)
     {
@@ -141,6 +164,7 @@ public class SessionBenchmarks
     {
         if (InFlight == 1)
         {
+            OnClientProcessor();
             for (int i = 0; i < RoundTrips; i++)
             {
                 _raw.Send(_rawMessage);

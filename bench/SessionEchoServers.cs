@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bench;
 
@@ -14,6 +16,9 @@ internal abstract class EchoServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<Socket> _peers = new();
+
+    /// <summary>Whether the peer threads keep to the peers' processors (see <see cref="Placement"/>).</summary>
+    public bool Placed { get; init; }
 
     protected EchoServer()
     {
@@ -54,6 +59,7 @@ internal abstract class EchoServer : IDisposable
             {
                 try
                 {
+                    if (Placed) Placement.Peer();
                     Serve(socket);
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -187,4 +193,46 @@ internal sealed class RawEchoServer : EchoServer
             }
         }
     }
+}
+
+/// <summary>
+/// Thread placement for the one-in-flight round trips. On loopback the scheduler sometimes runs
+/// the client and the echo peer on one processor, where a round trip costs about half of what it
+/// costs between two, and which of the two a process gets is chance; a real server never shares
+/// the client's processor. So the echo peers run on one half of the processors and the clients'
+/// threads on the other, the same for every client measured. Linux only; elsewhere, or with
+/// fewer than two processors to use, nothing is pinned.
+/// </summary>
+internal static class Placement
+{
+    /// <summary>Keeps the calling thread on the peers' half of the processors.</summary>
+    public static void Peer() => Set(peer: true);
+
+    /// <summary>Keeps the calling thread on the clients' half of the processors.</summary>
+    public static void Client() => Set(peer: false);
+
+    // Splits the processors the process may use in two halves, by number.
+    private static void Set(bool peer)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Span<ulong> allowed = stackalloc ulong[16];
+        if (sched_getaffinity(0, allowed.Length * sizeof(ulong), ref MemoryMarshal.GetReference(allowed)) != 0) return;
+        int count = 0;
+        foreach (ulong word in allowed) count += BitOperations.PopCount(word);
+        if (count < 2) return;
+        Span<ulong> mask = stackalloc ulong[16];
+        for (int cpu = 0, seen = 0; cpu < allowed.Length * 64; cpu++)
+        {
+            if ((allowed[cpu / 64] & (1UL << (cpu % 64))) == 0) continue;
+            if (seen++ < count / 2 == peer) mask[cpu / 64] |= 1UL << (cpu % 64);
+        }
+        if (sched_setaffinity(0, mask.Length * sizeof(ulong), ref MemoryMarshal.GetReference(mask)) != 0)
+            throw new InvalidOperationException("could not set the thread's processors: errno " + Marshal.GetLastPInvokeError());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sched_getaffinity(int pid, nint size, ref ulong mask);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sched_setaffinity(int pid, nint size, ref ulong mask);
 }

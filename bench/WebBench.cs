@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// A 50 MB download from nginx through the resumable download handler (frames stepped as fast as
-/// the loop runs) against a raw <see cref="HttpClient"/> stream-to-file copy (target: within 1.3x);
+/// the loop runs) against a raw <see cref="HttpClient"/> stream-to-file copy that, as the handler
+/// must before it reports the file complete, flushes the file to the storage device (target: within 1.3x);
 /// a small GET through the HTTP facade against a raw <see cref="HttpClient.GetAsync(string)"/> (target: within 1.5x).
 /// </summary>
 [MemoryDiagnoser]
@@ -56,6 +57,7 @@ public class WebBench
         using var body = response.Content.ReadAsStream();
         using var file = new FileStream(_target, FileMode.Create, FileAccess.Write);
         body.CopyTo(file);
+        file.Flush(flushToDisk: true);
         return file.Length;
     }
 

@@ -369,6 +369,21 @@ internal sealed class JournalContacts : Component, ITriggerHandler
     public void OnTriggerExit(Collider other) => Journal.Add(this, "exit " + other.Name);
 }
 
+/// <summary>Implements the enter call only; stay and exit are the interface's defaults.</summary>
+internal sealed class EnterOnly : Component, ITriggerHandler
+{
+    public void OnTriggerEnter(Collider other) => Journal.Add(this, "enter " + other.Name);
+}
+
+internal class StayAndExit : Component, ITriggerHandler
+{
+    public void OnTriggerStay(Collider other) => Journal.Add(this, "stay " + other.Name);
+
+    public void OnTriggerExit(Collider other) => Journal.Add(this, "exit " + other.Name);
+}
+
+internal sealed class StayAndExitHeir : StayAndExit;
+
 public sealed class PhysicsContactOrderTests : HostTest
 {
     public PhysicsContactOrderTests() => Time.FixedStep = 1f / 60f;
@@ -412,6 +427,106 @@ public sealed class PhysicsContactOrderTests : HostTest
         Host.Step();
         Assert.Equal(["c:exit x", "x:exit c", "a:exit b", "b:exit a"], Journal.Entries);
         Assert.Equal(0, Physics.World.ContactCount);
+    }
+
+    [Fact]
+    public void Dozens_of_contacts_with_enabling_numbers_past_a_byte_still_report_in_pair_order()
+    {
+        // Numbers past 255: a collider switched on and off many times takes a new one each time.
+        var spare = Ball("spare", -100f, body: false);
+        for (int i = 0; i < 300; i++)
+        {
+            spare.Enabled = false;
+            spare.Enabled = true;
+        }
+        // Forty pairs along x, their first sides enabled from right to left with more numbers
+        // used up in between, their second sides from left to right: pair order is far from x order.
+        var firsts = new SphereCollider[40];
+        for (int k = 39; k >= 0; k--)
+        {
+            firsts[k] = Ball("a" + k, 10f * k, body: true);
+            if (k % 8 == 0)
+            {
+                for (int i = 0; i < 70; i++)
+                {
+                    spare.Enabled = false;
+                    spare.Enabled = true;
+                }
+            }
+        }
+        for (int k = 0; k < 40; k++) Ball("b" + k, 10f * k + 0.6f, body: false);
+        Host.Step();
+        var expected = new List<string>();
+        for (int k = 39; k >= 0; k--) expected.AddRange(["a" + k + ":enter b" + k, "b" + k + ":enter a" + k]);
+        Assert.Equal(expected, Journal.Entries);
+
+        Journal.Entries.Clear();
+        foreach (var first in firsts) MoveTo(first, first.Transform.Position.X + 0.3f);
+        Host.Step();
+        Assert.Equal(expected.Select(e => e.Replace(":enter ", ":stay ")), Journal.Entries);
+        Assert.Equal(40, Physics.World.ContactCount);
+    }
+
+    [Fact]
+    public void A_collider_switched_on_after_a_silent_one_went_off_hears_its_contacts()
+    {
+        Ball("t", 0f, body: true);
+        var silent = new SceneObject("q");
+        silent.AddComponent<SphereCollider>().IsTrigger = true;
+        Host.Step();
+        Host.Step();
+        Assert.Equal(["t:enter q", "t:stay q"], Journal.Entries);
+        // The newcomer takes the place the silent one left; what was known of that place's handlers is not its.
+        Journal.Entries.Clear();
+        silent.SetActive(false);
+        Ball("h", 0.4f, body: false);
+        Host.Step();
+        Assert.Equal(["t:enter h", "h:enter t"], Journal.Entries);
+    }
+
+    [Fact]
+    public void A_separation_whose_collider_went_off_and_gave_its_place_to_another_ends_silently()
+    {
+        Ball("t", 0f, body: true);
+        var x = Ball("x", 0.6f, body: false);
+        Host.Step();
+        Journal.Entries.Clear();
+        // In the step where x leaves t, an enter call elsewhere switches x off and makes y, which takes x's place.
+        var p = new SceneObject("p");
+        p.Transform.Position = new Vector3(50f, 0, 0);
+        p.AddComponent<SphereCollider>().IsTrigger = true;
+        p.AddComponent<KinematicBody>();
+        p.AddComponent<ContactLog>().OnEnter = _ =>
+        {
+            x.SceneObject.SetActive(false);
+            Ball("y", 0.4f, body: false);
+        };
+        Ball("q", 50.6f, body: false);
+        MoveTo(x, 10f);
+        Host.Step();
+        Assert.Equal(["q:enter p"], Journal.Entries);
+        // y touches t from the next step on, as a contact of its own.
+        Journal.Entries.Clear();
+        Host.Step();
+        Assert.Equal(["t:enter y", "y:enter t", "q:stay p"], Journal.Entries);
+    }
+
+    [Fact]
+    public void A_handler_hears_only_the_contact_calls_it_implements_its_own_or_inherited()
+    {
+        var enters = new SceneObject("e");
+        enters.AddComponent<SphereCollider>().IsTrigger = true;
+        enters.AddComponent<KinematicBody>();
+        enters.AddComponent<EnterOnly>();
+        var later = new SceneObject("s");
+        later.Transform.Position = new Vector3(0.5f, 0, 0);
+        later.AddComponent<SphereCollider>();
+        later.AddComponent<StayAndExitHeir>();
+        Host.Step();
+        Host.Step();
+        later.Transform.Position = new Vector3(5f, 0, 0);
+        Host.Step();
+        Assert.Equal(["e:enter s", "s:stay e", "s:exit e"], Journal.Entries);
     }
 
     [Fact]

@@ -304,6 +304,137 @@ public sealed class UiLayoutTests : IDisposable
             Assert.Equal(parts.Group.GetTotalPreferredSize(axis), plain.Group.GetTotalPreferredSize(axis));
     }
 
+    public enum LeadingCase { Plain, ZeroSizesAtTheTop, NegativeGroupSize, NegativePadding, SignedZeroAnchors, NaNPivot, InfiniteRow, NaNSpacing, InfiniteGroup, HugeRows }
+
+    [Theory]
+    [InlineData(true, false, LeadingCase.Plain)]
+    [InlineData(true, true, LeadingCase.Plain)]
+    [InlineData(false, true, LeadingCase.Plain)]
+    [InlineData(true, false, LeadingCase.ZeroSizesAtTheTop)]
+    [InlineData(false, true, LeadingCase.ZeroSizesAtTheTop)]
+    [InlineData(true, true, LeadingCase.NegativeGroupSize)]
+    [InlineData(false, false, LeadingCase.NegativeGroupSize)]
+    [InlineData(true, true, LeadingCase.NegativePadding)]
+    [InlineData(false, false, LeadingCase.NegativePadding)]
+    [InlineData(true, false, LeadingCase.SignedZeroAnchors)]
+    [InlineData(false, false, LeadingCase.SignedZeroAnchors)]
+    [InlineData(true, true, LeadingCase.NaNPivot)]
+    [InlineData(true, false, LeadingCase.InfiniteRow)]
+    [InlineData(false, true, LeadingCase.InfiniteRow)]
+    [InlineData(true, true, LeadingCase.NaNSpacing)]
+    [InlineData(true, true, LeadingCase.InfiniteGroup)]
+    [InlineData(false, false, LeadingCase.InfiniteGroup)]
+    [InlineData(true, false, LeadingCase.HugeRows)]
+    public void Rows_at_the_upper_left_come_out_bit_for_bit_as_rows_with_layout_parts_do(bool vertical, bool expandAcross, LeadingCase edge)
+    {
+        // Upper-left alignment without force-expand along the run: the plain list takes the one-pass
+        // placement, the list whose rows carry an element with no opinion the rebuild's four
+        // passes. Signed zeros and non-finite values must come out the same too, so compare bits.
+        (RectTransform Root, HorizontalOrVerticalLayoutGroup Group, RectTransform[] Rows) Build(string name, bool withParts)
+        {
+            var groupSize = edge switch
+            {
+                LeadingCase.NegativeGroupSize => new Vector2(-50, -40),
+                LeadingCase.InfiniteGroup => vertical ? new Vector2(300, float.PositiveInfinity) : new Vector2(float.PositiveInfinity, 300),
+                _ => new Vector2(300, 260),
+            };
+            var root = Rect(name, groupSize);
+            HorizontalOrVerticalLayoutGroup g = vertical ? root.SceneObject.AddComponent<VerticalLayoutGroup>() : root.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            g.Padding = edge switch
+            {
+                LeadingCase.ZeroSizesAtTheTop => new RectOffset(0, 0, 0, 0),
+                LeadingCase.NegativePadding => new RectOffset(-3, -7, -5, -2),
+                _ => new RectOffset(3, 7, 5, 2),
+            };
+            g.Spacing = edge switch { LeadingCase.ZeroSizesAtTheTop => -0f, LeadingCase.NaNSpacing => float.NaN, _ => 4 };
+            g.ChildAlignment = TextAnchor.UpperLeft;
+            g.ChildForceExpandWidth = vertical ? expandAcross : false;
+            g.ChildForceExpandHeight = vertical ? false : expandAcross;
+            var rows = new RectTransform[6];
+            for (int i = 0; i < rows.Length; i++)
+            {
+                rows[i] = Rect("row" + i, new Vector2(20 + i * 7, 10 + i % 3 * 6), root);
+                rows[i].Pivot = new Vector2(i * 0.2f, 1 - i * 0.2f);
+                rows[i].AnchoredPosition = new Vector2(i, -i);
+                if (withParts) rows[i].SceneObject.AddComponent<NoOpinion>();
+            }
+            rows[1].AnchorMin = new Vector2(0.25f, 0.1f);   // stretched across the group's rect
+            rows[1].AnchorMax = new Vector2(0.5f, 0.2f);
+            rows[3].SceneObject.SetActive(false);
+            rows[4].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            switch (edge)
+            {
+                case LeadingCase.ZeroSizesAtTheTop:
+                    rows[0].SizeDelta = new Vector2(-0f, -0f);
+                    rows[0].Pivot = new Vector2(1, 1);
+                    rows[2].SizeDelta = new Vector2(0, 0);
+                    rows[5].SizeDelta = new Vector2(-0f, 12);
+                    break;
+                case LeadingCase.SignedZeroAnchors:
+                    rows[0].AnchorMin = rows[0].AnchorMax = new Vector2(-0f, 1);
+                    rows[2].AnchorMin = new Vector2(0, 1);
+                    rows[2].AnchorMax = new Vector2(-0f, 1);
+                    break;
+                case LeadingCase.NaNPivot: rows[2].Pivot = new Vector2(float.NaN, 0.5f); break;
+                case LeadingCase.InfiniteRow: rows[2].SizeDelta = vertical ? new Vector2(20, float.PositiveInfinity) : new Vector2(float.PositiveInfinity, 20); break;
+                case LeadingCase.HugeRows:
+                    // every size finite, their sum across not
+                    rows[0].SizeDelta = new Vector2(float.MaxValue, 10);
+                    rows[2].SizeDelta = new Vector2(float.MaxValue, 10);
+                    break;
+            }
+            return (root, g, rows);
+        }
+        static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+        static (uint, uint)[] Fields(RectTransform r) =>
+            [.. new[] { r.AnchorMin, r.AnchorMax, r.SizeDelta, r.AnchoredPosition }.Select(v => (Bits(v.X), Bits(v.Y)))];
+        var plain = Build("plain", withParts: false);
+        var parts = Build("parts", withParts: true);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // the second time round the rows are laid out already and the spacing changes
+            if (pass == 1 && edge != LeadingCase.NaNSpacing) plain.Group.Spacing = parts.Group.Spacing = 9;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(plain.Root);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(parts.Root);
+            for (int i = 0; i < plain.Rows.Length; i++)
+                Assert.Equal(Fields(parts.Rows[i]), Fields(plain.Rows[i]));
+            for (int axis = 0; axis < 2; axis++)
+            {
+                Assert.Equal(Bits(parts.Group.GetTotalMinSize(axis)), Bits(plain.Group.GetTotalMinSize(axis)));
+                Assert.Equal(Bits(parts.Group.GetTotalPreferredSize(axis)), Bits(plain.Group.GetTotalPreferredSize(axis)));
+                Assert.Equal(Bits(parts.Group.GetTotalFlexibleSize(axis)), Bits(plain.Group.GetTotalFlexibleSize(axis)));
+            }
+        }
+        Assert.Equal(new Vector2(3, -3), plain.Rows[3].AnchoredPosition); // inactive and ignoring rows stay put
+        Assert.Equal(new Vector2(4, -4), plain.Rows[4].AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_rebuild_that_changes_nothing_leaves_the_rows_world_state_as_it_was()
+    {
+        var root = Rect("list", new Vector2(300, 500));
+        var g = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.Spacing = 3;
+        var rows = Enumerable.Range(0, 5).Select(i => Rect("row" + i, new Vector2(80, 10 + i), root)).ToArray();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        var world = rows.Select(r => r.Position).ToArray();   // world state computed and kept
+        var versions = rows.Select(r => r.Version).ToArray();
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(versions, rows.Select(r => r.Version).ToArray());
+
+        // a change reaches every row it moves, and the world positions follow
+        g.Spacing = 7;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        Assert.Equal(versions[0], rows[0].Version);
+        for (int i = 1; i < rows.Length; i++)
+        {
+            Assert.NotEqual(versions[i], rows[i].Version);
+            Assert.Equal(world[i].Y - 4 * i, rows[i].Position.Y, 3);
+        }
+    }
+
     [Fact]
     public void Rows_with_layout_parts_of_their_own_are_laid_out_among_plain_rows()
     {

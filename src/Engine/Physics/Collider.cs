@@ -29,17 +29,17 @@ public abstract class Collider : Component
     internal int _bodyVersion = -1;
     internal uint _parentSeen;
     internal KinematicBody? _body;
-    // The contact handlers on the collider's object and its body's, as last seen (the physics world's cache).
-    internal Hooks _handlers;
-    internal uint _handlersSeen = uint.MaxValue;
-    internal KinematicBody? _handlersBody;
+    internal int _bodyId; // the body's instance number, 0 for none (read by the sweep without reaching the body)
+    internal int _slot; // its place in the world's slot table while in the world
     internal readonly ShapeKind _shape;
 
-    // The world-space shape, refreshed from the transform.
+    // The world-space shape, refreshed from the transform (a box's and a mesh's own in their
+    // types, so that the common spheres stay small and what a step reads of them sits together).
     internal Vector3 _a, _b;
     internal float _radius;
-    internal Obb _box;
-    internal Vector3[]? _worldVertices;
+
+    /// <summary>The world box of a box collider (only for <see cref="ShapeKind.Box"/>).</summary>
+    internal ref readonly Obb Box => ref System.Runtime.CompilerServices.Unsafe.As<BoxCollider>(this)._box;
 
     private protected Collider(ShapeKind shape) => _shape = shape;
 
@@ -281,6 +281,7 @@ public sealed class CapsuleCollider : Collider
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
+    internal Obb _box;
 
     public Vector3 Size
     {
@@ -329,6 +330,7 @@ public sealed class BoxCollider : Collider
 public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
+    private Vector3[]? _worldVertices;
 
     public Mesh? Mesh
     {

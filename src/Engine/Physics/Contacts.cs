@@ -12,16 +12,22 @@ internal static class Contacts
         switch (a._shape, b._shape)
         {
             case (ShapeKind.Sphere, ShapeKind.Sphere):
-            {
-                float reach = a._radius + b._radius;
-                return (a._a - b._a).LengthSquared() <= reach * reach;
-            }
+                return SpheresOverlap(a._a, a._radius, b._a, b._radius);
             case (ShapeKind.Sphere, ShapeKind.Box):
-                return (a._a - Geometry.ClosestOnBox(a._a, b._box)).LengthSquared() <= a._radius * a._radius;
+                return SphereBoxOverlap(a._a, a._radius, in b.Box);
             default:
                 return Touch(a, b, out _, out _);
         }
     }
+
+    public static bool SpheresOverlap(Vector3 ca, float ra, Vector3 cb, float rb)
+    {
+        float reach = ra + rb;
+        return (ca - cb).LengthSquared() <= reach * reach;
+    }
+
+    public static bool SphereBoxOverlap(Vector3 centre, float radius, in Obb box) =>
+        (centre - Geometry.ClosestOnBox(centre, box)).LengthSquared() <= radius * radius;
 
     public static bool Touch(Collider a, Collider b, out Vector3 point, out Vector3 normal)
     {
@@ -43,22 +49,22 @@ internal static class Contacts
             }
             case (ShapeKind.Sphere, ShapeKind.Box):
             {
-                var pb = Geometry.ClosestOnBox(a._a, b._box);
-                return Close(a._a, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: a._a - b._box.Center);
+                var pb = Geometry.ClosestOnBox(a._a, b.Box);
+                return Close(a._a, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: a._a - b.Box.Center);
             }
             case (ShapeKind.Capsule, ShapeKind.Box):
             {
-                var set = new Geometry.BoxSet(b._box);
-                Geometry.ClosestSegmentConvex(a._a, a._b, set, b._box.Center, out var pa, out var pb);
-                return Close(pa, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: pa - b._box.Center);
+                var set = new Geometry.BoxSet(b.Box);
+                Geometry.ClosestSegmentConvex(a._a, a._b, set, b.Box.Center, out var pa, out var pb);
+                return Close(pa, pb, a._radius, out point, out normal, a._radius, 0f, fallbackNormal: pa - b.Box.Center);
             }
             case (ShapeKind.Sphere or ShapeKind.Capsule, ShapeKind.Mesh):
                 return SegmentMesh(a, (MeshCollider)b, out point, out normal);
             case (ShapeKind.Box, ShapeKind.Box):
                 // Two unturned boxes are their bounds, which the broadphase already found overlapping.
-                if (!(a._box.IsAxisAligned && b._box.IsAxisAligned) && !Geometry.BoxesOverlap(a._box, b._box)) return false;
+                if (!(a.Box.IsAxisAligned && b.Box.IsAxisAligned) && !Geometry.BoxesOverlap(a.Box, b.Box)) return false;
                 point = OverlapCentre(a._aabb, b._aabb);
-                normal = Direction(a._box.Center - b._box.Center);
+                normal = Direction(a.Box.Center - b.Box.Center);
                 return true;
             case (ShapeKind.Box, ShapeKind.Mesh):
             {
@@ -66,10 +72,10 @@ internal static class Contacts
                 for (int i = 0; i < mesh.TriangleIndexCount; i += 3)
                 {
                     mesh.Triangle(i, out var t0, out var t1, out var t2);
-                    if (!Geometry.BoxTriangleOverlap(a._box, t0, t1, t2)) continue;
-                    point = Geometry.ClosestOnTriangle(a._box.Center, t0, t1, t2);
+                    if (!Geometry.BoxTriangleOverlap(a.Box, t0, t1, t2)) continue;
+                    point = Geometry.ClosestOnTriangle(a.Box.Center, t0, t1, t2);
                     normal = Direction(Vector3.Cross(t1 - t0, t2 - t0));
-                    if (Vector3.Dot(normal, a._box.Center - point) < 0) normal = -normal;
+                    if (Vector3.Dot(normal, a.Box.Center - point) < 0) normal = -normal;
                     return true;
                 }
                 return false;

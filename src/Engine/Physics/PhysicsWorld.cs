@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -11,20 +13,30 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
 {
-    /// <summary>A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).</summary>
+    /// <summary>
+    /// A touching pair, kept in a list sorted by its key (the two enabling numbers, lower first).
+    /// It names its colliders by their places in the slot table and holds no references, so the
+    /// lists move as plain data; a collision contact's two views sit in a list beside it.
+    /// </summary>
     private struct Contact
     {
         public long Key;
-        public Collider? A, B; // null once the contact ended
-        public Collision? ForA, ForB;
+        public int SlotA, SlotB; // the colliders' places; while the contact lasts they are its colliders'
         public bool Trigger;
         public bool Entered;
+        public bool Ended;
+    }
+
+    /// <summary>A collision contact as each side sees it (none for a trigger contact).</summary>
+    private struct Views
+    {
+        public Collision? ForA, ForB;
     }
 
     /// <summary>A pair the sweep found touching this step.</summary>
     private struct Found
     {
-        public Collider A, B;
+        public int SlotA, SlotB; // the two colliders' places in the slot table, lower enabling number first
         public Vector3 Point, Normal;
     }
 
@@ -37,15 +49,18 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     /// <summary>
     /// A collider in the sweep's list, with a copy of what the sweep tests before it looks at the
-    /// collider itself (bounds, body, layer), so that pairs far apart cost only this entry.
+    /// collider itself (bounds, body, layer, shape), so that pairs far apart cost only this entry.
     /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
     private struct Entry
     {
+        // MinY to MaxZ in this order: the sweep reads them as one vector.
         public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
         public int Slot; // the collider's place in the slot table (entries hold no references, so sorting moves plain data)
         public int Body; // the body's instance number, 0 for none
         public int Serial;
         public int Layer;
+        public ShapeKind Shape;
         public bool Mesh;
         public bool Trigger;
 
@@ -53,24 +68,45 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public readonly Vector3 Max => new(MaxX, MaxY, MaxZ);
     }
 
+    /// <summary>
+    /// A place in the slot table: the collider, a sphere's world centre and radius as the last
+    /// refresh found them, its body, and the contact handlers on its object and its body's as
+    /// last seen, so that a sphere's overlaps and a contact delivered to a side with no handler
+    /// read only this table, not the collider.
+    /// </summary>
+    private struct Slot
+    {
+        public Collider? Collider;
+        public Vector3 Centre;
+        public float Radius;
+        public KinematicBody? Body, HandlersBody;
+        public uint HandlersSeen;
+        public Hooks Handlers;
+    }
+
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
     // step's sort has little to move.
     private Entry[] _sorted = new Entry[64];
     private int _count;
-    private Collider?[] _slots = new Collider?[64];
+    private Slot[] _slots = new Slot[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotCount;
     // The contacts that lasted into the last step, in pair order; each step merges the pairs it
     // finds (sorted the same way) into it: a pair on both sides stays, one only found enters, one
     // only listed exits.
     private Contact[] _contacts = new Contact[64], _merged = new Contact[64];
+    private Views[] _views = new Views[64], _mergedViews = new Views[64];
+    private bool _anyViews; // some contact of the list has views (there are collision contacts)
     private int _contactCount, _live;
     private Found[] _found = new Found[64];
     private long[] _foundKeys = new long[64];
     private int[] _foundOrder = new int[64];
+    private long[] _sortKeys = new long[64];
+    private int[] _sortOrder = new int[64];
     private long[] _candidates = new long[256];
     private int _foundCount;
     private Contact[] _exits = new Contact[16];
+    private Views[] _exitViews = new Views[16];
     private int _exitCount;
     private readonly uint[] _ignore = new uint[Layers.Count];
     private int _nextSerial;
@@ -106,8 +142,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slotCount * 2);
             slot = _slotCount++;
         }
-        _slots[slot] = c;
-        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
+        _slots[slot] = new Slot { Collider = c, HandlersSeen = uint.MaxValue };
+        c._slot = slot;
+        _sorted[_count++] = new Entry { Slot = slot, Serial = c._serial, Shape = c._shape, Mesh = c._shape == ShapeKind.Mesh, Layer = c.SceneObject.Layer, MinX = float.PositiveInfinity };
     }
 
     /// <summary>Takes a collider out and ends its contacts without exit calls.</summary>
@@ -116,16 +153,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (!c._inWorld) return;
         c._inWorld = false;
         _refreshed = false;
-        int i = 0;
-        while (_slots[_sorted[i].Slot] != c) i++;
-        _slots[_sorted[i].Slot] = null;
-        _freeSlots.Push(_sorted[i].Slot);
+        int slot = c._slot, i = 0;
+        while (_sorted[i].Slot != slot) i++;
+        _slots[slot] = default;
+        _freeSlots.Push(slot);
         Array.Copy(_sorted, i + 1, _sorted, i, _count - i - 1);
         _sorted[--_count] = default;
         for (int k = 0; k < _contactCount && _live > 0; k++)
         {
             ref var contact = ref _contacts[k];
-            if (contact.A is not null && (contact.A == c || contact.B == c)) End(ref contact);
+            if (!contact.Ended && (contact.SlotA == slot || contact.SlotB == slot)) End(k);
         }
     }
 
@@ -161,6 +198,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
+            c._bodyId = c._body?.InstanceId ?? 0;
+            if (c._inWorld && _slots[c._slot].Collider == c) _slots[c._slot].Body = c._body;
         }
         if (!c._shapeDirty && t.Version == c._seenVersion) return;
         c.UpdateShape(t);
@@ -184,12 +223,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref sorted[i];
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             Refresh(c);
             Vector3 min = c._aabb.Min, max = c._aabb.Max;
             (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
             (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
-            e.Body = c._body?.InstanceId ?? 0;
+            ref var slot = ref _slots[e.Slot];
+            slot.Centre = c._a;
+            slot.Radius = c._radius;
+            e.Body = c._bodyId;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
         }
@@ -225,7 +267,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             long pair = _candidates[k];
             Pair(ref sorted[(int)(pair >> 32)], ref sorted[(int)pair]);
         }
-        Array.Sort(_foundKeys, _foundOrder, 0, _foundCount);
+        SortFound();
         Merge();
     }
 
@@ -240,10 +282,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         var sorted = _sorted.AsSpan(0, _count);
         var found = _candidates.AsSpan();
         int n = count, j0 = fromJ;
+        // Apart in Y or Z: b.MinY > a.MaxY, b.MaxY < a.MinY, b.MinZ > a.MaxZ or b.MaxZ < a.MinZ, as
+        // one compare of (b.MinY, -b.MaxY, b.MinZ, -b.MaxZ) against (a.MaxY, -a.MinY, a.MaxZ, -a.MinZ).
+        var odd = Vector128.Create(0f, -0f, 0f, -0f);
         for (int i = fromI; i < sorted.Length; i++)
         {
             ref var a = ref sorted[i];
-            float maxX = a.MaxX, minY = a.MinY, maxY = a.MaxY, minZ = a.MinZ, maxZ = a.MaxZ;
+            float maxX = a.MaxX;
+            var reach = Vector128.Create(a.MaxY, a.MinY, a.MaxZ, a.MinZ) ^ odd;
             uint ignored = _ignore[a.Layer];
             int body = a.Body;
             bool mesh = a.Mesh;
@@ -251,8 +297,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
             {
                 ref var b = ref sorted[j];
                 if (b.MinX > maxX) break;
-                if (b.MinY > maxY || b.MaxY < minY || b.MinZ > maxZ || b.MaxZ < minZ) continue;
-                if (b.Body == body || (mesh && b.Mesh) || (ignored & (1u << b.Layer)) != 0) continue;
+                // All tests at once, without a branch each: most pairs that overlap along X are
+                // apart in Y or Z or filtered out (an ignored layer pair), in no order a branch could learn.
+                bool apart = Vector128.GreaterThanAny(Vector128.LoadUnsafe(ref b.MinY) ^ odd, reach);
+                bool filtered = (b.Body == body) | (mesh & b.Mesh) | (((ignored >> b.Layer) & 1u) != 0);
+                if (apart | filtered) continue;
                 if (n == found.Length)
                 {
                     (fromI, fromJ, count) = (i, j, n);
@@ -269,17 +318,29 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>Two colliders whose bounds overlap and that are meant to touch: a contact when they do.</summary>
     private void Pair(ref Entry a, ref Entry b)
     {
-        Collider ca = _slots[a.Slot]!, cb = _slots[b.Slot]!;
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
-        if (a.Trigger || b.Trigger ? !Contacts.Overlap(ca, cb) : !Contacts.Touch(ca, cb, out point, out normal)) return;
-        Touching(ca, cb, point, normal);
+        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!, out point, out normal)) return;
+        Touching(in a, in b, point, normal);
     }
 
-    private void Touching(Collider a, Collider b, Vector3 point, Vector3 normal)
+    /// <summary>Whether two shapes overlap, as <see cref="Contacts.Overlap"/> decides; a sphere from its entry.</summary>
+    private bool Overlap(in Entry a, in Entry b)
     {
-        var (first, second) = a._serial < b._serial ? (a, b) : (b, a);
-        if (first != a) normal = -normal;
+        ref readonly var sa = ref _slots[a.Slot];
+        ref readonly var sb = ref _slots[b.Slot];
+        if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Sphere) return Contacts.SpheresOverlap(sa.Centre, sa.Radius, sb.Centre, sb.Radius);
+        if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Box) return Contacts.SphereBoxOverlap(sa.Centre, sa.Radius, in sb.Collider!.Box);
+        if (a.Shape == ShapeKind.Box && b.Shape == ShapeKind.Sphere) return Contacts.SphereBoxOverlap(sb.Centre, sb.Radius, in sa.Collider!.Box);
+        return Contacts.Overlap(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!);
+    }
+
+    private void Touching(in Entry a, in Entry b, Vector3 point, Vector3 normal)
+    {
+        bool swap = b.Serial < a.Serial;
+        if (swap) normal = -normal;
+        ref readonly var first = ref swap ? ref b : ref a;
+        ref readonly var second = ref swap ? ref a : ref b;
         int n = _foundCount;
         if (n == _found.Length)
         {
@@ -287,10 +348,54 @@ public sealed class PhysicsWorld : IPhysicsWorld
             Array.Resize(ref _foundKeys, n * 2);
             Array.Resize(ref _foundOrder, n * 2);
         }
-        _found[n] = new Found { A = first, B = second, Point = point, Normal = normal };
-        _foundKeys[n] = Key(first, second);
+        _found[n] = new Found { SlotA = first.Slot, SlotB = second.Slot, Point = point, Normal = normal };
+        _foundKeys[n] = ((long)first.Serial << 32) | (uint)second.Serial;
         _foundOrder[n] = n;
         _foundCount = n + 1;
+    }
+
+    /// <summary>
+    /// Sorts the found keys, with their places, by a radix sort over the bytes the enabling
+    /// numbers use. The keys are distinct, so the order is the one any sort gives.
+    /// </summary>
+    private void SortFound()
+    {
+        int n = _foundCount;
+        if (n < 32)
+        {
+            Array.Sort(_foundKeys, _foundOrder, 0, n);
+            return;
+        }
+        if (_sortKeys.Length < _foundKeys.Length)
+        {
+            _sortKeys = new long[_foundKeys.Length];
+            _sortOrder = new int[_foundKeys.Length];
+        }
+        // Both numbers of a key are below 2^bits.
+        int bits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)_nextSerial);
+        Span<int> start = stackalloc int[256];
+        long[] keys = _foundKeys, keysTo = _sortKeys;
+        int[] order = _foundOrder, orderTo = _sortOrder;
+        for (int half = 0; half <= 32; half += 32)
+        {
+            for (int shift = half; shift < half + bits; shift += 8)
+            {
+                start.Clear();
+                for (int i = 0; i < n; i++) start[(int)(keys[i] >> shift) & 255]++;
+                if (start[(int)(keys[0] >> shift) & 255] == n) continue; // one value here for all: nothing moves
+                for (int b = 0, sum = 0; b < 256; b++) (start[b], sum) = (sum, sum + start[b]);
+                for (int i = 0; i < n; i++)
+                {
+                    int to = start[(int)(keys[i] >> shift) & 255]++;
+                    keysTo[to] = keys[i];
+                    orderTo[to] = order[i];
+                }
+                (keys, keysTo) = (keysTo, keys);
+                (order, orderTo) = (orderTo, order);
+            }
+        }
+        (_foundKeys, _sortKeys) = (keys, keysTo);
+        (_foundOrder, _sortOrder) = (order, orderTo);
     }
 
     private static long Key(Collider first, Collider second) => ((long)first._serial << 32) | (uint)second._serial;
@@ -298,50 +403,66 @@ public sealed class PhysicsWorld : IPhysicsWorld
     /// <summary>The found pairs (sorted) against the last step's contacts: stays keep their state, new pairs enter, the rest exit.</summary>
     private void Merge()
     {
-        if (_merged.Length < _foundCount) _merged = new Contact[_found.Length];
+        if (_merged.Length < _foundCount)
+        {
+            _merged = new Contact[_found.Length];
+            _mergedViews = new Views[_found.Length];
+        }
         var last = _contacts;
+        var lastViews = _views;
+        var views = _mergedViews;
+        bool anyViews = false;
         int lastCount = _contactCount, l = 0;
         _exitCount = 0;
         for (int f = 0; f < _foundCount; f++)
         {
             long key = _foundKeys[f];
-            while (l < lastCount && last[l].Key < key) Exit(ref last[l++]);
+            while (l < lastCount && last[l].Key < key) Exit(l++);
             ref var found = ref _found[_foundOrder[f]];
             ref var contact = ref _merged[f];
-            if (l < lastCount && last[l].Key == key && last[l].A is not null)
+            if (l < lastCount && last[l].Key == key && !last[l].Ended)
             {
-                contact = last[l++];
+                contact = last[l];
+                if (!contact.Trigger) views[f] = lastViews[l];
+                l++;
             }
             else
             {
                 if (l < lastCount && last[l].Key == key) l++; // ended meanwhile: the pair begins again
-                contact = new Contact { Key = key, A = found.A, B = found.B, Trigger = found.A.IsTrigger || found.B.IsTrigger };
-                if (!contact.Trigger)
-                {
-                    contact.ForA = new Collision(found.B);
-                    contact.ForB = new Collision(found.A);
-                }
+                Collider a = _slots[found.SlotA].Collider!, b = _slots[found.SlotB].Collider!;
+                contact = new Contact { Key = key, SlotA = found.SlotA, SlotB = found.SlotB, Trigger = a.IsTrigger || b.IsTrigger };
+                if (!contact.Trigger) views[f] = new Views { ForA = new Collision(b), ForB = new Collision(a) };
             }
-            if (contact.ForA is not null)
+            if (!contact.Trigger)
             {
-                contact.ForA.Point = contact.ForB!.Point = found.Point;
-                contact.ForA.Normal = found.Normal;
-                contact.ForB.Normal = -found.Normal;
+                anyViews = true;
+                ref var v = ref views[f];
+                v.ForA!.Point = v.ForB!.Point = found.Point;
+                v.ForA.Normal = found.Normal;
+                v.ForB.Normal = -found.Normal;
             }
-            found = default;
         }
-        while (l < lastCount) Exit(ref last[l++]);
-        Array.Clear(last, 0, lastCount);
-        _contacts = _merged;
-        _merged = last;
+        while (l < lastCount) Exit(l++);
+        if (_anyViews) Array.Clear(lastViews, 0, lastCount);
+        _anyViews = anyViews;
+        (_contacts, _merged) = (_merged, last);
+        (_views, _mergedViews) = (views, lastViews);
         _contactCount = _live = _foundCount;
     }
 
-    private void Exit(ref Contact contact)
+    /// <summary>Lists the last step's contact at <paramref name="l"/> for its exit call (an ended one ends silently).</summary>
+    private void Exit(int l)
     {
-        if (contact.A is null) return; // ended meanwhile, silently
-        if (_exitCount == _exits.Length) Array.Resize(ref _exits, _exitCount * 2);
-        _exits[_exitCount++] = contact;
+        ref var contact = ref _contacts[l];
+        if (contact.Ended) return;
+        if (_exitCount == _exits.Length)
+        {
+            Array.Resize(ref _exits, _exitCount * 2);
+            Array.Resize(ref _exitViews, _exitCount * 2);
+        }
+        _exits[_exitCount] = contact;
+        if (!contact.Trigger) _exitViews[_exitCount] = _views[l];
+        _exitCount++;
     }
 
     private void SortByMinX()
@@ -379,63 +500,67 @@ public sealed class PhysicsWorld : IPhysicsWorld
         {
             // A call may end any contact (it switches a side off): the list itself stays put.
             ref var contact = ref _contacts[i];
-            if (contact.A is null) continue; // ended by an earlier call
+            if (contact.Ended) continue; // ended by an earlier call
             var call = contact.Entered ? Call.Stay : Call.Enter;
             contact.Entered = true;
-            Raise(in contact, call, sideA: true);
-            if (contact.A is not null) Raise(in contact, call, sideA: false);
+            Raise(in contact, _views[i], call, sideA: true);
+            if (!contact.Ended) Raise(in contact, _views[i], call, sideA: false);
         }
         for (int i = 0; i < _exitCount; i++)
         {
             ref var contact = ref _exits[i];
             // Only a pair that is still meant to touch reports that it separated; one the matrix,
             // a layer or a body change took out ends silently.
-            if (contact.Entered && Alive(in contact) && Considered(contact.A!, contact.B!))
+            if (contact.Entered && Alive(in contact) && Considered(_slots[contact.SlotA].Collider!, _slots[contact.SlotB].Collider!))
             {
-                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: true);
-                if (Alive(in contact)) Raise(in contact, Call.Exit, sideA: false);
+                if (Alive(in contact)) Raise(in contact, _exitViews[i], Call.Exit, sideA: true);
+                if (Alive(in contact)) Raise(in contact, _exitViews[i], Call.Exit, sideA: false);
             }
         }
-        Array.Clear(_exits, 0, _exitCount);
+        Array.Clear(_exitViews, 0, _exitCount);
         _exitCount = 0;
     }
 
-    private static bool Alive(in Contact c) =>
-        c.A!._inWorld && c.B!._inWorld && Key(c.A, c.B) == c.Key;
+    /// <summary>Whether both colliders of a listed contact are still in the world as they were (a place taken by another collider is not).</summary>
+    private bool Alive(in Contact c) =>
+        _slots[c.SlotA].Collider is { _inWorld: true } a && _slots[c.SlotB].Collider is { _inWorld: true } b && Key(a, b) == c.Key;
 
-    private void End(ref Contact contact)
+    private void End(int k)
     {
-        contact.A = contact.B = null;
-        contact.ForA = contact.ForB = null;
+        _contacts[k].Ended = true;
+        _views[k] = default;
         _live--;
     }
 
-    private static void Raise(in Contact contact, Call call, bool sideA)
+    private void Raise(in Contact contact, Views views, Call call, bool sideA)
     {
-        var self = sideA ? contact.A! : contact.B!;
-        var wanted = contact.Trigger ? Hooks.TriggerHandler : Hooks.CollisionHandler;
-        // Most colliders in a contact (a fish's, a wall's) have no handler on their object or body at all.
-        if ((HandlersOf(self) & wanted) == 0) return;
-        var other = sideA ? contact.B! : contact.A!;
-        var collision = sideA ? contact.ForA : contact.ForB;
+        // The one call wanted: enter, stay and exit follow each other in the hook bits.
+        var wanted = (Hooks)((int)(contact.Trigger ? Hooks.TriggerEnter : Hooks.CollisionEnter) << (int)call);
+        // Most colliders in a contact (a fish's, a wall's) have no handler for it on their object or body at all.
+        if ((HandlersOf(sideA ? contact.SlotA : contact.SlotB) & wanted) == 0) return;
+        Collider a = _slots[contact.SlotA].Collider!, b = _slots[contact.SlotB].Collider!;
+        var self = sideA ? a : b;
+        var other = sideA ? b : a;
+        var collision = sideA ? views.ForA : views.ForB;
         var obj = self.SceneObject;
         RaiseOn(obj, wanted, call, other, collision);
         var body = self._body;
         if (body is not null && body.IsAlive() && body.SceneObject != obj) RaiseOn(body.SceneObject, wanted, call, other, collision);
     }
 
-    private static Hooks HandlersOf(Collider c)
+    private Hooks HandlersOf(int slot)
     {
-        if (c._handlersSeen != SceneObject.HandlerChanges || c._handlersBody != c._body)
+        ref var s = ref _slots[slot];
+        if (s.HandlersSeen != SceneObject.HandlerChanges || s.HandlersBody != s.Body)
         {
-            var obj = c.SceneObject;
+            var obj = s.Collider!.SceneObject;
             var hooks = obj.HandlerHooks;
-            if (c._body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
-            c._handlers = hooks;
-            c._handlersSeen = SceneObject.HandlerChanges;
-            c._handlersBody = c._body;
+            if (s.Body is { } body && body.SceneObject != obj) hooks |= body.SceneObject.HandlerHooks;
+            s.Handlers = hooks;
+            s.HandlersSeen = SceneObject.HandlerChanges;
+            s.HandlersBody = s.Body;
         }
-        return c._handlers;
+        return s.Handlers;
     }
 
     private static void RaiseOn(SceneObject obj, Hooks wanted, Call call, Collider other, Collision? collision)
@@ -448,7 +573,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if ((c._hooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (wanted == Hooks.TriggerHandler)
+                if ((wanted & Hooks.TriggerHandler) != 0)
                 {
                     var t = (ITriggerHandler)c;
                     if (call == Call.Enter) t.OnTriggerEnter(other);
@@ -486,7 +611,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -513,7 +638,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min - grow, e.Max + grow, ray, out float entry) || entry > maxDistance) continue;
-            var c = _slots[e.Slot]!;
+            var c = _slots[e.Slot].Collider!;
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;

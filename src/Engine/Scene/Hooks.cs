@@ -18,10 +18,19 @@ internal enum Hooks
     AppPause = 1 << 7,
     AppQuit = 1 << 8,
     Destroyed = 1 << 9,
-    /// <summary>Implements <see cref="ITriggerHandler"/>.</summary>
-    TriggerHandler = 1 << 10,
-    /// <summary>Implements <see cref="ICollisionHandler"/>.</summary>
-    CollisionHandler = 1 << 11,
+    // The contact calls a type implements with code of its own (not the interface's empty
+    // default), in the order enter, stay, exit, so that a contact skips components that only
+    // want some of them.
+    TriggerEnter = 1 << 10,
+    TriggerStay = 1 << 11,
+    TriggerExit = 1 << 12,
+    CollisionEnter = 1 << 13,
+    CollisionStay = 1 << 14,
+    CollisionExit = 1 << 15,
+    /// <summary>Implements some call of <see cref="ITriggerHandler"/>.</summary>
+    TriggerHandler = TriggerEnter | TriggerStay | TriggerExit,
+    /// <summary>Implements some call of <see cref="ICollisionHandler"/>.</summary>
+    CollisionHandler = CollisionEnter | CollisionStay | CollisionExit,
     Handlers = TriggerHandler | CollisionHandler,
 }
 
@@ -54,8 +63,24 @@ internal static class HookTable
             var method = type.GetMethod(name, flags, null, args, null);
             if (method is not null && method.DeclaringType != typeof(Component)) hooks |= flag;
         }
-        if (typeof(ITriggerHandler).IsAssignableFrom(type)) hooks |= Hooks.TriggerHandler;
-        if (typeof(ICollisionHandler).IsAssignableFrom(type)) hooks |= Hooks.CollisionHandler;
+        hooks |= ContactCalls(type, typeof(ITriggerHandler), Hooks.TriggerEnter);
+        hooks |= ContactCalls(type, typeof(ICollisionHandler), Hooks.CollisionEnter);
+        return hooks;
+    }
+
+    /// <summary>The enter, stay and exit calls of a contact interface that the type gives code of its own.</summary>
+    private static Hooks ContactCalls(Type type, Type contact, Hooks enter)
+    {
+        if (!contact.IsAssignableFrom(type)) return Hooks.None;
+        var hooks = Hooks.None;
+        var map = type.GetInterfaceMap(contact);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.TargetMethods[i].DeclaringType == contact) continue; // the interface's own empty default
+            string name = map.InterfaceMethods[i].Name;
+            int call = name.EndsWith("Enter", StringComparison.Ordinal) ? 0 : name.EndsWith("Stay", StringComparison.Ordinal) ? 1 : 2;
+            hooks |= (Hooks)((int)enter << call);
+        }
         return hooks;
     }
 }

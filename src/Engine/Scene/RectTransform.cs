@@ -11,11 +11,13 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100f, 100f);
+    // Written directly by the layout groups, which place a run of children in one pass and then
+    // call Invalidate on those that changed: a write here must be followed by that call.
+    internal Vector2 _anchorMin = new(0.5f, 0.5f);
+    internal Vector2 _anchorMax = new(0.5f, 0.5f);
+    internal Vector2 _pivot = new(0.5f, 0.5f);
+    internal Vector2 _anchoredPosition;
+    internal Vector2 _sizeDelta = new(100f, 100f);
 
     internal RectTransform() { }
 

@@ -317,8 +317,17 @@ public sealed class WebRequest : IDisposable
                 if (handler is null || _refused) break;
                 byte[] target = handler.OwnBuffer ?? item.Data!;
                 if (!ReferenceEquals(target, item.Data)) Buffer.BlockCopy(item.Data!, 0, target, 0, item.Length);
-                int n = item.Length;
-                if (!Hook(() => handler.ReceiveData(target, n))) Stop(handler, "Download handler stopped the transfer");
+                bool more;
+                try
+                {
+                    more = handler.ReceiveData(target, item.Length);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    more = false;
+                }
+                if (!more) Stop(handler, "Download handler stopped the transfer");
                 break;
             case Kind.End:
                 if (handler is not null && !_refused) Hook(() => { handler.CompleteContent(); return true; });

@@ -13,6 +13,7 @@ internal sealed class RecordingHandler(int bufferSize = 32 * 1024) : ScriptedDow
     public long? Length;
     public bool Refuse;
     public int StopAfterChunks = -1;
+    public bool ThrowOnData;
     public int MaxChunk;
 
     protected internal override bool ReceiveResponse(WebResponseInfo response)
@@ -34,6 +35,7 @@ internal sealed class RecordingHandler(int bufferSize = 32 * 1024) : ScriptedDow
         DataFrames.Add(Time.FrameCount);
         MaxChunk = Math.Max(MaxChunk, dataLength);
         Body.Write(data, 0, dataLength);
+        if (ThrowOnData) throw new InvalidOperationException("disk full");
         return StopAfterChunks < 0 || DataFrames.Count < StopAfterChunks;
     }
 
@@ -147,6 +149,13 @@ public sealed class WebRequestTests : HostTest
         Assert.Equal(WebRequestResult.DataProcessingError, stopped.Result);
         Assert.Equal("Download handler stopped the transfer", stopped.Error);
         Assert.DoesNotContain("complete", s.Hooks);
+
+        var (failed, f) = Run(s_nginx.Url("/files/a.bin"), handler: new RecordingHandler { ThrowOnData = true });
+        Assert.Equal(WebRequestResult.DataProcessingError, failed.Result);
+        Assert.Equal("Download handler stopped the transfer", failed.Error);
+        Assert.Single(f.DataFrames);
+        Assert.DoesNotContain("complete", f.Hooks);
+        Assert.Contains("InvalidOperationException: disk full", Host.CapturedLog.Texts(LogLevel.Exception));
     }
 
     [Fact]

@@ -462,7 +462,32 @@ public sealed class SessionTests
         // for its next job, sliced ones over several receives.
         using var rig = new SessionRig();
         int[] sizes = [100, 65536, 7, 8190, 4093, 200_000, 1];
-        const int count = 70;
+        ChainRequests(rig, 70, i => Bytes(sizes[i % sizes.Length], i + 1));
+    }
+
+    [Fact]
+    public void Pushes_arriving_between_chained_requests_are_all_handled_beside_the_answers()
+    {
+        // The loop watches the socket for each next answer; pushes land before, with and after
+        // the answers, so data are often already waiting when it starts to watch.
+        using var rig = new SessionRig();
+        const int count = 300;
+        ChainRequests(rig, count, i => Bytes(i % 7 == 0 ? 9000 : 50, i + 1), () =>
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                rig.Peer.Push(Bytes(i % 5 == 0 ? 6000 : 20, i));
+                if (i % 3 == 0) Thread.Yield();
+            }
+        });
+        Assert.True(Poll.Until(() => rig.Dispatcher.Pushes.Count == count));
+        Assert.Equal(System.Linq.Enumerable.Range(1, count).Select(i => Bytes(i % 5 == 0 ? 6000 : 20, i)), rig.Dispatcher.Pushes);
+    }
+
+    // Issues request i + 1 from the answer to request i, running meanwhile on a thread of its own,
+    // and checks that every answer is the echo of its request.
+    private static void ChainRequests(SessionRig rig, int count, Func<int, byte[]> request, Action? meanwhile = null)
+    {
         var answers = new List<(int Err, byte[] Data)>();
         using var done = new ManualResetEventSlim();
         void Next(int i)
@@ -472,18 +497,21 @@ public sealed class SessionTests
                 done.Set();
                 return;
             }
-            rig.Session.Request(Bytes(sizes[i % sizes.Length], i + 1), r =>
+            rig.Session.Request(request(i), r =>
             {
                 answers.Add((r.Err, r.Data ?? []));
                 Next(i + 1);
             });
         }
+        var other = meanwhile == null ? null : new Thread(() => meanwhile());
         rig.LoopThread.Loop.Perform(() => Next(0));
+        other?.Start();
         Assert.True(done.Wait(SessionServer.Wait));
+        other?.Join();
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(0, answers[i].Err);
-            Assert.Equal(Bytes(sizes[i % sizes.Length], i + 1), answers[i].Data);
+            Assert.Equal(request(i), answers[i].Data);
         }
     }
 

@@ -345,6 +345,27 @@ public sealed class SpawnPoolTests : PoolTest
     }
 
     [Fact]
+    public void Despawns_in_any_order_keep_the_handed_out_and_parked_lists_in_order()
+    {
+        var pool = PoolOn<BY_SpawnPool>("FishPool");
+        var template = Template();
+        var items = Enumerable.Range(0, 5).Select(_ => pool.Spawn(template)!).ToList();
+        var prefabPool = pool.GetPrefabPool(template)!;
+        foreach (int i in new[] { 3, 0, 4 }) pool.Despawn(items[i]);
+
+        Assert.Equal([items[1], items[2]], pool);
+        Assert.Equal([items[1], items[2]], prefabPool.spawned);
+        Assert.Equal([items[3], items[0], items[4]], prefabPool.despawned);
+        Assert.Equal([false, true, true, false, false], items.Select(pool.IsSpawned));
+
+        // The oldest parked instance comes back first, counted as handed out again.
+        Assert.Same(items[3], pool.Spawn(template));
+        Assert.True(pool.IsSpawned(items[3]));
+        Assert.Equal([items[1], items[2], items[3]], pool);
+        Assert.Equal([items[0], items[4]], prefabPool.despawned);
+    }
+
+    [Fact]
     public void The_pool_is_a_read_only_list_of_what_it_handed_out()
     {
         var pool = PoolOn<BY_SpawnPool>("FishPool");

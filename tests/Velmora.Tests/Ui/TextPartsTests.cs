@@ -124,6 +124,43 @@ public sealed class TextPartsTests : IDisposable
         Assert.All(links, l => Assert.Equal("p1", l.arg));
     }
 
+    [Fact]
+    public void A_text_laid_out_after_a_longer_one_matches_the_same_text_laid_out_fresh()
+    {
+        RichText Make()
+        {
+            var r = NewRichText(new Vector2(120, 400));
+            r.fontSize = 10;
+            r.verticalOverflow = RichTextVerticalWrapMode.Overflow;
+            return r;
+        }
+        const string Short = "<b>short</b> <u>one</u> <url=q>x</url>";
+        var used = Make();
+        used.text = "<size=20><u>long <color=FF0000FF>underlined</color></u></size> <i>text</i> <url=a>that wraps over</url> <d>many</d> lines " + string.Concat(Enumerable.Repeat("more words ", 20));
+        Assert.True(used.m_Lines.Count > 3);
+        used.text = Short;
+        var fresh = Make();
+        fresh.text = Short;
+        Assert.Equal(Describe(fresh), Describe(used));
+        used.UpdateMesh();
+        fresh.UpdateMesh();
+        Assert.Equal(fresh.Mesh.Vertices.Select(v => (v.Position, v.Color, v.Uv0)), used.Mesh.Vertices.Select(v => (v.Position, v.Color, v.Uv0)));
+
+        static string Describe(RichText r) => string.Join("\n", r.m_Lines.Select(l =>
+            $"{l.x} {l.y} {l.z} {l.width} {l.height} {l.charMaxHeight} {l.charMinY} {l.charMaxY} links {string.Join(",", l.linkDatas.Select(k => k.arg + k.rect))} pictures {l.assetDatas.Count} | "
+            + string.Join(" ", l.charDatas.Select(c => c.cType + ":" + string.Join(";", c.vertices.Select(v => $"{v.Position}{v.Color}{v.Uv0}"))))));
+    }
+
+    [Fact]
+    public void A_character_limit_that_splits_a_surrogate_pair_lays_out_the_rest()
+    {
+        var r = NewRichText(new Vector2(1000, 100));
+        r.maxChars = 3;
+        r.text = "ab\U0001F600c";
+        Assert.Equal("ab\uD83D\n", r.m_ParsedText);
+        Assert.Equal(3, r.m_Lines[0].charDatas.Count);
+    }
+
     /// <summary>A bundle "icons" with a 60 × 40 picture "ui/coin.png", known to the resource manager.</summary>
     private static void AddIconsBundle()
     {

@@ -20,6 +20,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private bool _collectedBare;
     /// <summary>Where each child's top-left corner goes (parallel to the children), kept between rebuilds.</summary>
     private protected Vector2[] _placed = [];
+    /// <summary>Which children a rebuild changed (parallel to the children), kept between rebuilds.</summary>
+    private protected bool[] _moved = [];
     private Vector2 _lastSize;
 
     [NotStored]
@@ -277,6 +279,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         ((LayoutGroup)copy).ChildSizes = new List<Vector2>();
         ((LayoutGroup)copy)._collectedBare = false;
         ((LayoutGroup)copy)._placed = [];
+        ((LayoutGroup)copy)._moved = [];
     }
 }
 
@@ -475,12 +478,106 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         else if (this is HorizontalLayoutGroup) vertical = false;
         else return false;
         if (!CollectChildren(measureReused: false, out bool reused)) return false;
+        if (ChildAlignment == TextAnchor.UpperLeft && !(vertical ? _forceExpandHeight : _forceExpandWidth))
+            return vertical ? PlaceLeading<Column>() : PlaceLeading<Row>();
         return vertical ? PlaceAlone<Column>(measured: !reused) : PlaceAlone<Row>(measured: !reused);
     }
 
     private interface IDirection { static abstract bool Vertical { get; } }
     private struct Column : IDirection { public static bool Vertical => true; }
     private struct Row : IDirection { public static bool Vertical => false; }
+
+    /// <summary>
+    /// <see cref="PlaceAlone{T}"/> for a run at the leading corner (aligned to the upper left, no
+    /// force-expand along it): with finite sizes every child sits at the padding across and right
+    /// after the previous child along, whatever the totals, so each child is measured and placed in
+    /// one pass. Should a size or a total not be finite, the children are placed again from the
+    /// sizes measured, as the general steps place them; a rect size that is not finite makes every
+    /// child's size NaN (its anchors' span times it), so it takes that way too. The general steps
+    /// then give each child either this pass's place or one that is not finite, so the places
+    /// written first leave no trace.
+    /// </summary>
+    private bool PlaceLeading<T>() where T : struct, IDirection
+    {
+        var rectSize = Rect.Size;
+        var padding = Padding;
+        var children = Children;
+        CollectionsMarshal.SetCount(ChildSizes, children.Length);
+        if (_moved.Length < children.Length) _moved = new bool[Math.Max(children.Length, _moved.Length * 2)];
+        var moved = _moved.AsSpan(0, children.Length);
+        var (acrossMin, alongMin, finite) = LeadingPass<T>(children, CollectionsMarshal.AsSpan(ChildSizes), moved, rectSize, padding, _spacing);
+        MarkMoved(children, moved);
+        if (!finite) return PlaceAlone<T>(measured: true);
+        bool expandAcross = T.Vertical ? _forceExpandWidth : _forceExpandHeight;
+        SetLayoutInputForAxis(acrossMin, acrossMin, children.Length > 0 && expandAcross ? 1 : 0, T.Vertical ? 0 : 1);
+        SetLayoutInputForAxis(alongMin, alongMin, 0, T.Vertical ? 1 : 0);
+        return true;
+    }
+
+    /// <summary>Marks the world state of the children a pass changed stale.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MarkMoved(ReadOnlySpan<RectTransform> children, ReadOnlySpan<bool> moved)
+    {
+        for (int i = 0; i < children.Length && i < moved.Length; i++)
+            if (moved[i]) children[i].Invalidate();
+    }
+
+    /// <summary>
+    /// The pass of <see cref="PlaceLeading{T}"/>: measures each child into <paramref name="sizes"/>,
+    /// writes its anchors, size and position where they differ and notes in <paramref name="moved"/>
+    /// whether it changed; returns the totals as <see cref="Totals{T}"/> works them out, and whether
+    /// every size and the total along are finite. It calls nothing, so that the running values
+    /// stay in registers; the caller marks the changed children's world state stale.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (float Across, float Along, bool Finite) LeadingPass<T>(ReadOnlySpan<RectTransform> children, Span<Vector2> sizes, Span<bool> moved,
+        Vector2 rectSize, RectOffset padding, float spacing) where T : struct, IDirection
+    {
+        float padAcross = T.Vertical ? padding.Horizontal : padding.Vertical;
+        float padAlong = T.Vertical ? padding.Vertical : padding.Horizontal;
+        float leadAcross = T.Vertical ? padding.Left : padding.Top;
+        float pos = T.Vertical ? padding.Top : padding.Left;
+        // the sum across is finite only when every size across is
+        float acrossMin = padAcross, alongMin = padAlong, acrossSum = 0;
+        var topLeft = new Vector2(0, 1);
+        ulong topLeftBits = Unsafe.BitCast<Vector2, ulong>(topLeft);
+        for (int i = 0; i < children.Length && i < sizes.Length && i < moved.Length; i++)
+        {
+            var c = children[i];
+            var min = c._anchorMin;
+            var max = c._anchorMax;
+            var sd = c._sizeDelta;
+            var s = sizes[i] = (max - min) * rectSize + sd;
+            float ownAcross = T.Vertical ? s.X : s.Y, ownAlong = T.Vertical ? s.Y : s.X;
+            float wide = ownAcross + padAcross;
+            acrossSum += wide;
+            acrossMin = float.MaxNative(wide, acrossMin);
+            // What Offsets gives at the leading corner with finite sizes: its position plus 0 and
+            // its size plus 0 differ from these only where one is -0, and the running position,
+            // starting at the padding, is never -0 (a sum is -0 only where both terms are).
+            float step = ownAlong + spacing;
+            alongMin += step;
+            float atAlong = pos;
+            pos += step;
+            var at = T.Vertical ? new Vector2(leadAcross, atAlong) : new Vector2(atAlong, leadAcross);
+            bool changed = false;
+            // Anchored at the corner bit for bit, the size delta equals the size (the span is zero),
+            // unless the size is NaN (a NaN size delta, or a rect size that is not finite), which the
+            // finite check sends to the general steps.
+            if (((Unsafe.As<Vector2, ulong>(ref c._anchorMin) ^ topLeftBits) | (Unsafe.As<Vector2, ulong>(ref c._anchorMax) ^ topLeftBits)) != 0)
+            {
+                if (min != topLeft) { c._anchorMin = topLeft; changed = true; }
+                if (max != topLeft) { c._anchorMax = topLeft; changed = true; }
+                if (sd != s) { c._sizeDelta = s; changed = true; }
+            }
+            var pivot = c._pivot;
+            var position = new Vector2(at.X + s.X * pivot.X, -at.Y - s.Y * (1 - pivot.Y));
+            if (c._anchoredPosition != position) { c._anchoredPosition = position; changed = true; }
+            moved[i] = changed;
+        }
+        if (children.Length > 0) alongMin -= spacing;
+        return (acrossMin, alongMin, float.IsFinite(acrossSum) && float.IsFinite(alongMin));
+    }
 
     /// <summary>
     /// Sets the totals on both axes from the children's sizes (measured here unless

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -33,9 +34,13 @@ public sealed class BPL_CoinMotion : Component
     /// <summary>The coin's own material: its renderer's instance, fetched on first use and kept.</summary>
     internal Material? _Material
     {
-        get => _material ??= GetComponent<Renderer>()?.Material;
+        get => _material ?? FetchMaterial();
         set => _material = value;
     }
+
+    // Kept out of the per-frame path, which then needs fewer registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Material? FetchMaterial() => _material = GetComponent<Renderer>()?.Material;
 
     /// <summary>Bursting, or waiting at its burst point for its flight.</summary>
     internal bool IsGrounded => !_motion && !_landed;
@@ -71,9 +76,10 @@ public sealed class BPL_CoinMotion : Component
 
     protected internal override void OnFrame()
     {
+        float dt = Time.Delta;
         if (_expand)
         {
-            _t += Time.Delta * _expandSpeed;
+            _t += dt * _expandSpeed;
             if (_t >= 1f)
             {
                 _t = 1f;
@@ -88,17 +94,10 @@ public sealed class BPL_CoinMotion : Component
         }
         else if (_motion)
         {
-            _t += Time.Delta * _moveSpeed;
+            _t += dt * _moveSpeed;
             if (_t >= 1f)
             {
-                _t = 1f;
-                var landing = _callBack;
-                _callBack = null;
-                _motion = false;
-                _landed = true;
-                landing?.Invoke();
-                if (BPL_GameManager.inst is { } host && host.IsAlive()) host.RemoveObjectToPool(SceneObject);
-                else EngineObject.Destroy(SceneObject);
+                Land();
                 return;
             }
             float e = BPL_EaseFunc.BackEaseIn(_t);
@@ -106,5 +105,19 @@ public sealed class BPL_CoinMotion : Component
             t.LocalScale = _scale2 + (_scale3 - _scale2) * e;
             t.LocalPosition = _basePos + (_curAimPos - _basePos) * e;
         }
+    }
+
+    /// <summary>Ends the flight: runs the landing action, then goes back to the pool (destroyed without one).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Land()
+    {
+        _t = 1f;
+        var landing = _callBack;
+        _callBack = null;
+        _motion = false;
+        _landed = true;
+        landing?.Invoke();
+        if (BPL_GameManager.inst is { } host && host.IsAlive()) host.RemoveObjectToPool(SceneObject);
+        else EngineObject.Destroy(SceneObject);
     }
 }

@@ -17,7 +17,5 @@ public sealed class BY_CheckInScreen : Component, ITriggerHandler
 
     public void OnTriggerEnter(Collider other) => FishOf(other)?.InScreen();
 
-    public void OnTriggerStay(Collider other) { }
-
     public void OnTriggerExit(Collider other) => FishOf(other)?.OutScreen();
 }

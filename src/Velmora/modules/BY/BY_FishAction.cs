@@ -230,15 +230,18 @@ public partial class BY_FishAction : Component
     protected internal override void OnFrame()
     {
         if (!canMove) return;
+        var t = Transform;
+        // The position is read before the model turns (the turn is the body's, below this
+        // transform), so that the reads of the two transforms overlap.
+        var here = t.Position;
         float step = moveSpeed * speedRatio * Time.Delta;
         if (rotateTime <= 1f)
         {
             SetModelHeading(LerpAngle(curAngle, aimAngle, rotateTime));
             rotateTime += step * 1.5f;
         }
-        var here = Transform.Position;
         var next = MoveTowards(new Vector2(here.X, here.Y), aimPos, step);
-        Transform.Position = new Vector3(next, fishZorder);
+        t.Position = new Vector3(next, fishZorder);
         if (next == aimPos)
         {
             curAimRoadPoint++;

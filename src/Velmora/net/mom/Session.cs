@@ -461,6 +461,15 @@ public class Session : Loop.IIdleWork
     // otherwise lets the receive thread wait for more.
     private void ReceiveNext()
     {
+        // With one answer awaited and the loop expecting its next job soon, the loop looks for it
+        // while it waits, sparing the hand-over to the receive thread and back; its first look
+        // finds data already waiting. With more in flight the receive thread receives while the
+        // loop sends and dispatches.
+        if (_requests.Count == 1 && _loop.WaitsBriefly)
+        {
+            if (UnderlineSocket != null && !IsClosed) _loop.AddIdleWork(this);
+            return;
+        }
         while (true)
         {
             var socket = UnderlineSocket;
@@ -476,11 +485,7 @@ public class Session : Loop.IIdleWork
             }
             if (waiting == 0)
             {
-                // With one answer awaited and the loop expecting its next job soon, the loop looks
-                // for it while it waits, sparing the hand-over to the receive thread and back. With
-                // more in flight the receive thread receives while the loop sends and dispatches.
-                if (_requests.Count == 1 && _loop.WaitsBriefly) _loop.AddIdleWork(this);
-                else _receiveGate.Release();
+                _receiveGate.Release();
                 return;
             }
             if (ReceiveOnce(true) != ReceiveStep.More) return;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Velmora.Pools;
@@ -38,7 +39,7 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
 
     // Where each instance of this pool is (true: handed out, false: parked), so membership tests
     // stay constant-time with thousands of live instances. Kept in step with the two lists.
-    private readonly Dictionary<Transform, bool> _where = new();
+    private readonly Dictionary<Transform, bool> _where = new(ReferenceEqualityComparer.Instance);
 
     protected PrefabPoolCore(Transform prefab)
     {
@@ -187,17 +188,22 @@ public abstract class PrefabPoolCore<TPool, TPrefabPool>
     protected void MoveToParked(Transform instance)
     {
         if (logMessages) Log.Info($"{Tag}: Despawning '{instance.SceneObject.Name}'");
-        if (_where.TryGetValue(instance, out bool handedOut) && handedOut) RemoveLatest(_spawned, instance);
+        ref bool handedOut = ref CollectionsMarshal.GetValueRefOrAddDefault(_where, instance, out bool known);
+        if (known && handedOut) RemoveLatest(_spawned, instance);
         else _spawned.Remove(instance);
+        handedOut = false;
         _despawned.Add(instance);
-        _where[instance] = false;
     }
 
     /// <summary>Removes an entry searching from the end, where the most recent instances are.</summary>
     internal static void RemoveLatest(List<Transform> list, Transform item)
     {
-        int i = list.LastIndexOf(item);
-        if (i >= 0) list.RemoveAt(i);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     internal bool IsHandedOut(Transform instance) => _where.TryGetValue(instance, out bool handedOut) && handedOut;

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Velmora.Pools;
@@ -8,6 +10,13 @@ public static class SpawnPoolMessages
 {
     public const string OnSpawned = "OnSpawned";
     public const string OnDespawned = "OnDespawned";
+}
+
+/// <summary>A spawn pool's record of one instance: handed out or not, and how many times it was.</summary>
+internal struct InstanceUse
+{
+    public int Count;
+    public bool HandedOut;
 }
 
 /// <summary>
@@ -34,10 +43,10 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     public List<TPrefabPool> _prefabPools = new();
     public List<Transform> _spawned = new();
 
-    // How many times each instance has been handed out: a delayed despawn or watcher started for one
-    // use must not take back a later use of the same instance.
-    [NotCloned] private readonly Dictionary<Transform, int> _uses = new();
-    [NotCloned] private readonly HashSet<Transform> _handedOut = new();
+    // Per instance: whether it is handed out, and how many times it has been (a delayed despawn or
+    // watcher started for one use must not take back a later use of the same instance). One entry
+    // per instance, so a spawn or a despawn looks it up once.
+    [NotCloned] private readonly Dictionary<Transform, InstanceUse> _uses = new(ReferenceEqualityComparer.Instance);
 
     private TPool Self => (TPool)this;
 
@@ -173,8 +182,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
             if (logMessages) Log.Info($"SpawnPool {poolName}: the template {template.Name} was destroyed; its PrefabPool is dropped");
             foreach (var instance in p._spawned)
             {
-                if (_handedOut.Remove(instance)) _spawned.Remove(instance);
-                _uses.Remove(instance);
+                if (_uses.Remove(instance, out var use) && use.HandedOut) _spawned.Remove(instance);
             }
             if (prefabs.TryGetValue(template.Name, out var named) && ReferenceEquals(named, p.prefab)) prefabs._Remove(template.Name);
             p.DropWithParked();
@@ -267,9 +275,11 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         }
         Transform? instance = null;
         bool found = false;
-        foreach (var p in _prefabPools)
+        var templateObject = template.SceneObject;
+        for (int i = 0; i < _prefabPools.Count; i++)
         {
-            if (!ReferenceEquals(p.prefabGO, template.SceneObject)) continue;
+            var p = _prefabPools[i];
+            if (!ReferenceEquals(p.prefabGO, templateObject)) continue;
             found = true;
             instance = take(p);
             if (instance is null) return null;
@@ -286,8 +296,9 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
             instance.SetParent(group, keepWorld: true);
         }
         _spawned.Add(instance!);
-        _handedOut.Add(instance!);
-        _uses[instance!] = UseOf(instance!) + 1;
+        ref var use = ref CollectionsMarshal.GetValueRefOrAddDefault(_uses, instance!, out _);
+        use.Count++;
+        use.HandedOut = true;
         Broadcast(instance!, SpawnPoolMessages.OnSpawned);
         return instance;
     }
@@ -304,12 +315,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     protected void DespawnThrough(Transform instance, Action<TPrefabPool, Transform> park)
     {
         ArgumentNullException.ThrowIfNull(instance);
-        foreach (var p in _prefabPools)
+        for (int i = 0; i < _prefabPools.Count; i++)
         {
+            var p = _prefabPools[i];
             if (p.IsHandedOut(instance))
             {
                 park(p, instance);
-                if (_handedOut.Remove(instance)) PrefabPoolCore<TPool, TPrefabPool>.RemoveLatest(_spawned, instance);
+                if (HandBack(instance)) PrefabPoolCore<TPool, TPrefabPool>.RemoveLatest(_spawned, instance);
                 return;
             }
             if (p.IsParked(instance))
@@ -411,14 +423,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
     {
         StopAllRoutines();
         _spawned.Clear();
-        _handedOut.Clear();
         _uses.Clear();
         foreach (var p in _prefabPools) p.SelfDestruct();
         _prefabPools.Clear();
         prefabs._Clear();
     }
 
-    public bool IsSpawned(Transform instance) => _handedOut.Contains(instance);
+    public bool IsSpawned(Transform instance) => _uses.TryGetValue(instance, out var use) && use.HandedOut;
 
     /// <summary>Takes an instance made outside the pool into the per-template pool of <paramref name="prefabName"/>.</summary>
     public void Add(Transform instance, string prefabName, bool despawn, bool reparent)
@@ -445,18 +456,31 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool> : Component, IList<Trans
         found.AddUnpooled(instance, despawn);
         if (logMessages) Log.Info($"SpawnPool {poolName}: Adding previously unpooled instance {instance.SceneObject.Name}");
         if (reparent) instance.SetParent(group, keepWorld: true);
-        if (!despawn && _handedOut.Add(instance)) _spawned.Add(instance);
+        if (despawn) return;
+        ref var use = ref CollectionsMarshal.GetValueRefOrAddDefault(_uses, instance, out _);
+        if (use.HandedOut) return;
+        use.HandedOut = true;
+        _spawned.Add(instance);
     }
 
     /// <summary>Drops an instance its per-template pool took back by itself (at its limit) from the handed-out list.</summary>
     internal void Forget(Transform instance)
     {
-        if (_handedOut.Remove(instance)) _spawned.Remove(instance);
+        if (HandBack(instance)) _spawned.Remove(instance);
+    }
+
+    /// <summary>Marks an instance as no longer handed out; false when it was not.</summary>
+    private bool HandBack(Transform instance)
+    {
+        ref var use = ref CollectionsMarshal.GetValueRefOrNullRef(_uses, instance);
+        if (Unsafe.IsNullRef(ref use) || !use.HandedOut) return false;
+        use.HandedOut = false;
+        return true;
     }
 
     internal void Broadcast(Transform instance, string message) => instance.SceneObject.CallMethodInDescendants(message, this);
 
-    private int UseOf(Transform instance) => _uses.TryGetValue(instance, out var n) ? n : 0;
+    private int UseOf(Transform instance) => _uses.TryGetValue(instance, out var use) ? use.Count : 0;
 
     // ---- read-only list of the handed-out instances ----
 

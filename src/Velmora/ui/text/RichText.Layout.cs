@@ -54,6 +54,16 @@ public sealed partial class RichText
         public List<CharData> charDatas = new();
         public List<AssetData> assetDatas = new();
         public List<LinkData> linkDatas = new();
+
+        internal void Reset(float lineHeight, RichText owner)
+        {
+            x = y = z = width = charMaxHeight = charMinY = charMaxY = 0;
+            height = lineHeight;
+            this.owner = owner;
+            charDatas.Clear();
+            assetDatas.Clear();
+            linkDatas.Clear();
+        }
     }
 
     public sealed class CalcCharData
@@ -74,14 +84,23 @@ public sealed partial class RichText
     private CalcCharData _cursor = new();
     private float _totalWidth, _totalHeight;
     private bool _ended;
+    private float _wrapWidth, _rectHeight; // the rect's, read once per layout
+
+    // A layout replaces every line and quad of the last one and nothing outside keeps them, so
+    // their objects are reused: a text laid out again allocates nothing per glyph.
+    [NotCloned] private readonly List<LineData> _lineStore = new();
+    [NotCloned] private readonly List<CharData> _quadStore = new();
+    private int _linesUsed, _quadsUsed;
 
     private IGlyphSource Glyphs => UiDevice.Glyphs;
 
     private GlyphInfo Glyph(int cp, int size, FontStyle style)
     {
-        Span<char> one = stackalloc char[2];
-        int n = new System.Text.Rune(cp).EncodeToUtf16(one);
-        Glyphs.RequestCharacters(_font, one[..n], size, style);
+        Span<char> units = stackalloc char[2];
+        int n = 1;
+        if (System.Text.Rune.TryCreate(cp, out var rune)) n = rune.EncodeToUtf16(units);
+        else units[0] = (char)cp; // a lone surrogate, as left by a character limit that cuts a pair
+        Glyphs.RequestCharacters(_font, units[..n], size, style);
         if (!Glyphs.TryGetGlyph(_font, cp, size, style, out var g)) Glyphs.TryGetGlyph(_font, '?', size, style, out g);
         return g;
     }
@@ -90,7 +109,11 @@ public sealed partial class RichText
     {
         m_Lines.Clear();
         m_PreferredWidth = m_PreferredHeight = 0;
+        _linesUsed = _quadsUsed = 0;
         if (_owner is null || RectTransform is not { } rt) return;
+        var rectSize = rt.Size;
+        _wrapWidth = _isCustomWidthToNewLine ? _customWidthToNewLine : rectSize.X;
+        _rectHeight = rectSize.Y;
         Glyphs.RequestCharacters(_font, "\u2587_", _fontSize, FontStyle.Normal);
         var c = _cursor = new CalcCharData { fontStyle = FontStyle.Normal, fontSize = _fontSize, sclr = _color, eclr = _color };
         _totalWidth = _totalHeight = 0;
@@ -110,16 +133,39 @@ public sealed partial class RichText
                     i += c.blockLen - 1;
                     continue;
                 }
-                DrawChar(text, ref i, rt);
+                DrawChar(text, ref i);
                 if (_ended) break;
             }
         }
+        TrimStores();
         m_PreferredHeight = MathF.Max(_totalHeight - _lineSpacing, 0);
         CalcAlign();
         MarkMeshDirty();
     }
 
-    private LineData NewLine() => new() { height = _lineHeght, owner = this };
+    private LineData NewLine()
+    {
+        if (_linesUsed == _lineStore.Count) _lineStore.Add(new LineData());
+        var line = _lineStore[_linesUsed++];
+        line.Reset(_lineHeght, this);
+        return line;
+    }
+
+    private CharData NewQuad(CharType type)
+    {
+        if (_quadsUsed == _quadStore.Count) _quadStore.Add(new CharData());
+        var quad = _quadStore[_quadsUsed++];
+        quad.cType = type;
+        return quad;
+    }
+
+    /// <summary>Lets go of what a much longer earlier text needed.</summary>
+    private void TrimStores()
+    {
+        const int Slack = 64;
+        if (_quadStore.Count > 2 * _quadsUsed + Slack) _quadStore.RemoveRange(_quadsUsed, _quadStore.Count - _quadsUsed);
+        if (_lineStore.Count > 2 * _linesUsed + Slack) _lineStore.RemoveRange(_linesUsed, _lineStore.Count - _linesUsed);
+    }
 
     /// <summary>Runs the tag handler at the cursor; false when there is none or it declines (the tag is then text).</summary>
     private bool HandleTag(CalcCharData c)
@@ -210,7 +256,7 @@ public sealed partial class RichText
         c.underWireData = new WireData { wireType = WireType.UnderWire, beginX = made ? c.charX - _offCharX : c.charX, uColor = Color32.FromColor(c.sclr) };
     }
 
-    private void DrawChar(string text, ref int i, RectTransform rt)
+    private void DrawChar(string text, ref int i)
     {
         var c = _cursor;
         int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
@@ -228,7 +274,7 @@ public sealed partial class RichText
         c.advanceX = c.charW + _offCharX;
         c.offcharX = _offCharX;
         _totalWidth += c.advanceX;
-        if (CalcNewLine(ch, i, text.Length, rt)) return;
+        if (CalcNewLine(ch, i, text.Length)) return;
         if (c.assetData is { } pic)
         {
             AddAssetData(c.linedata!, pic, c.charX);
@@ -244,12 +290,11 @@ public sealed partial class RichText
     }
 
     /// <summary>Line break check with the current character counted; true when the layout ended (vertical truncation).</summary>
-    private bool CalcNewLine(char ch, int i, int length, RectTransform rt)
+    private bool CalcNewLine(char ch, int i, int length)
     {
         var c = _cursor;
-        float wrapWidth = _isCustomWidthToNewLine ? _customWidthToNewLine : rt.Size.X;
         bool isBreak = ch == '\n';
-        if (!isBreak && !(_horizontalOverflow == RichTextWrapMode.Wrap && _totalWidth - _offCharX >= wrapWidth)) return false;
+        if (!isBreak && !(_horizontalOverflow == RichTextWrapMode.Wrap && _totalWidth - _offCharX >= _wrapWidth)) return false;
         var line = c.linedata!;
         line.width = MathF.Max(_totalWidth - c.advanceX - _offCharX, 0);
         if (c.underWireData is { } ul)
@@ -270,7 +315,7 @@ public sealed partial class RichText
             c.linkData = new LinkData { arg = link.arg, rect = new Rect(0, 0, 0, 0) };
         }
         _totalHeight += line.height;
-        if (_verticalOverflow == RichTextVerticalWrapMode.Truncate && _totalHeight > rt.Size.Y)
+        if (_verticalOverflow == RichTextVerticalWrapMode.Truncate && _totalHeight > _rectHeight)
         {
             _ended = true;
             return true;
@@ -320,7 +365,7 @@ public sealed partial class RichText
         return true;
     }
 
-    private static void AddCharData(LineData line, char ch, GlyphInfo g, float x0, float x1, Color top, Color bottom)
+    private void AddCharData(LineData line, char ch, GlyphInfo g, float x0, float x1, Color top, Color bottom)
     {
         line.charMinY = MathF.Min(line.charMinY, g.MinY);
         line.charMaxY = MathF.Max(line.charMaxY, g.MaxY);
@@ -329,7 +374,7 @@ public sealed partial class RichText
         if (ch == '\n') return;
         Color32 t = Color32.FromColor(top), b = Color32.FromColor(bottom);
         float shear = g.Shear * (g.MaxY - g.MinY);
-        var d = new CharData { cType = CharType.Normal };
+        var d = NewQuad(CharType.Normal);
         d.vertices[0] = new UiVertex(new Vector3(x0 + shear, g.MaxY, line.z), t, g.UvTopLeft);
         d.vertices[1] = new UiVertex(new Vector3(x1 + shear, g.MaxY, line.z), t, g.UvTopRight);
         d.vertices[2] = new UiVertex(new Vector3(x1, g.MinY, line.z), b, g.UvBottomRight);
@@ -348,7 +393,7 @@ public sealed partial class RichText
         float u0 = block.UvBottomLeft.X, u1 = block.UvTopRight.X, v0 = block.UvBottomLeft.Y, v1 = block.UvTopRight.Y;
         float du = (u1 - u0) / 4, dv = (v1 - v0) / 4;
         u0 += du; u1 -= du; v0 += dv; v1 -= dv;
-        var d = new CharData { cType = bar.wireType == WireType.UnderWire ? CharType.UnderWire : CharType.DeleteWire };
+        var d = NewQuad(bar.wireType == WireType.UnderWire ? CharType.UnderWire : CharType.DeleteWire);
         d.vertices[0] = new UiVertex(new Vector3(bar.beginX, t, line.z), bar.uColor, new Vector2(u0, v1));
         d.vertices[1] = new UiVertex(new Vector3(bar.endX, t, line.z), bar.uColor, new Vector2(u1, v1));
         d.vertices[2] = new UiVertex(new Vector3(bar.endX, 0, line.z), bar.uColor, new Vector2(u1, v0));

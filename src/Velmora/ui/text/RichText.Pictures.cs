@@ -166,6 +166,8 @@ public sealed partial class RichText
         _subscribed = false;
         ClearAssetGo();
         m_Lines.Clear();
+        _lineStore.Clear();
+        _quadStore.Clear();
         m_AssetDataDict.Clear();
         onLinkClick = null;
     }
