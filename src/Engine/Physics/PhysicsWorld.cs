@@ -82,6 +82,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public KinematicBody? Body, HandlersBody;
         public uint HandlersSeen;
         public Hooks Handlers;
+        // What a sphere's refresh needs while no collider, body or layer changed: its transform,
+        // the transform's version and parent stamp when the shape above was taken from it, and
+        // the sphere's own centre and radius. A moved sphere is refreshed from these without
+        // reaching the collider, which then refreshes itself when something reads its shape.
+        public Transform? Transform;
+        public uint SeenVersion, ParentSeen;
+        public Vector3 LocalCentre;
+        public float LocalRadius;
+        public bool Sphere; // a sphere taken from its transform at SeenVersion, refreshable from this slot
     }
 
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
@@ -212,28 +221,63 @@ public sealed class PhysicsWorld : IPhysicsWorld
         // Nothing to do when no transform, collider, body or layer changed and no collider came or went since the last pass.
         if (_refreshed && _transformsSeen == Transform.Changes && _collidersSeen == Collider.Changes
             && _bodiesSeen == _bodyVersion && _layersSeen == SceneObject.LayerChanges) return;
+        // Layers are read again only after some object changed its layer.
+        bool layers = _layersSeen != SceneObject.LayerChanges;
+        // With no collider, body or layer changed, only transforms moved: a sphere is refreshed from its slot.
+        bool moved = _collidersSeen == Collider.Changes && _bodiesSeen == _bodyVersion && !layers;
         _transformsSeen = Transform.Changes;
         _collidersSeen = Collider.Changes;
         _bodiesSeen = _bodyVersion;
         _refreshed = true;
-        // Layers are read again only after some object changed its layer.
-        bool layers = _layersSeen != SceneObject.LayerChanges;
         _layersSeen = SceneObject.LayerChanges;
         var sorted = _sorted;
+        var slots = _slots;
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref sorted[i];
-            var c = _slots[e.Slot].Collider!;
+            ref var slot = ref slots[e.Slot];
+            if (moved && slot.Sphere)
+            {
+                var t = slot.Transform!;
+                if (t.ParentChange == slot.ParentSeen)
+                {
+                    uint version = t.Version;
+                    if (version == slot.SeenVersion) continue;
+                    if (t.WorldIsTranslation)
+                    {
+                        // As the collider's own refresh computes an unturned, unscaled sphere.
+                        Vector3 centre = slot.LocalCentre + t.Position;
+                        float r = slot.LocalRadius;
+                        slot.Centre = centre;
+                        slot.Radius = r;
+                        slot.SeenVersion = version;
+                        var bounds = new Bounds(centre, new Vector3(2 * r));
+                        Vector3 lo = bounds.Min, hi = bounds.Max;
+                        (e.MinX, e.MinY, e.MinZ) = (lo.X, lo.Y, lo.Z);
+                        (e.MaxX, e.MaxY, e.MaxZ) = (hi.X, hi.Y, hi.Z);
+                        continue;
+                    }
+                }
+            }
+            var c = slot.Collider!;
             Refresh(c);
             Vector3 min = c._aabb.Min, max = c._aabb.Max;
             (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
             (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
-            ref var slot = ref _slots[e.Slot];
             slot.Centre = c._a;
             slot.Radius = c._radius;
             e.Body = c._bodyId;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
+            if (c is SphereCollider sphere)
+            {
+                slot.Sphere = true;
+                slot.Transform = c.Transform;
+                slot.SeenVersion = c._seenVersion;
+                slot.ParentSeen = c._parentSeen;
+                slot.LocalCentre = c.Center;
+                slot.LocalRadius = sphere.Radius;
+            }
         }
     }
 
@@ -320,7 +364,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
-        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!, out point, out normal)) return;
+        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(Fresh(a.Slot), Fresh(b.Slot), out point, out normal)) return;
         Touching(in a, in b, point, normal);
     }
 
@@ -332,7 +376,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Sphere) return Contacts.SpheresOverlap(sa.Centre, sa.Radius, sb.Centre, sb.Radius);
         if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Box) return Contacts.SphereBoxOverlap(sa.Centre, sa.Radius, in sb.Collider!.Box);
         if (a.Shape == ShapeKind.Box && b.Shape == ShapeKind.Sphere) return Contacts.SphereBoxOverlap(sb.Centre, sb.Radius, in sa.Collider!.Box);
-        return Contacts.Overlap(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!);
+        return Contacts.Overlap(Fresh(a.Slot), Fresh(b.Slot));
+    }
+
+    /// <summary>The collider in a slot with its own shape brought up to date (a sphere's may lag behind its slot's).</summary>
+    private Collider Fresh(int slot)
+    {
+        var c = _slots[slot].Collider!;
+        Refresh(c);
+        return c;
     }
 
     private void Touching(in Entry a, in Entry b, Vector3 point, Vector3 normal)
@@ -611,7 +663,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
-            var c = _slots[e.Slot].Collider!;
+            var c = Fresh(e.Slot);
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -638,7 +690,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min - grow, e.Max + grow, ray, out float entry) || entry > maxDistance) continue;
-            var c = _slots[e.Slot].Collider!;
+            var c = Fresh(e.Slot);
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;
