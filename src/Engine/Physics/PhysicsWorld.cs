@@ -91,6 +91,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public Vector3 LocalCentre;
         public float LocalRadius;
         public bool Sphere; // a sphere taken from its transform at SeenVersion, refreshable from this slot
+        // A sphere centred on a turned or scaled transform whose parents only translate: its world
+        // radius as last computed, for that rotation and scale (a move alone changes only the
+        // centre, which is the transform's position).
+        public bool Turned;
+        public Quaternion TurnedRotation;
+        public Vector3 TurnedScale;
+        public float TurnedRadius;
     }
 
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
@@ -142,7 +149,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _refreshed = false;
         c._serial = ++_nextSerial;
         c._shapeDirty = true;
-        c._bodyVersion = -1;
+        c._bodyStale = true;
         if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
         int slot;
         if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
@@ -175,7 +182,25 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
-    internal void BodiesChanged() => _bodyVersion++;
+    /// <summary>A body was switched on or off: the colliders at and below its object find their body again.</summary>
+    internal void BodiesChanged(KinematicBody body)
+    {
+        _bodyVersion++;
+        if (body._owner is { } owner) BodyStale(owner.Transform);
+    }
+
+    private void BodyStale(Transform t)
+    {
+        var obj = t.SceneObject;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is not Collider c) continue;
+            c._bodyStale = true;
+            if (c._inWorld) _slots[c._slot].Sphere = false;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) BodyStale(children[i]);
+    }
 
     // ---- the layer matrix ----
 
@@ -200,10 +225,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void Refresh(Collider c)
     {
         var t = c.Transform;
-        // The body is looked up again only when bodies came or went, or the collider (or a parent of it) moved under another parent.
-        if (c._bodyVersion != _bodyVersion || c._parentSeen != t.ParentChange)
+        // The body is looked up again only when a body above it came or went, or the collider (or a parent of it) moved under another parent.
+        if (c._bodyStale || c._parentSeen != t.ParentChange)
         {
-            c._bodyVersion = _bodyVersion;
+            c._bodyStale = false;
             c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
@@ -216,6 +241,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c._shapeDirty = false;
     }
 
+    private static bool ParentsTranslate(Transform t) => t.Parent is not { } parent || parent.WorldIsTranslation;
+
     private void RefreshAll()
     {
         // Nothing to do when no transform, collider, body or layer changed and no collider came or went since the last pass.
@@ -223,8 +250,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             && _bodiesSeen == _bodyVersion && _layersSeen == SceneObject.LayerChanges) return;
         // Layers are read again only after some object changed its layer.
         bool layers = _layersSeen != SceneObject.LayerChanges;
-        // With no collider, body or layer changed, only transforms moved: a sphere is refreshed from its slot.
-        bool moved = _collidersSeen == Collider.Changes && _bodiesSeen == _bodyVersion && !layers;
+        // With no collider or layer changed, only transforms moved (and bodies, whose colliders are
+        // marked): a sphere is refreshed from its slot.
+        bool moved = _collidersSeen == Collider.Changes && !layers;
         _transformsSeen = Transform.Changes;
         _collidersSeen = Collider.Changes;
         _bodiesSeen = _bodyVersion;
@@ -243,11 +271,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 {
                     uint version = t.Version;
                     if (version == slot.SeenVersion) continue;
-                    if (t.WorldIsTranslation)
+                    bool translation = t.WorldIsTranslation;
+                    if (translation || (slot.Turned && t.LocalRotation == slot.TurnedRotation && t.LocalScale == slot.TurnedScale && ParentsTranslate(t)))
                     {
-                        // As the collider's own refresh computes an unturned, unscaled sphere.
-                        Vector3 centre = slot.LocalCentre + t.Position;
-                        float r = slot.LocalRadius;
+                        // As the collider's own refresh computes it: an unturned, unscaled sphere
+                        // moves with its position; a turned one keeps its radius while its
+                        // rotation and scale stay and its parents only translate.
+                        Vector3 centre = translation ? slot.LocalCentre + t.Position : t.Position;
+                        float r = translation ? slot.LocalRadius : slot.TurnedRadius;
                         slot.Centre = centre;
                         slot.Radius = r;
                         slot.SeenVersion = version;
@@ -277,6 +308,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 slot.ParentSeen = c._parentSeen;
                 slot.LocalCentre = c.Center;
                 slot.LocalRadius = sphere.Radius;
+                var t = slot.Transform;
+                slot.Turned = !t.WorldIsTranslation && c.Center == Vector3.Zero && float.IsFinite(c._radius) && ParentsTranslate(t);
+                if (slot.Turned)
+                {
+                    slot.TurnedRotation = t.LocalRotation;
+                    slot.TurnedScale = t.LocalScale;
+                    slot.TurnedRadius = c._radius;
+                }
             }
         }
     }
