@@ -22,7 +22,12 @@ internal static class LuaScripts
         end
         """;
 
-    public static byte[] Load(string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_loaded = new(StringComparer.Ordinal);
+
+    /// <summary>The script's bytes, read once per process: every state shares the array, which no caller writes to.</summary>
+    public static byte[] Load(string name) => s_loaded.GetOrAdd(name, static n => Read(n));
+
+    private static byte[] Read(string name)
     {
         using Stream s = typeof(LuaScripts).Assembly.GetManifestResourceStream("Lua.Scripts." + name)
             ?? throw new InvalidOperationException($"missing embedded script {name}");

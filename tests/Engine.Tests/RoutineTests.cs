@@ -289,4 +289,128 @@ public sealed class RoutineTests : HostTest
         Assert.Equal(["before 1", "stopper 1", "child 1", "spawned 1", "child 2"], log);
         Assert.False(before.IsRunning || after.IsRunning);
     }
+
+    private const string Gone = "a b d e/a b e/b e/b/b/";
+
+    public static TheoryData<string, string> LeavingCases => new()
+    {
+        // How the middle one of five routines leaves or waits in frame 2; then what frame 3 resumes,
+        // and what each frame resumes after stopping d, a, e, c and b in turn, one a frame.
+        { "ends", Gone },
+        { "throws", Gone },
+        { "stops itself", Gone },
+        { "stopped by an earlier one", Gone },
+        { "stopped by a later one", Gone },
+        { "stopped between frames", Gone },
+        { "host deactivated by an earlier one", Gone },
+        { "waits for the end of the frame", "a b d e c/a b e c/b e c/b c/b/" },
+        { "waits for seconds", Gone },
+        { "waits for the routine after it", "a b d e/a b c e/b c e/b c/b/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingCases))]
+    public void RoutinesAroundOneThatLeavesKeepTheirOrderAndStopOnlyThemselves(string how, string frames)
+    {
+        var log = new List<string>();
+        var routines = new Routine[5];
+        string[] tags = ["a", "b", "c", "d", "e"];
+        var hosts = tags.Select(t => NewHost(t)).ToArray();
+        for (int k = 0; k < 5; k++)
+        {
+            int self = k;
+            routines[k] = hosts[k].StartRoutine(Member(tags[k], log, how, () => routines[self], () => routines[2], hosts[2], () => routines[3]));
+        }
+        Host.Step(2);
+        if (how == "stopped between frames") routines[2].Stop();
+        var seen = new List<string>();
+        foreach (int k in new[] { -1, 3, 0, 4, 2, 1 })
+        {
+            if (k >= 0) routines[k].Stop();
+            log.Clear();
+            Host.Step();
+            seen.Add(string.Join(' ', log));
+        }
+        Assert.Equal(frames, string.Join('/', seen));
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        Assert.Equal(how == "throws", Host.CapturedLog.Contains("leaver fault", LogLevel.Exception));
+    }
+
+    private static IEnumerator Member(string tag, List<string> log, string how, Func<Routine> self, Func<Routine> leaver, Host_ leaverHost, Func<Routine> next)
+    {
+        while (true)
+        {
+            yield return null;
+            if (Time.FrameCount == 2)
+            {
+                if (tag == "b" && how == "stopped by an earlier one") leaver().Stop();
+                if (tag == "b" && how == "host deactivated by an earlier one") leaverHost.SceneObject.SetActive(false);
+                if (tag == "d" && how == "stopped by a later one") leaver().Stop();
+                if (tag == "c")
+                {
+                    switch (how)
+                    {
+                        case "ends": yield break;
+                        case "throws": throw new InvalidOperationException("leaver fault");
+                        case "stops itself": self().Stop(); break;
+                        case "waits for the end of the frame": yield return Wait.EndOfFrame; break;
+                        case "waits for seconds": yield return new WaitSeconds(100f); break;
+                        case "waits for the routine after it": yield return next(); break;
+                    }
+                }
+            }
+            if (Time.FrameCount > 2) log.Add(tag);
+        }
+    }
+
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator>? OnFrame3, OnLateFrame3;
+
+        protected internal override void OnFrame()
+        {
+            if (Time.FrameCount == 3 && OnFrame3 is { } f) StartRoutine(f());
+        }
+
+        protected internal override void OnLateFrame()
+        {
+            if (Time.FrameCount == 3 && OnLateFrame3 is { } f) StartRoutine(f());
+        }
+    }
+
+    private static IEnumerator FramesAfter(object? first, List<int> seen)
+    {
+        if (first is not null) yield return first;
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Add(Time.FrameCount);
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData("started between frames")]
+    [InlineData("started from a per-frame call")]
+    [InlineData("started from a late per-frame call")]
+    [InlineData("back from the physics step")]
+    [InlineData("back from the end of the frame")]
+    public void AOneFrameWaitFiledBeforeTheRoutinePassResumesInTheNextFrame(string how)
+    {
+        var seen = new List<int>();
+        var others = new List<int>();
+        var starter = new SceneObject("s").AddComponent<Starter>();
+        starter.StartRoutine(FramesAfter(null, others)); // one already waiting keeps its pace
+        Host.Step(2, 0.02f);
+        switch (how)
+        {
+            case "started between frames": starter.StartRoutine(FramesAfter(null, seen)); break;
+            case "started from a per-frame call": starter.OnFrame3 = () => FramesAfter(null, seen); break;
+            case "started from a late per-frame call": starter.OnLateFrame3 = () => FramesAfter(null, seen); break;
+            case "back from the physics step": starter.StartRoutine(FramesAfter(Wait.NextPhysicsStep, seen)); break;
+            case "back from the end of the frame": starter.OnFrame3 = () => FramesAfter(Wait.EndOfFrame, seen); break;
+        }
+        Host.Step(4, 0.02f);
+        Assert.Equal(how == "started between frames" ? [2, 3, 4] : [3, 4, 5], seen);
+        Assert.Equal([0, 1, 2], others);
+    }
 }

@@ -209,23 +209,35 @@ public sealed class Routine
 internal static class RoutineScheduler
 {
     /// <summary>
-    /// A routine in the frame list, with a copy of what the common case needs (its innermost
-    /// steps and its one-frame wait), so that resuming a one-frame wait touches only this entry
-    /// and the steps themselves.
+    /// What resuming a one-frame wait needs of a routine in the frame list: its innermost steps
+    /// and its wait. Kept apart from the rest (<see cref="Filed"/>, same index) so the pass reads
+    /// 16 bytes a routine beside the steps themselves, and writes none while the routine keeps
+    /// waiting one frame at a time.
     /// </summary>
     private struct Entry
     {
-        public Routine Routine;
-        public IEnumerator? Top; // null once the routine ended
-        public int YieldFrame;
+        public IEnumerator? Top; // null once the routine left the list
+        public int YieldFrame; // when the wait was filed; read only for entries from s_settled on
         public WaitKind Wait;
-        public double Due; // of a wait for seconds
     }
 
-    // The frame list is compacted in place while it is resumed, keeping its order without
-    // rewriting unchanged slots; routines filed during that pass wait in the incoming list.
+    /// <summary>The rest of a frame-list entry: the routine, and the deadline of a wait for seconds.</summary>
+    private struct Filed
+    {
+        public Routine Routine;
+        public double Due;
+    }
+
+    // The frame list keeps filing order. A routine that leaves it leaves a hole (no steps), closed
+    // after the pass, so the pass itself only steps routines; routines filed during the pass wait
+    // in the incoming list.
     private static Entry[] s_frame = new Entry[256];
+    private static Filed[] s_filed = new Filed[256];
     private static int s_frameCount;
+    // The entries below this index were in the list when the last pass ended, so a one-frame
+    // wait among them is due at the next pass; entries filed since then are checked by frame.
+    private static int s_settled;
+    private static bool s_holes;
     private static bool s_resumingFrame;
     private static readonly List<Routine> s_incoming = new();
     private static List<Routine> s_endOfFrame = new(), s_endSpare = new();
@@ -236,7 +248,11 @@ internal static class RoutineScheduler
     /// <summary>Runs a new routine's first step and files it.</summary>
     public static void Begin(Routine r) => File(r, r.Step(Time.FrameCount));
 
-    internal static void ClearSlot(int slot) => s_frame[slot].Top = null;
+    internal static void ClearSlot(int slot)
+    {
+        s_frame[slot].Top = null;
+        s_holes = true;
+    }
 
     private static void File(Routine r, WaitKind kind)
     {
@@ -255,14 +271,18 @@ internal static class RoutineScheduler
     private static void AppendFrame(Routine r)
     {
         if (!r._running) return;
-        if (s_frameCount == s_frame.Length) Array.Resize(ref s_frame, s_frame.Length * 2);
-        ref var e = ref s_frame[s_frameCount];
-        e.Routine = r;
+        if (s_frameCount == s_frame.Length)
+        {
+            Array.Resize(ref s_frame, s_frame.Length * 2);
+            Array.Resize(ref s_filed, s_frame.Length);
+        }
+        int slot = s_frameCount++;
+        ref var e = ref s_frame[slot];
         e.Top = r.Top;
         e.YieldFrame = r._yieldFrame;
         e.Wait = r._wait;
-        e.Due = r._due;
-        r._frameSlot = s_frameCount++;
+        s_filed[slot] = new Filed { Routine = r, Due = r._due };
+        r._frameSlot = slot;
     }
 
     /// <summary>The routine phase: every frame-list wait that is over resumes once.</summary>
@@ -272,99 +292,118 @@ internal static class RoutineScheduler
         int frame = Time.FrameCount;
         double scaled = Time.TimeSinceStart, real = Time.RealSeconds;
         var items = s_frame; // not resized during the pass: new routines go to the incoming list
-        int n = s_frameCount, w = 0, i = 0;
+        int n = s_frameCount, i = 0;
         s_resumingFrame = true;
-        // The protected region sits out here, around a loop of its own (inside it the indices
-        // would live in memory); a routine whose step throws ends, and the loop goes on with the
-        // next one.
+        // The protected region sits out here, around a loop of its own (inside it the index would
+        // live in memory); a routine whose step throws ends, and the loop goes on with the next one.
         while (i < n)
         {
             try
             {
-                ResumeFrom(items, ref i, ref w, n, frame, scaled, real);
+                ResumeFrom(items, i, n, s_settled, frame, scaled, real);
+                i = n;
             }
             catch (Exception ex)
             {
                 i = s_at;
-                w = s_written;
-                var failed = items[i].Routine;
                 items[i].Top = null;
-                failed.Failed(ex);
+                s_holes = true;
+                s_filed[i].Routine.Failed(ex);
                 i++;
             }
         }
-        Array.Clear(items, w, n - w);
-        s_frameCount = w;
+        if (s_holes) CloseHoles();
         s_resumingFrame = false;
         foreach (var r in s_incoming) AppendFrame(r);
         s_incoming.Clear();
+        s_settled = s_frameCount;
     }
 
-    // Where the pass is while a routine's step runs, for the failure path.
-    private static int s_at, s_written;
+    // The entry whose routine is stepping, for the failure path.
+    private static int s_at;
 
+    /// <summary>
+    /// Steps the entries from <paramref name="from"/> on. One-frame waits are handled here; every
+    /// other case goes through a call of its own, so the common case keeps its values in registers.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ResumeFrom(Entry[] items, ref int from, ref int written, int n, int frame, double scaled, double real)
+    private static void ResumeFrom(Entry[] items, int from, int n, int settled, int frame, double scaled, double real)
     {
-        int w = written;
-        for (int i = from; i < n; i++)
+        var entries = items.AsSpan(0, n);
+        for (int i = from; i < entries.Length; i++)
         {
-            ref var entry = ref items[i];
+            ref var entry = ref entries[i];
             var top = entry.Top;
             if (top is null) continue;
-            s_at = i;
-            s_written = w;
             if (entry.Wait == WaitKind.Frame)
             {
-                if (entry.YieldFrame >= frame) goto Keep;
+                if (i >= settled && entry.YieldFrame >= frame) continue;
+                s_at = i;
                 bool moved = top.MoveNext();
                 if (entry.Top is null) continue; // stopped from inside its step
-                if (moved && top.Current is null)
-                {
-                    entry.YieldFrame = frame;
-                    goto Keep;
-                }
-                if (!Refile(ref entry, entry.Routine.Continue(moved, frame))) continue;
-                goto Keep;
+                if (moved && top.Current is null) continue; // waits one more frame, in place
+                Advance(i, moved, frame);
+                continue;
             }
             // Waits for seconds are decided on the entry alone, without the routine.
-            if (entry.Wait == WaitKind.Seconds && (entry.YieldFrame >= frame || scaled < entry.Due)) goto Keep;
-            if (entry.Wait == WaitKind.RealSeconds && (entry.YieldFrame >= frame || real < entry.Due)) goto Keep;
-            var r = entry.Routine;
-            if (!r.Ready(frame, scaled, real))
-            {
-                if (entry.Top is null) continue;
-                goto Keep;
-            }
-            if (!Refile(ref entry, r.StepUnprotected(frame))) continue;
-        Keep:
-            if (w != i)
-            {
-                items[w] = entry;
-                items[w].Routine._frameSlot = w;
-            }
-            w++;
+            if (entry.Wait == WaitKind.Seconds && (entry.YieldFrame >= frame || scaled < s_filed[i].Due)) continue;
+            if (entry.Wait == WaitKind.RealSeconds && (entry.YieldFrame >= frame || real < s_filed[i].Due)) continue;
+            s_at = i;
+            ResumeOther(i, frame, scaled, real);
         }
-        from = n;
-        written = w;
     }
 
-    /// <summary>After a general step: true to keep the entry (updated) in the frame list.</summary>
-    private static bool Refile(ref Entry entry, WaitKind kind)
+    /// <summary>A one-frame wait resumed into something else: a nested routine, another wait, or the end.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Advance(int slot, bool moved, int frame) => Refile(slot, s_filed[slot].Routine.Continue(moved, frame));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ResumeOther(int slot, int frame, double scaled, double real)
     {
-        var r = entry.Routine;
+        var r = s_filed[slot].Routine;
+        if (r.Ready(frame, scaled, real)) Refile(slot, r.StepUnprotected(frame));
+    }
+
+    /// <summary>After a general step: the entry is updated, or left as a hole when the routine ended or waits elsewhere.</summary>
+    private static void Refile(int slot, WaitKind kind)
+    {
+        ref var entry = ref s_frame[slot];
+        var r = s_filed[slot].Routine;
         if (kind is WaitKind.Ended or WaitKind.EndOfFrame or WaitKind.PhysicsStep || !r._running)
         {
             entry.Top = null;
+            s_holes = true;
             r._frameSlot = -1;
             if (r._running) File(r, kind);
-            return false;
+            return;
         }
         entry.Top = r.Top;
         entry.Wait = r._wait;
         entry.YieldFrame = r._yieldFrame;
-        entry.Due = r._due;
-        return true;
+        s_filed[slot].Due = r._due;
+    }
+
+    /// <summary>Moves the live entries down over the holes, keeping their order.</summary>
+    private static void CloseHoles()
+    {
+        var items = s_frame;
+        var filed = s_filed;
+        int n = s_frameCount, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (items[i].Top is null) continue;
+            if (w != i)
+            {
+                items[w] = items[i];
+                filed[w] = filed[i];
+                filed[w].Routine._frameSlot = w;
+            }
+            w++;
+        }
+        Array.Clear(items, w, n - w);
+        Array.Clear(filed, w, n - w);
+        s_frameCount = w;
+        s_holes = false;
     }
 
     public static void ResumeEndOfFrame() => Resume(ref s_endOfFrame, ref s_endSpare);
@@ -389,9 +428,12 @@ internal static class RoutineScheduler
 
     internal static void ResetForTests()
     {
-        for (int i = 0; i < s_frameCount; i++) s_frame[i].Routine._frameSlot = -1;
+        for (int i = 0; i < s_frameCount; i++) s_filed[i].Routine._frameSlot = -1;
         Array.Clear(s_frame);
+        Array.Clear(s_filed);
         s_frameCount = 0;
+        s_settled = 0;
+        s_holes = false;
         s_resumingFrame = false;
         s_incoming.Clear();
         s_endOfFrame.Clear();

@@ -7,6 +7,9 @@ namespace Lua;
 /// </summary>
 internal static class ClassScript
 {
+    /// <summary><see cref="Text"/> as UTF-8, encoded once per process.</summary>
+    public static readonly byte[] Bytes = System.Text.Encoding.UTF8.GetBytes(Text);
+
     public const string Text = """
 local rawget, rawset, setmetatable, type, tostring, error = rawget, rawset, setmetatable, type, tostring, error
 local M = {}

@@ -50,6 +50,31 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// <summary>Stack slots of each open registration: 1 for a module, 2 (table, metatable) for a class.</summary>
     private readonly Stack<int> _openSlots = new();
 
+    /// <summary>
+    /// Functions and variables of the open table gathered for the shim to set in one native call
+    /// (kinds as in the shim: 0 the open table, 1 class table and metatable, 2 getter, 3 setter).
+    /// Every other registration step applies them first, so they land in the same order and on
+    /// the same tables as one by one.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PendingEntry
+    {
+        public int Kind;
+        public int NameOffset;
+        public int NameLength;
+        public int Unused;
+        public nint Function;
+    }
+
+    private const int PendingTable = 0, PendingClass = 1, PendingGetter = 2, PendingSetter = 3;
+
+    /// <summary>True when the shim sets gathered entries; false registers each at once (the Lua-closure trampoline).</summary>
+    private readonly bool _bulkRegistration;
+    private PendingEntry[] _pending = new PendingEntry[64];
+    private int _pendingCount;
+    private byte[] _pendingNames = new byte[1024];
+    private int _pendingNamesLength;
+
     public LuaState State { get; }
     internal int Id { get; }
     internal int ArrayMetaRef { get; }
@@ -62,6 +87,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     {
         State = state;
         nint L = state.L;
+        _bulkRegistration = state.Trampoline == LuaTrampoline.Native && LuaNative.ShimRegister != 0 && s_bulkRegistrationEnabled;
         lock (s_bindersLock)
         {
             Id = s_nextId++;
@@ -69,8 +95,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
             s_binders[Id] = this;
         }
         int top = lua_gettop(L);
-        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(ClassScript.Text);
-        if (LuaApi.LoadBuffer(L, chunk, "=binding") != 0 || lua_pcall(L, 0, 1, 0) != 0)
+        if (LuaApi.LoadBuffer(L, ClassScript.Bytes, "=binding") != 0 || lua_pcall(L, 0, 1, 0) != 0)
         {
             string message = LuaApi.ToStringUtf8(L, -1) ?? "binding script failed";
             lua_settop(L, top);
@@ -107,6 +132,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     [ThreadStatic] private static nint t_lastL;
 
     /// <summary>The binder of a state, made on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static LuaObjectBinder Of(LuaState state) => state.ObjectBridge as LuaObjectBinder ?? new LuaObjectBinder(state);
 
     // ------------------------------------------------------------------ object table
@@ -273,6 +299,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     private bool IsRegistered(Type t) => _registered.Contains(t) || t == typeof(object);
 
     /// <summary>The class metatable of <paramref name="t"/>, made empty (a placeholder) when the class is not registered yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int ClassMeta(nint L, Type t)
     {
         if (_classRefs.TryGetValue(t, out int r)) return r;
@@ -322,6 +349,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// <summary>Opens the global table (null) or a module of the open one, reusing an existing table.</summary>
     public void BeginModule(string? name)
     {
+        FlushRegistrations();
         nint L = State.L;
         if (name is null)
         {
@@ -348,9 +376,11 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         _openSlots.Push(1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndModule()
     {
         if (_registrationDepth == 0) return;
+        FlushRegistrations();
         lua_settop(State.L, -1 - _openSlots.Pop());
         if (--_registrationDepth == 0) ReleaseCollector(State.L);
     }
@@ -375,6 +405,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
 
     private bool ClassOpen => _openSlots.Count > 0 && _openSlots.Peek() == 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RequireModule(string what)
     {
         if (_registrationDepth == 0)
@@ -388,9 +419,11 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// Opens the class table of <paramref name="t"/> under <paramref name="luaName"/> in the open
     /// module; its metatable gets the base class's (or a placeholder) as parent.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginClass(Type t, Type? baseType, string? luaName)
     {
         RequireModule("class registration");
+        FlushRegistrations();
         nint L = State.L;
         string name = luaName ?? t.Name;
         int meta = ClassMeta(L, t);
@@ -414,6 +447,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// module (reused when one is there already, e.g. a module opened before) gets the metatable;
     /// the metatable stays open for the registrations that follow.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AttachTable(nint L, string name)
     {
         LuaApi.RawGetField(L, -2, name);
@@ -437,6 +471,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public void BeginStaticLib(string name)
     {
         RequireModule("static library registration");
+        FlushRegistrations();
         nint L = State.L;
         PushHelper(L, "class");
         LuaApi.PushString(L, name);
@@ -449,6 +484,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public void BeginEnum(Type t)
     {
         BeginClass(t, null, t.Name);
+        FlushRegistrations();
         nint L = State.L;
         LuaRuntime.SetFunction(L, -1, "__tostring", BinderFunctions.ToStringFunction);
         LuaRuntime.SetFunction(L, -1, "__eq", BinderFunctions.EnumEquals);
@@ -457,16 +493,19 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
 
     public void EndEnum() => EndModule();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         RequireModule("function registration");
+        // also a raw field of the class table itself, so that Class.Member needs no lookup
+        // through the metatable (metamethods stay in the metatable only)
+        bool both = ClassOpen && !name.StartsWith("__", StringComparison.Ordinal);
+        if (Defer(both ? PendingClass : PendingTable, name, fn)) return;
         nint L = State.L;
         // The name is pushed once and reused: registration runs a few thousand times at start-up.
         LuaApi.PushString(L, name);                 // ..., t, name
         State.PushHostFunction(L, (nint)fn, 0);     // ..., t, name, f
-        // also a raw field of the class table itself, so that Class.Member needs no lookup
-        // through the metatable (metamethods stay in the metatable only)
-        if (ClassOpen && !name.StartsWith("__", StringComparison.Ordinal))
+        if (both)
         {
             lua_pushvalue(L, -2);
             lua_pushvalue(L, -2);                   // ct, mt, name, f, name, f
@@ -477,13 +516,45 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
         lua_rawset(L, -3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
     {
         RequireModule("variable registration");
-        nint L = State.L;
-        if (get != null) SetAccessor(L, ".get", name, get);
-        if (set != null) SetAccessor(L, ".set", name, set);
+        if (get != null && !Defer(PendingGetter, name, get)) SetAccessor(State.L, ".get", name, get);
+        if (set != null && !Defer(PendingSetter, name, set)) SetAccessor(State.L, ".set", name, set);
     }
+
+    /// <summary>Gathers an entry for <see cref="FlushRegistrations"/>; false when entries are set one by one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Defer(int kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        if (!_bulkRegistration) return false;
+        if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
+        int max = name.Length * 3;
+        if (_pendingNames.Length - _pendingNamesLength < max)
+            Array.Resize(ref _pendingNames, Math.Max(_pendingNames.Length * 2, _pendingNamesLength + max));
+        int length = LuaApi.EncodeUtf8(name, _pendingNames.AsSpan(_pendingNamesLength));
+        _pending[_pendingCount++] = new PendingEntry { Kind = kind, NameOffset = _pendingNamesLength, NameLength = length, Function = (nint)fn };
+        _pendingNamesLength += length;
+        return true;
+    }
+
+    /// <summary>Sets the gathered entries on the open table, in their order, in one native call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FlushRegistrations()
+    {
+        if (_pendingCount == 0) return;
+        int count = _pendingCount;
+        _pendingCount = 0;
+        _pendingNamesLength = 0;
+        var register = (delegate* unmanaged[Cdecl]<nint, PendingEntry*, int, byte*, void>)LuaNative.ShimRegister;
+        fixed (PendingEntry* entries = _pending)
+        fixed (byte* names = _pendingNames)
+            register(State.L, entries, count, names);
+    }
+
+    /// <summary>Tests only: false makes binders created afterwards register every entry at once, as without the shim.</summary>
+    internal static bool s_bulkRegistrationEnabled = true;
 
     /// <summary>With the open table on top: its accessor table (".get" or ".set") gets <paramref name="name"/> = the function.</summary>
     private void SetAccessor(nint L, string accessors, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
@@ -499,6 +570,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public void RegAlias(string name, string alias)
     {
         RequireModule("alias registration");
+        FlushRegistrations();
         nint L = State.L;
         LuaApi.RawGetField(L, -1, name);
         if (lua_type(L, -1) == LUA_TNIL)
@@ -513,6 +585,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     public void RegConstant(string name, double value)
     {
         RequireModule("constant registration");
+        FlushRegistrations();
         nint L = State.L;
         lua_pushnumber(L, value);
         LuaApi.RawSetField(L, -2, name);
@@ -524,6 +597,7 @@ public sealed unsafe class LuaObjectBinder : LuaObjectBridge
     /// <summary>Makes the proxy metatable behind a class's "this" variable.</summary>
     public void RegIndexer(Type t, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set)
     {
+        FlushRegistrations();
         nint L = State.L;
         PushHelper(L, "indexer");
         LuaRuntime.PushFunction(L, get);

@@ -138,7 +138,28 @@ public static unsafe class LuaApi
         _ => "proto",
     };
 
+    /// <summary>
+    /// Writes <paramref name="s"/> as UTF-8 into <paramref name="buffer"/>, which has room for
+    /// three bytes per UTF-16 unit; returns the byte count. Names and keys, the strings pushed
+    /// most, are ASCII and are narrowed in place; other text goes through the encoder.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int EncodeUtf8(string s, Span<byte> buffer)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return Encoding.UTF8.GetBytes(s, buffer);
+            buffer[i] = (byte)c;
+        }
+        return s.Length;
+    }
+
+    /// <summary>Longest string that <see cref="PushString"/> encodes on the stack: three UTF-8 bytes per UTF-16 unit at most.</summary>
+    private const int StackStringLength = 170;
+
     /// <summary>Pushes a string as UTF-8; null pushes nil.</summary>
+    [SkipLocalsInit]
     public static void PushString(nint L, string? s)
     {
         if (s is null)
@@ -146,14 +167,15 @@ public static unsafe class LuaApi
             lua_pushnil(L);
             return;
         }
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
-        if (max <= 512)
+        if (s.Length <= StackStringLength)
         {
-            byte* buf = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            // a fixed, uncleared buffer
+            byte* buf = stackalloc byte[StackStringLength * 3];
+            int n = EncodeUtf8(s, new Span<byte>(buf, StackStringLength * 3));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max);
         try
         {

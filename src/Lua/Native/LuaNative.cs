@@ -29,6 +29,9 @@ public static unsafe class LuaNative
     /// <summary>Address of the shim's trampoline, or 0 when the shim is not available.</summary>
     public static nint ShimTrampoline { get; private set; }
 
+    /// <summary>Address of the shim's bulk registration (see <see cref="LuaObjectBinder"/>), or 0 when the shim is not available.</summary>
+    internal static nint ShimRegister { get; private set; }
+
     public static void EnsureLoaded()
     {
         if (Volatile.Read(ref s_loaded)) return;
@@ -48,7 +51,10 @@ public static unsafe class LuaNative
             {
                 nint shim = Open(shimPath, RTLD_NOW);
                 if (shim != 0 && NativeLibrary.TryGetExport(shim, "velmora_lua_trampoline", out nint fn))
+                {
                     ShimTrampoline = fn;
+                    if (NativeLibrary.TryGetExport(shim, "velmora_lua_register", out nint register)) ShimRegister = register;
+                }
             }
             Volatile.Write(ref s_loaded, true);
         }

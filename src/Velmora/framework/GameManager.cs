@@ -272,6 +272,8 @@ internal static class PackageFile
     {
         string path = url.StartsWith("file:///", StringComparison.Ordinal) ? url["file:///".Length..] : url;
         if (!OperatingSystem.IsWindows() && !path.StartsWith('/')) path = "/" + path;
+        // Missing is the usual miss (an optional file, a bundle left for download): no exception for it.
+        if (!File.Exists(path)) return null;
         try
         {
             return File.ReadAllBytes(path);

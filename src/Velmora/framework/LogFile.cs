@@ -16,10 +16,20 @@ internal static class LogFile
     internal static string HeaderLine(int tickCount, DateTime localNow, CultureInfo culture) =>
         Util.LogCounter(tickCount).ToString(CultureInfo.InvariantCulture) + "|" + localNow.ToString(culture) + "\r\n";
 
-    /// <summary>Replaces the file with its header line.</summary>
+    /// <summary>
+    /// Replaces the file with its header line. The earlier log is overwritten in place and cut
+    /// after the header, not emptied first: emptying a file whose last lines are still being
+    /// written back makes the file system flush it, which can hold the start for milliseconds.
+    /// </summary>
     internal static void Start(string path, int tickCount, DateTime localNow)
     {
-        lock (s_lock) File.WriteAllText(path, HeaderLine(tickCount, localNow, CultureInfo.CurrentCulture), s_utf8NoBom);
+        byte[] header = s_utf8NoBom.GetBytes(HeaderLine(tickCount, localNow, CultureInfo.CurrentCulture));
+        lock (s_lock)
+        {
+            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+            file.Write(header);
+            file.SetLength(header.Length);
+        }
     }
 
     /// <summary>Appends one message; the message type and stack trace are not written.</summary>

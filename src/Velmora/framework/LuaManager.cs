@@ -59,6 +59,9 @@ public sealed class LuaManager : Component
         GameManager.InitGameLuaPath = static () => inst?.InitGameLuaPath();
     }
 
+    /// <summary>The name-alias chunk as UTF-8, encoded once per process.</summary>
+    private static readonly byte[] s_aliasChunk = System.Text.Encoding.UTF8.GetBytes(LuaWrapCompatible.LuaWrapStr);
+
     /// <summary>True while the entry chunk's own require of the entry module runs.</summary>
     private static bool s_loadingEntryModule;
 
@@ -121,7 +124,7 @@ public sealed class LuaManager : Component
         }
         state.BaseLibrariesOpener = static s =>
         {
-            s.DoString(LuaWrapCompatible.LuaWrapStr, EntryChunkName);
+            s.DoBuffer(s_aliasChunk, EntryChunkName);
             s.RunBaseScript();
             s.OpenValueTypeLibraries();
         };

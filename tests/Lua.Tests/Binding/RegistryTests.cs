@@ -112,4 +112,79 @@ public sealed class RegistryTests
             Assert.True(CollectorRuns(lua));
         }
     }
+
+    /// <summary>
+    /// Every table reachable from the globals by string keys (metatables too), each with its keys
+    /// and their values' types, sorted: the state's string hashing is seeded per state, so the
+    /// order <c>next</c> gives differs from one state to the next. Equal texts mean the same
+    /// entries landed on the same tables.
+    /// </summary>
+    private const string DumpTables = """
+        local seen, out = {}, {}
+        local function walk(t, path)
+          if seen[t] then return end
+          seen[t] = true
+          local keys, tables = {}, {}
+          for k, v in next, t do
+            keys[#keys + 1] = tostring(k) .. ':' .. type(v)
+            if type(v) == 'table' and type(k) == 'string' then tables[#tables + 1] = k end
+          end
+          table.sort(keys)
+          table.sort(tables)
+          out[#out + 1] = path .. ' {' .. table.concat(keys, ',') .. '}'
+          for _, k in ipairs(tables) do walk(t[k], path .. '.' .. k) end
+          local mt = debug.getmetatable(t)
+          if type(mt) == 'table' then walk(mt, path .. '#') end
+        end
+        walk(_G, '_G')
+        return table.concat(out, '\n')
+        """;
+
+    private static string BoundTables(bool bulk)
+    {
+        LuaObjectBinder.s_bulkRegistrationEnabled = bulk;
+        try
+        {
+            using var lua = new LuaState();
+            LuaBinder.Bind(lua);
+            return (string)lua.DoString(DumpTables)[0]!;
+        }
+        finally
+        {
+            LuaObjectBinder.s_bulkRegistrationEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void GatheredRegistrationsBuildTheSameTablesAsOneByOne()
+    {
+        string oneByOne = BoundTables(bulk: false);
+        Assert.NotEqual(0, LuaNative.ShimRegister);
+        Assert.Equal(oneByOne, BoundTables(bulk: true));
+        Assert.Contains("Widget# {", oneByOne);
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int Echo(nint L) => LuaApi.lua_gettop(L);
+
+    [Fact]
+    public void GatheredRegistrationsAreCallableAndKeepNonAsciiNames()
+    {
+        using var lua = new BoundState();
+        Assert.Equal("function", lua.Eval("type(rawget(Widget, 'New'))"));
+        // a metamethod stays in the metatable only
+        Assert.Equal(true, lua.Eval("rawget(Widget, '__tostring') == nil and rawget(getmetatable(Widget), '__tostring') ~= nil"));
+        using var plain = new LuaState();
+        plain.BeginModule(null);
+        plain.BeginStaticLib("Names");
+        unsafe
+        {
+            plain.RegFunction("größe€", &Echo);
+            plain.RegVar("länge", &Echo, null);
+        }
+        plain.EndStaticLib();
+        plain.EndModule();
+        Assert.Equal(7.0, plain.DoString("return (Names['größe€'](7))")[0]);
+        Assert.Equal("function", plain.DoString("return type(rawget(getmetatable(Names)['.get'], 'länge'))")[0]);
+    }
 }

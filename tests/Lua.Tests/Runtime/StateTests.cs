@@ -173,4 +173,24 @@ public class StateTests
         t.State.Step();
         t.State.Dispose();
     }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("plain ascii", 1)]
+    [InlineData("größe € 😀", 1)]
+    [InlineData("a", 170)]
+    [InlineData("€", 170)]
+    [InlineData("€", 171)]
+    [InlineData("😀", 100)]
+    [InlineData("ü", 2000)]
+    public void PushString_writes_the_UTF8_bytes(string unit, int repeat)
+    {
+        string text = string.Concat(Enumerable.Repeat(unit, repeat));
+        using var lua = new LuaState();
+        LuaApi.PushString(lua.L, text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), LuaApi.ToBytes(lua.L, -1));
+        // a lone surrogate becomes the replacement character, as the encoder writes it
+        LuaApi.PushString(lua.L, "a\uD800b");
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("a\uD800b"), LuaApi.ToBytes(lua.L, -1));
+    }
 }

@@ -64,6 +64,32 @@ public sealed class UtilLogTests : FrameworkFixture
         Assert.Equal("-3456|04/03/2026 17.05.06\r\n", LogFile.HeaderLine(-1_234_567, when, new System.Globalization.CultureInfo("id-ID")));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(5000)]
+    public void LogFileStartLeavesOnlyTheHeaderWhateverWasThere(int earlierLength)
+    {
+        string path = Path.Combine(Persistent, "start-test.txt");
+        if (earlierLength >= 0) File.WriteAllText(path, new string('é', earlierLength));
+        var when = new DateTime(2026, 3, 4, 17, 5, 6);
+        LogFile.Start(path, 1_234_567, when);
+        Assert.Equal(LogFile.HeaderLine(1_234_567, when, System.Globalization.CultureInfo.CurrentCulture), File.ReadAllText(path));
+        LogFile.Append(path, "next");
+        LogFile.Append(path, "größe \uD800 😀");
+        Assert.EndsWith("\r\nnext\r\ngröße \uFFFD 😀\r\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void LogFileAppendMakesAMissingFileWithoutAByteOrderMark()
+    {
+        string path = Path.Combine(Persistent, "append-test.txt");
+        LogFile.Append(path, "first");
+        LogFile.Append(path, "");
+        Assert.Equal("first\r\n\r\n"u8.ToArray(), File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void AppConstResetFollowsTheModuleName()
     {
