@@ -13,7 +13,9 @@ namespace Bench;
 /// plain loop over arrays doing the same road steps, turn interpolation (down to the model's turn
 /// as a rotation, which the scene's body transform holds), the fishes' blink timers (each fish's
 /// animation driver waits 2-6 s between blinks), reflections, sort-and-sweep overlap tests with
-/// contact bookkeeping and the ray test.
+/// contact bookkeeping and the ray test. What the contacts do is done too: a fish leaving the
+/// screen area starts again on a new road (the scene finishes such a fish and spawns it again,
+/// before its road ends), and a bullet meeting a fish starts the fish's 0.2 s hurt timer.
 /// </summary>
 [MemoryDiagnoser]
 public class FishingBench
@@ -171,6 +173,7 @@ public class FishingBench
     private readonly float[] _speed = new float[FishCount], _curAngle = new float[FishCount], _aimAngle = new float[FishCount], _turn = new float[FishCount], _model = new float[FishCount];
     private readonly Quaternion[] _modelTurn = new Quaternion[FishCount];
     private readonly float[] _blinkLeft = new float[FishCount], _blinkEvery = new float[FishCount];
+    private readonly float[] _hurtLeft = new float[FishCount];
     private int _blinks;
     private readonly Vector2[] _bulletPos = new Vector2[BulletCount];
     private readonly float[] _bulletZ = new float[BulletCount];
@@ -224,6 +227,7 @@ public class FishingBench
         _fishAim[i] = road[_aimIndex[i]];
         _curAngle[i] = _aimAngle[i] = Heading(_fishAim[i] - _fishPos[i]);
         _turn[i] = 1f;
+        _hurtLeft[i] = 0f;
     }
 
     private static float Heading(Vector2 d)
@@ -283,6 +287,12 @@ public class FishingBench
                 _turn[i] = 0f;
             }
         }
+        // The hurt tints of the fish bullets met lately run out.
+        var hurt = _hurtLeft;
+        for (int i = 0; i < hurt.Length; i++)
+        {
+            if (hurt[i] > 0f) hurt[i] = MathF.Max(0f, hurt[i] - Frame);
+        }
         for (int i = 0; i < BulletCount; i++)
         {
             var p = _bulletPos[i];
@@ -338,8 +348,8 @@ public class FishingBench
         int pi = 0, qi = 0;
         while (pi < _pairs.Count || qi < _previous.Count)
         {
-            if (qi >= _previous.Count || (pi < _pairs.Count && _pairs[pi] < _previous[qi])) { _plainEvents++; pi++; }
-            else if (pi >= _pairs.Count || _previous[qi] < _pairs[pi]) { _plainEvents++; qi++; }
+            if (qi >= _previous.Count || (pi < _pairs.Count && _pairs[pi] < _previous[qi])) { PlainEnter(_pairs[pi]); pi++; }
+            else if (pi >= _pairs.Count || _previous[qi] < _pairs[pi]) { PlainExit(_previous[qi]); qi++; }
             else { _plainEvents++; pi++; qi++; }
         }
         _previous.Clear();
@@ -357,6 +367,22 @@ public class FishingBench
             if (t < best && t <= 250f) { best = t; nearest = i; }
         }
         return _plainEvents + nearest + _blinks;
+    }
+
+    /// <summary>A bullet that meets a fish starts the fish's hurt tint, unless it is on already.</summary>
+    private void PlainEnter(long pair)
+    {
+        _plainEvents++;
+        int a = (int)(pair >> 32), b = (int)pair;
+        if (a < FishCount && Kind(b) == 1 && _hurtLeft[a] <= 0f) _hurtLeft[a] = 0.2f;
+    }
+
+    /// <summary>A fish that leaves the screen area is done and starts again on a new road.</summary>
+    private void PlainExit(long pair)
+    {
+        _plainEvents++;
+        int a = (int)(pair >> 32), b = (int)pair;
+        if (a < FishCount && Kind(b) == 2) PlainLaunch(a);
     }
 
     private static int Kind(int i) => i < FishCount ? 0 : i < FishCount + BulletCount ? 1 : 2;

@@ -650,6 +650,115 @@ public sealed class PhysicsContactOrderTests : HostTest
     }
 }
 
+/// <summary>
+/// A moving sphere's shape kept up to date between steps, whichever way its transform or body
+/// changed: the world refreshes spheres that only moved from its own table, so each case here
+/// would leave a stale shape if that shortcut missed the change.
+/// </summary>
+public sealed class PhysicsMovedShapeTests : HostTest
+{
+    private static readonly Vector3 Far = new(-10, 0, 0);
+    private readonly Transform _holder, _other;
+    private readonly SphereCollider _ball;
+    private readonly KinematicBody _body;
+    private readonly ContactLog _boxLog;
+
+    public PhysicsMovedShapeTests()
+    {
+        Time.FixedStep = 1f / 60f; // one physics step per frame
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = Far;
+        _body = holder.AddComponent<KinematicBody>();
+        _holder = holder.Transform;
+        var ball = new SceneObject("ball");
+        ball.Transform.SetParent(_holder, false);
+        _ball = ball.AddComponent<SphereCollider>();
+        _ball.Radius = 0.5f;
+        _ball.IsTrigger = true;
+        _other = new SceneObject("other").Transform;
+        _other.Position = Far * 2;
+        var box = new SceneObject("box") { Layer = 3 }; // out of the rays below
+        box.AddComponent<BoxCollider>().Size = new Vector3(2);
+        _boxLog = box.AddComponent<ContactLog>();
+        Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("reparented")]
+    [InlineData("moved while disabled")]
+    [InlineData("turned and moved")]
+    [InlineData("turned, then grown")]
+    public void A_sphere_that_only_moved_meets_the_box_where_it_is_now(string how)
+    {
+        switch (how)
+        {
+            case "parent moved":
+                _holder.Position = new Vector3(0.5f, 0, 0);
+                break;
+            case "reparented":
+                _other.Position = Vector3.Zero;
+                _ball.Transform.SetParent(_other, false);
+                _other.SceneObject.AddComponent<KinematicBody>();
+                break;
+            case "moved while disabled":
+                _ball.Enabled = false;
+                Host.Step();
+                _holder.Position = Vector3.Zero;
+                Host.Step();
+                _ball.Enabled = true;
+                break;
+            case "turned and moved":
+                _ball.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+                Host.Step();
+                _holder.Position = new Vector3(1.3f, 0, 0);
+                break;
+            default:
+                _ball.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+                _holder.Position = new Vector3(-3, 0, 0);
+                Host.Step();
+                _ball.Transform.LocalScale = new Vector3(5);
+                break;
+        }
+        Host.Step();
+        Assert.Equal(["trigger enter ball"], _boxLog.Calls);
+        var bounds = _ball.Bounds;
+        Assert.True(bounds.Max.X > -1f && bounds.Min.X < 1f, $"bounds {bounds.Min} to {bounds.Max}");
+        Assert.True(Physics.Raycast(new Ray(new Vector3(_ball.Transform.Position.X, 10, 0), -Vector3.UnitY), out var hit, layerMask: 1));
+        Assert.Same(_ball, hit.Collider);
+
+        _holder.Position = new Vector3(20, 0, 0);
+        _other.Position = new Vector3(20, 0, 0);
+        Host.Step();
+        Assert.Equal(["trigger enter ball", "trigger exit ball"], _boxLog.Calls);
+    }
+
+    [Fact]
+    public void A_moving_sphere_loses_its_body_when_the_body_above_is_switched_off_or_it_moves_under_a_parent_without_one()
+    {
+        _holder.Position = new Vector3(0.5f, 0, 0);
+        Host.Step();
+        _body.Enabled = false; // the pair has no body now: it cannot touch
+        _holder.Position = new Vector3(0.4f, 0, 0);
+        Host.Step();
+        Assert.Null(_ball.AttachedBody);
+        Assert.Equal(0, Physics.World.ContactCount);
+        _body.Enabled = true;
+        _holder.Position = new Vector3(0.3f, 0, 0);
+        Host.Step();
+        Assert.Same(_body, _ball.AttachedBody);
+        Assert.Equal(["trigger enter ball", "trigger enter ball"], _boxLog.Calls);
+
+        // Under a parent without a body, at the same place: no body on either side again.
+        _other.Position = new Vector3(0.3f, 0, 0);
+        _ball.Transform.SetParent(_other, false);
+        Host.Step();
+        Assert.Null(_ball.AttachedBody);
+        Assert.Equal(0, Physics.World.ContactCount);
+        Assert.Equal(["trigger enter ball", "trigger enter ball"], _boxLog.Calls);
+    }
+}
+
 public sealed class Physics2DTests : HostTest
 {
     [Fact]

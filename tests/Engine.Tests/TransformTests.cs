@@ -166,6 +166,34 @@ public sealed class TransformTests : HostTest
     }
 
     [Fact]
+    public void A_child_moved_by_its_world_position_under_a_translating_parent_reads_as_computed_and_follows_the_parent()
+    {
+        var group = Make("group");
+        group.Position = new Vector3(1.7f, -2.3f, 0.9f);
+        var fish = Make("fish", group);
+        var body = Make("body", fish);
+        body.LocalPosition = new Vector3(0, 0.5f, 0);
+
+        fish.Position = new Vector3(10.1f, 3.3f, -0.2f);
+        var local = fish.LocalPosition;
+        Assert.Equal(local + group.Position, fish.Position);
+        Assert.Equal(fish.Position, fish.LocalToWorld.Translation);
+        Near(new Vector3(10.1f, 3.8f, -0.2f), body.Position);
+
+        // Moved again with nothing read between, then the group moves: the fish and what is below it follow.
+        fish.Position = new Vector3(-4, 1, 0);
+        group.Position = new Vector3(100, 0, 0);
+        Near(new Vector3(-4 - 1.7f + 100, 1 + 2.3f, -0.9f), fish.Position);
+        Near(fish.Position + new Vector3(0, 0.5f, 0), body.Position);
+
+        // Under a turned parent the world position is converted through the parent's matrix instead.
+        group.LocalEulerAngles = new Vector3(0, 90, 0);
+        fish.Position = new Vector3(5, 5, 5);
+        Near(new Vector3(5, 5, 5), fish.Position);
+        Near(new Vector3(5, 5, 5), group.TransformPoint(fish.LocalPosition));
+    }
+
+    [Fact]
     public void The_position_and_the_matrix_translation_agree_exactly_whichever_is_read_first()
     {
         var p = Make("p");

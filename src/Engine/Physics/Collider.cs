@@ -26,7 +26,7 @@ public abstract class Collider : Component
     internal Bounds _aabb;
     internal uint _seenVersion;
     internal bool _shapeDirty = true;
-    internal int _bodyVersion = -1;
+    internal bool _bodyStale = true; // its body is to be looked up again
     internal uint _parentSeen;
     internal KinematicBody? _body;
     internal int _bodyId; // the body's instance number, 0 for none (read by the sweep without reaching the body)
@@ -446,15 +446,15 @@ public sealed class MeshCollider : Collider
 
 /// <summary>
 /// Marks an object (and the colliders on it and below it) as a body the game moves itself.
-/// Colliders find their body again whenever a body is switched on or off or any object changes parent.
+/// Colliders find their body again whenever a body at or above them is switched on or off or they or a parent change parent.
 /// The world has no dynamics: a body only decides which pairs report contacts (at least one
 /// side must belong to a body, and two colliders of one body never touch).
 /// </summary>
 public sealed class KinematicBody : Component
 {
-    protected internal override void OnEnabled() => PhysicsWorld.Current.BodiesChanged();
+    protected internal override void OnEnabled() => PhysicsWorld.Current.BodiesChanged(this);
 
-    protected internal override void OnDisabled() => PhysicsWorld.Current.BodiesChanged();
+    protected internal override void OnDisabled() => PhysicsWorld.Current.BodiesChanged(this);
 }
 
 /// <summary>What a ray or sweep hit.</summary>

@@ -82,6 +82,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public KinematicBody? Body, HandlersBody;
         public uint HandlersSeen;
         public Hooks Handlers;
+        // What a sphere's refresh needs while no collider, body or layer changed: its transform,
+        // the transform's version and parent stamp when the shape above was taken from it, and
+        // the sphere's own centre and radius. A moved sphere is refreshed from these without
+        // reaching the collider, which then refreshes itself when something reads its shape.
+        public Transform? Transform;
+        public uint SeenVersion, ParentSeen;
+        public Vector3 LocalCentre;
+        public float LocalRadius;
+        public bool Sphere; // a sphere taken from its transform at SeenVersion, refreshable from this slot
+        // A sphere centred on a turned or scaled transform whose parents only translate: its world
+        // radius as last computed, for that rotation and scale (a move alone changes only the
+        // centre, which is the transform's position).
+        public bool Turned;
+        public Quaternion TurnedRotation;
+        public Vector3 TurnedScale;
+        public float TurnedRadius;
     }
 
     // Kept in order of their bounds' lower X (then their number) from step to step, so the next
@@ -133,7 +149,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _refreshed = false;
         c._serial = ++_nextSerial;
         c._shapeDirty = true;
-        c._bodyVersion = -1;
+        c._bodyStale = true;
         if (_count == _sorted.Length) Array.Resize(ref _sorted, _count * 2);
         int slot;
         if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
@@ -166,7 +182,25 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
-    internal void BodiesChanged() => _bodyVersion++;
+    /// <summary>A body was switched on or off: the colliders at and below its object find their body again.</summary>
+    internal void BodiesChanged(KinematicBody body)
+    {
+        _bodyVersion++;
+        if (body._owner is { } owner) BodyStale(owner.Transform);
+    }
+
+    private void BodyStale(Transform t)
+    {
+        var obj = t.SceneObject;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is not Collider c) continue;
+            c._bodyStale = true;
+            if (c._inWorld) _slots[c._slot].Sphere = false;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) BodyStale(children[i]);
+    }
 
     // ---- the layer matrix ----
 
@@ -191,10 +225,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void Refresh(Collider c)
     {
         var t = c.Transform;
-        // The body is looked up again only when bodies came or went, or the collider (or a parent of it) moved under another parent.
-        if (c._bodyVersion != _bodyVersion || c._parentSeen != t.ParentChange)
+        // The body is looked up again only when a body above it came or went, or the collider (or a parent of it) moved under another parent.
+        if (c._bodyStale || c._parentSeen != t.ParentChange)
         {
-            c._bodyVersion = _bodyVersion;
+            c._bodyStale = false;
             c._parentSeen = t.ParentChange;
             var body = c.SceneObject.GetComponentInParent<KinematicBody>();
             c._body = body is { IsActiveAndEnabled: true } ? body : null;
@@ -207,33 +241,82 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c._shapeDirty = false;
     }
 
+    private static bool ParentsTranslate(Transform t) => t.Parent is not { } parent || parent.WorldIsTranslation;
+
     private void RefreshAll()
     {
         // Nothing to do when no transform, collider, body or layer changed and no collider came or went since the last pass.
         if (_refreshed && _transformsSeen == Transform.Changes && _collidersSeen == Collider.Changes
             && _bodiesSeen == _bodyVersion && _layersSeen == SceneObject.LayerChanges) return;
+        // Layers are read again only after some object changed its layer.
+        bool layers = _layersSeen != SceneObject.LayerChanges;
+        // With no collider or layer changed, only transforms moved (and bodies, whose colliders are
+        // marked): a sphere is refreshed from its slot.
+        bool moved = _collidersSeen == Collider.Changes && !layers;
         _transformsSeen = Transform.Changes;
         _collidersSeen = Collider.Changes;
         _bodiesSeen = _bodyVersion;
         _refreshed = true;
-        // Layers are read again only after some object changed its layer.
-        bool layers = _layersSeen != SceneObject.LayerChanges;
         _layersSeen = SceneObject.LayerChanges;
         var sorted = _sorted;
+        var slots = _slots;
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref sorted[i];
-            var c = _slots[e.Slot].Collider!;
+            ref var slot = ref slots[e.Slot];
+            if (moved && slot.Sphere)
+            {
+                var t = slot.Transform!;
+                if (t.ParentChange == slot.ParentSeen)
+                {
+                    uint version = t.Version;
+                    if (version == slot.SeenVersion) continue;
+                    bool translation = t.WorldIsTranslation;
+                    if (translation || (slot.Turned && t.LocalRotation == slot.TurnedRotation && t.LocalScale == slot.TurnedScale && ParentsTranslate(t)))
+                    {
+                        // As the collider's own refresh computes it: an unturned, unscaled sphere
+                        // moves with its position; a turned one keeps its radius while its
+                        // rotation and scale stay and its parents only translate.
+                        Vector3 centre = translation ? slot.LocalCentre + t.Position : t.Position;
+                        float r = translation ? slot.LocalRadius : slot.TurnedRadius;
+                        slot.Centre = centre;
+                        slot.Radius = r;
+                        slot.SeenVersion = version;
+                        var bounds = new Bounds(centre, new Vector3(2 * r));
+                        Vector3 lo = bounds.Min, hi = bounds.Max;
+                        (e.MinX, e.MinY, e.MinZ) = (lo.X, lo.Y, lo.Z);
+                        (e.MaxX, e.MaxY, e.MaxZ) = (hi.X, hi.Y, hi.Z);
+                        continue;
+                    }
+                }
+            }
+            var c = slot.Collider!;
             Refresh(c);
             Vector3 min = c._aabb.Min, max = c._aabb.Max;
             (e.MinX, e.MinY, e.MinZ) = (min.X, min.Y, min.Z);
             (e.MaxX, e.MaxY, e.MaxZ) = (max.X, max.Y, max.Z);
-            ref var slot = ref _slots[e.Slot];
             slot.Centre = c._a;
             slot.Radius = c._radius;
             e.Body = c._bodyId;
             e.Trigger = c.IsTrigger;
             if (layers) e.Layer = c.SceneObject.Layer;
+            if (c is SphereCollider sphere)
+            {
+                slot.Sphere = true;
+                slot.Transform = c.Transform;
+                slot.SeenVersion = c._seenVersion;
+                slot.ParentSeen = c._parentSeen;
+                slot.LocalCentre = c.Center;
+                slot.LocalRadius = sphere.Radius;
+                var t = slot.Transform;
+                slot.Turned = !t.WorldIsTranslation && c.Center == Vector3.Zero && float.IsFinite(c._radius) && ParentsTranslate(t);
+                if (slot.Turned)
+                {
+                    slot.TurnedRotation = t.LocalRotation;
+                    slot.TurnedScale = t.LocalScale;
+                    slot.TurnedRadius = c._radius;
+                }
+            }
         }
     }
 
@@ -320,7 +403,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         Vector3 point = default, normal = default;
         // A trigger contact reports no point: its overlap test alone decides.
-        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!, out point, out normal)) return;
+        if (a.Trigger || b.Trigger ? !Overlap(in a, in b) : !Contacts.Touch(Fresh(a.Slot), Fresh(b.Slot), out point, out normal)) return;
         Touching(in a, in b, point, normal);
     }
 
@@ -332,7 +415,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Sphere) return Contacts.SpheresOverlap(sa.Centre, sa.Radius, sb.Centre, sb.Radius);
         if (a.Shape == ShapeKind.Sphere && b.Shape == ShapeKind.Box) return Contacts.SphereBoxOverlap(sa.Centre, sa.Radius, in sb.Collider!.Box);
         if (a.Shape == ShapeKind.Box && b.Shape == ShapeKind.Sphere) return Contacts.SphereBoxOverlap(sb.Centre, sb.Radius, in sa.Collider!.Box);
-        return Contacts.Overlap(_slots[a.Slot].Collider!, _slots[b.Slot].Collider!);
+        return Contacts.Overlap(Fresh(a.Slot), Fresh(b.Slot));
+    }
+
+    /// <summary>The collider in a slot with its own shape brought up to date (a sphere's may lag behind its slot's).</summary>
+    private Collider Fresh(int slot)
+    {
+        var c = _slots[slot].Collider!;
+        Refresh(c);
+        return c;
     }
 
     private void Touching(in Entry a, in Entry b, Vector3 point, Vector3 normal)
@@ -611,7 +702,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min, e.Max, ray, out float entry) || entry > maxDistance || entry > bestT) continue;
-            var c = _slots[e.Slot].Collider!;
+            var c = Fresh(e.Slot);
             if (!c.CastRay(ray.Origin, ray.Direction, out float t, out var n) || t > maxDistance) continue;
             if (t < bestT || (t == bestT && c._serial < best!._serial))
             {
@@ -638,7 +729,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             ref var e = ref _sorted[i];
             if ((layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.Trigger)) continue;
             if (!Bounds.IntersectRay(e.Min - grow, e.Max + grow, ray, out float entry) || entry > maxDistance) continue;
-            var c = _slots[e.Slot].Collider!;
+            var c = Fresh(e.Slot);
             if (!c.CastSphere(ray.Origin, ray.Direction, radius, out float t) || t > maxDistance) continue;
             Vector3 centre = ray.GetPoint(t), point = c.Closest(centre), n = centre - point;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.Direction;

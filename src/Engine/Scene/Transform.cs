@@ -228,10 +228,18 @@ public class Transform : Component
         set
         {
             var parent = _parent;
-            if (parent is null && GetType() == typeof(Transform))
+            if (GetType() == typeof(Transform))
             {
-                SetRootPosition(value);
-                return;
+                if (parent is null)
+                {
+                    SetRootPosition(value);
+                    return;
+                }
+                if (parent.WorldIsTranslation)
+                {
+                    SetPositionUnder(parent, value - parent._worldPosition);
+                    return;
+                }
             }
             LocalPosition = parent is null ? value
                 : parent.WorldIsTranslation ? value - parent._worldPosition
@@ -248,6 +256,20 @@ public class Transform : Component
         _localPosition = value;
         Invalidate(Stale.Placement);
         _worldPosition = value;
+        _translationOnly = IsUnturnedAndUnscaled;
+        _stale &= ~Stale.Position;
+    }
+
+    /// <summary>
+    /// The same for a plain transform under a parent that only translates: the world position is
+    /// kept as the getter computes it (the local one plus the parent's), noted as taken from the parent.
+    /// </summary>
+    private void SetPositionUnder(Transform parent, Vector3 local)
+    {
+        _localPosition = local;
+        Invalidate(Stale.Placement);
+        parent._placementBelow = true;
+        _worldPosition = local + parent._worldPosition;
         _translationOnly = IsUnturnedAndUnscaled;
         _stale &= ~Stale.Position;
     }

@@ -181,7 +181,10 @@ public partial class BY_FishAction : Component
             throw new ArgumentOutOfRangeException(nameof(curAimRoadPoint), curAimRoadPoint, "the first road point to swim to is 1 or more");
         orgPos = roadList[curAimRoadPoint - 1];
         aimPos = roadList[curAimRoadPoint];
-        Transform.Position = new Vector3(orgPos, fishZorder);
+        // A fish that reached its point already stands at the segment's start.
+        var start = new Vector3(orgPos, fishZorder);
+        var t = Transform;
+        if (t.Position != start) t.Position = start;
         TurnTowards(aimPos, immediateTurn);
         canMove = true;
     }
