@@ -440,7 +440,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             Array.Resize(ref _foundOrder, n * 2);
         }
         _found[n] = new Found { SlotA = first.Slot, SlotB = second.Slot, Point = point, Normal = normal };
-        _foundKeys[n] = ((long)first.Serial << 32) | (uint)second.Serial;
+        _foundKeys[n] = Key(first.Serial, second.Serial);
         _foundOrder[n] = n;
         _foundCount = n + 1;
     }
@@ -489,7 +489,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         (_foundOrder, _sortOrder) = (order, orderTo);
     }
 
-    private static long Key(Collider first, Collider second) => ((long)first._serial << 32) | (uint)second._serial;
+    /// <summary>A pair's key from its two enabling numbers, the lower first.</summary>
+    private static long Key(int first, int second) => ((long)first << 32) | (uint)second;
 
     /// <summary>The found pairs (sorted) against the last step's contacts: stays keep their state, new pairs enter, the rest exit.</summary>
     private void Merge()
@@ -614,7 +615,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     /// <summary>Whether both colliders of a listed contact are still in the world as they were (a place taken by another collider is not).</summary>
     private bool Alive(in Contact c) =>
-        _slots[c.SlotA].Collider is { _inWorld: true } a && _slots[c.SlotB].Collider is { _inWorld: true } b && Key(a, b) == c.Key;
+        _slots[c.SlotA].Collider is { _inWorld: true } a && _slots[c.SlotB].Collider is { _inWorld: true } b && Key(a._serial, b._serial) == c.Key;
 
     private void End(int k)
     {

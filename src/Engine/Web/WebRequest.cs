@@ -317,17 +317,8 @@ public sealed class WebRequest : IDisposable
                 if (handler is null || _refused) break;
                 byte[] target = handler.OwnBuffer ?? item.Data!;
                 if (!ReferenceEquals(target, item.Data)) Buffer.BlockCopy(item.Data!, 0, target, 0, item.Length);
-                bool more;
-                try
-                {
-                    more = handler.ReceiveData(target, item.Length);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                    more = false;
-                }
-                if (!more) Stop(handler, "Download handler stopped the transfer");
+                if (!Hook((handler, target, item.Length), static s => s.handler.ReceiveData(s.target, s.Length)))
+                    Stop(handler, "Download handler stopped the transfer");
                 break;
             case Kind.End:
                 if (handler is not null && !_refused) Hook(() => { handler.CompleteContent(); return true; });
@@ -343,11 +334,14 @@ public sealed class WebRequest : IDisposable
 
     private string? _statusLine;
 
-    private static bool Hook(Func<bool> call)
+    private static bool Hook(Func<bool> call) => Hook(call, static c => c());
+
+    /// <summary>Calls into the handler; an exception is logged and counts as false. The state form spares a closure per chunk.</summary>
+    private static bool Hook<T>(T state, Func<T, bool> call)
     {
         try
         {
-            return call();
+            return call(state);
         }
         catch (Exception e)
         {
